@@ -1,0 +1,2 @@
+namespace Hauler.Content;
+internal static class AssemblyMarker { }

@@ -1,0 +1,51 @@
+namespace Hauler.Engine;
+
+/// <summary>
+/// Drives a <see cref="World"/> the way the desktop front-end does, without a window: load a scene, step frames
+/// with a fixed frame time, feed input, read state. Tests and the headless mode use it.
+/// </summary>
+public sealed class GameHost
+{
+    public GameHost(WorldOptions? options = null, Action<World>? register = null)
+    {
+        World = new World(options);
+        register?.Invoke(World);
+    }
+
+    public World World { get; }
+    /// <summary>Frame time used by <see cref="Step"/> and <see cref="RunFor"/>. Default 1/60 s.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public GameHost Load(int scene)
+    {
+        World.LoadSceneNow(scene);
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Tick(FrameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        float end = World.Time.UnscaledTime + seconds - FrameTime * 0.5f;
+        while (World.Time.UnscaledTime < end) World.Tick(FrameTime);
+    }
+
+    /// <summary>Runs frames until the condition holds (true) or <paramref name="maxSeconds"/> pass (false).</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        float end = World.Time.UnscaledTime + maxSeconds;
+        while (!condition())
+        {
+            if (World.Time.UnscaledTime >= end) return false;
+            World.Tick(FrameTime);
+        }
+        return true;
+    }
+
+    public void Press(System.Numerics.Vector2 at) => World.Input.SetPointer(true, at);
+    public void Release() => World.Input.SetPointer(false, World.Input.TouchPosition);
+}

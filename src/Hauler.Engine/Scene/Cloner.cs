@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Hauler.Engine;
+
+/// <summary>
+/// Deep clone of a scene-object hierarchy. Each component type gets one compiled copy plan (built once):
+/// references to objects, transforms and components inside the cloned hierarchy are remapped to the clone,
+/// references outside it are shared, lists and arrays are copied element by element, and plain data classes
+/// marked <see cref="SerializableAttribute"/> are copied by value the same way. Everything else is shared
+/// (materials, clips, catalogue entries and other assets).
+/// </summary>
+internal static class Cloner
+{
+    internal sealed class Context
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+
+        public T? Remap<T>(T? value) where T : class
+        {
+            if (value is null) return null;
+            if (Map.TryGetValue(value, out object? mapped)) return (T)mapped;
+            return value;
+        }
+
+        public List<T>? CopyList<T>(List<T>? list)
+        {
+            if (list is null) return null;
+            var copy = new List<T>(list.Count);
+            for (int i = 0; i < list.Count; i++) copy.Add(Element(list[i]));
+            return copy;
+        }
+
+        public T[]? CopyArray<T>(T[]? array)
+        {
+            if (array is null) return null;
+            var copy = new T[array.Length];
+            for (int i = 0; i < array.Length; i++) copy[i] = Element(array[i]);
+            return copy;
+        }
+
+        T Element<T>(T value)
+        {
+            if (value is null || typeof(T).IsValueType) return value;
+            object v = value;
+            if (Map.TryGetValue(v, out object? mapped)) return (T)mapped;
+            if (IsByValue(v.GetType())) return (T)CopyByValue(v)!;
+            if (v is IList inner && v.GetType().IsGenericType) return (T)CopyGenericList(inner);
+            return value;
+        }
+
+        public T? CopyByValue<T>(T? value) where T : class
+        {
+            if (value is null) return null;
+            if (Map.TryGetValue(value, out object? mapped)) return (T)mapped;
+            Type t = value.GetType();
+            object copy = RuntimeHelpers.GetUninitializedObject(t);
+            Map[value] = copy; // shared instances stay shared within one clone
+            PlanFor(t)(value, copy, this);
+            return (T)copy;
+        }
+
+        object CopyGenericList(IList list)
+        {
+            var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+            foreach (object? e in list) copy.Add(e is null ? null : Element(e));
+            return copy;
+        }
+    }
+
+    static readonly Dictionary<Type, Action<object, object, Context>> s_plans = new();
+
+    static bool IsByValue(Type t) => t.IsClass && t.IsDefined(typeof(SerializableAttribute), false)
+        && !typeof(Component).IsAssignableFrom(t) && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
+        && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
+    public static SceneObject Clone(World world, SceneObject template, Transform? parent)
+    {
+        var ctx = new Context();
+        var pairs = new List<(Component src, Component dst)>();
+        SceneObject root = CloneObjects(world, template, parent, ctx, pairs, isRoot: true);
+        foreach (var (src, dst) in pairs)
+            PlanFor(src.GetType())(src, dst, ctx);
+        // Attach components only after every field is in place, so nothing sees a half-copied clone.
+        foreach (var (src, dst) in pairs)
+        {
+            SceneObject owner = (SceneObject)ctx.Map[src.SceneObject];
+            owner.AddComponent(dst);
+            dst.Enabled = src.Enabled;
+        }
+        return root;
+    }
+
+    static SceneObject CloneObjects(World world, SceneObject src, Transform? parent, Context ctx,
+        List<(Component, Component)> pairs, bool isRoot)
+    {
+        SceneObject dst = world.CreateObject(isRoot ? src.Name + "(Clone)" : src.Name, parent);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst.Transform.SetLocalPose(src.Transform.LocalPosition, src.Transform.LocalRotation);
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        if (!src.ActiveSelf) dst.SetActive(false);
+        ctx.Map[src] = dst;
+        ctx.Map[src.Transform] = dst.Transform;
+        foreach (Component c in src.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            Component copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            ctx.Map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        var children = src.Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].SceneObject.IsDestroying)
+                CloneObjects(world, children[i].SceneObject, dst.Transform, ctx, pairs, isRoot: false);
+        return dst;
+    }
+
+    static Action<object, object, Context> PlanFor(Type t)
+    {
+        lock (s_plans)
+        {
+            if (s_plans.TryGetValue(t, out var plan)) return plan;
+            plan = BuildPlan(t);
+            s_plans[t] = plan;
+            return plan;
+        }
+    }
+
+    static readonly MethodInfo s_remap = typeof(Context).GetMethod(nameof(Context.Remap))!;
+    static readonly MethodInfo s_copyList = typeof(Context).GetMethod(nameof(Context.CopyList))!;
+    static readonly MethodInfo s_copyArray = typeof(Context).GetMethod(nameof(Context.CopyArray))!;
+    static readonly MethodInfo s_copyByValue = typeof(Context).GetMethod(nameof(Context.CopyByValue))!;
+
+    static Action<object, object, Context> BuildPlan(Type t)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var ctx = Expression.Parameter(typeof(Context), "ctx");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, t)),
+            Expression.Assign(d, Expression.Convert(dst, t)),
+        };
+        var readonlyFields = new List<FieldInfo>();
+        for (Type? cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            if (cur == typeof(SceneScript)) break;
+            foreach (FieldInfo f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonClonedAttribute), false)) continue;
+                if (f.IsInitOnly) { readonlyFields.Add(f); continue; }
+                Expression value = CopyExpression(f.FieldType, Expression.Field(s, f), ctx);
+                body.Add(Expression.Assign(Expression.Field(d, f), value));
+            }
+        }
+        var lambda = Expression.Lambda<Action<object, object, Context>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
+        if (readonlyFields.Count == 0) return lambda;
+        // Readonly fields (rare: collections made in initialisers) cannot be assigned by expression trees.
+        return (a, b, c) =>
+        {
+            lambda(a, b, c);
+            foreach (FieldInfo f in readonlyFields)
+                f.SetValue(b, CopyValue(f.FieldType, f.GetValue(a), c));
+        };
+    }
+
+    static Expression CopyExpression(Type ft, Expression value, ParameterExpression ctx)
+    {
+        if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) return value;
+        if (ft.IsArray && ft.GetArrayRank() == 1)
+            return Expression.Call(ctx, s_copyArray.MakeGenericMethod(ft.GetElementType()!), value);
+        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+            return Expression.Call(ctx, s_copyList.MakeGenericMethod(ft.GetGenericArguments()[0]), value);
+        if (IsByValue(ft))
+            return Expression.Call(ctx, s_copyByValue.MakeGenericMethod(ft), value);
+        // Objects, transforms, components (and anything that might hold one): remap when inside the clone.
+        return Expression.Call(ctx, s_remap.MakeGenericMethod(ft), value);
+    }
+
+    static object? CopyValue(Type ft, object? value, Context ctx)
+    {
+        if (value is null || ft.IsValueType || value is string || value is Delegate) return value;
+        if (value is Array arr && arr.Rank == 1)
+            return s_copyArray.MakeGenericMethod(arr.GetType().GetElementType()!).Invoke(ctx, [value]);
+        Type vt = value.GetType();
+        if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(List<>))
+            return s_copyList.MakeGenericMethod(vt.GetGenericArguments()[0]).Invoke(ctx, [value]);
+        if (IsByValue(vt)) return ctx.CopyByValue(value);
+        return ctx.Remap(value);
+    }
+}
+
+/// <summary>Marks a field that a clone does not copy: it keeps the value its initialiser gave it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NonClonedAttribute : Attribute { }

@@ -1,0 +1,69 @@
+namespace Hauler.Engine;
+
+/// <summary>
+/// Something attached to a <see cref="SceneObject"/>. The engine calls the lifecycle hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first active in the hierarchy (after the scene
+/// builder or the clone has set every field);</item>
+/// <item><see cref="OnEnable"/> each time it becomes active and enabled, right after creation the first time;</item>
+/// <item><see cref="OnStart"/> once, at the start of the next frame, before its first <see cref="OnUpdate"/> or <see cref="OnStep"/>;</item>
+/// <item><see cref="OnStep"/> once per physics step (0.02 s of game time) and <see cref="OnUpdate"/> once per frame;</item>
+/// <item><see cref="OnDisable"/> when deactivated, disabled or destroyed; <see cref="OnDestroyed"/> at the end of
+/// the frame in which it was destroyed (only if it was created).</item>
+/// </list>
+/// An exception thrown from a hook is written to <see cref="EngineLog"/> and ends only that call.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? _owner;
+    bool _enabled = true;
+
+    // Engine bookkeeping.
+    internal bool Created;
+    internal bool Started;
+    internal bool IsOn; // enable called, disable not yet
+    internal bool IsDestroyed;
+    internal bool PendingStart;
+    internal int UpdateSlot = -1;
+    internal int StepSlot = -1;
+    internal ComponentTypeInfo? TypeInfo;
+
+    internal SceneObject? SceneObjectOrNull => _owner;
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+    public bool Destroyed => IsDestroyed || (_owner?.IsDestroyed ?? true);
+
+    /// <summary>Enabled components receive per-frame and per-step calls while their object is active. Default true.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _owner?.World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && (_owner?.ActiveInHierarchy ?? false) && !IsDestroyed;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnStep() { }
+    protected internal virtual void OnDestroyed() { }
+
+    public override string ToString() => $"{GetType().Name}({_owner?.Name})";
+}

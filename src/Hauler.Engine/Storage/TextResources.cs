@@ -1,0 +1,38 @@
+namespace Hauler.Engine;
+
+/// <summary>
+/// Named text resources shipped with the game: "Levels" reads "Levels.txt" (or "Levels") from the resource
+/// folder. Names are plain file names; anything that would reach outside the folder is refused.
+/// </summary>
+public sealed class TextResources
+{
+    public TextResources(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    /// <summary>The text of resource <paramref name="name"/>, or null when there is none (or it cannot be read).</summary>
+    public string? Load(string name)
+    {
+        string? path = Resolve(name);
+        if (path is null) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Text resource '{name}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    string? Resolve(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
+        string root = Path.GetFullPath(Folder);
+        foreach (string candidate in new[] { name + ".txt", name })
+        {
+            string full = Path.GetFullPath(Path.Combine(root, candidate));
+            if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

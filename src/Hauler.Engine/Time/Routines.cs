@@ -1,0 +1,166 @@
+using System.Collections;
+
+namespace Hauler.Engine;
+
+/// <summary>Wait for a number of seconds of game time. Immutable, so one instance may be cached and yielded again.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Wait for seconds of unscaled time (runs while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Wait until the condition holds; tested once per frame, from the next frame on.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Wait while the condition holds; tested once per frame, from the next frame on.</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>A running staged routine. Yield it from another routine to wait for it to finish.</summary>
+public sealed class Routine
+{
+    internal Routine(SceneScript owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    internal readonly SceneScript Owner;
+    internal readonly IEnumerator Body;
+    internal float ResumeAt;
+    internal bool Realtime;
+    internal Func<bool>? Condition;
+    internal bool ConditionValue;
+    internal Routine? Waiting; // nested routine we wait on
+    internal bool StartedThisFrame;
+
+    public bool IsRunning { get; internal set; } = true;
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>Runs every world's staged routines once per frame, after the per-frame calls.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World _world;
+    readonly List<Routine> _routines = new();
+    readonly List<Routine> _added = new();
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count => _routines.Count + _added.Count;
+
+    internal Routine Start(SceneScript owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
+        {
+            EngineLog.Error($"Routine not started: {owner} is inactive or destroyed.");
+            r.IsRunning = false;
+            return r;
+        }
+        r.StartedThisFrame = true;
+        Advance(r);
+        if (r.IsRunning) _added.Add(r);
+        return r;
+    }
+
+    internal void StopAll(SceneScript owner)
+    {
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner == owner) _routines[i].IsRunning = false;
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Owner == owner) _added[i].IsRunning = false;
+    }
+
+    internal void StopAll(SceneObject obj)
+    {
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner.SceneObjectOrNull == obj) _routines[i].IsRunning = false;
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Owner.SceneObjectOrNull == obj) _added[i].IsRunning = false;
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during this pass first run next frame.</summary>
+    internal void Resume()
+    {
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
+        GameTime time = _world.Time;
+        int write = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            Routine r = _routines[i];
+            if (r.IsRunning && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy)) r.IsRunning = false;
+            if (r.IsRunning && !r.StartedThisFrame && Ready(r, time)) Advance(r);
+            r.StartedThisFrame = false;
+            if (r.IsRunning) _routines[write++] = r;
+        }
+        _routines.RemoveRange(write, _routines.Count - write);
+    }
+
+    static bool Ready(Routine r, GameTime time)
+    {
+        if (r.Waiting is not null)
+        {
+            if (r.Waiting.IsRunning) return false;
+            r.Waiting = null;
+            return true;
+        }
+        if (r.Condition is not null)
+        {
+            bool v;
+            try { v = r.Condition(); }
+            catch (Exception e) { EngineLog.Exception(e, $"routine condition of {r.Owner}"); r.IsRunning = false; return false; }
+            if (v != r.ConditionValue) return false;
+            r.Condition = null;
+            return true;
+        }
+        return (r.Realtime ? time.UnscaledTime : time.Time) >= r.ResumeAt;
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"routine of {r.Owner}");
+            r.IsRunning = false;
+            return;
+        }
+        if (!more) { r.IsRunning = false; return; }
+        GameTime time = _world.Time;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.ResumeAt = float.NegativeInfinity; r.Realtime = false; break;
+            case WaitForSeconds w:
+                r.ResumeAt = time.Time + w.Seconds; r.Realtime = false; break;
+            case WaitForSecondsRealtime w:
+                r.ResumeAt = time.UnscaledTime + w.Seconds; r.Realtime = true; break;
+            case WaitUntil u:
+                r.Condition = u.Condition; r.ConditionValue = true; break;
+            case WaitWhile u:
+                r.Condition = u.Condition; r.ConditionValue = false; break;
+            case Routine nested:
+                r.Waiting = nested; break;
+            case IEnumerator inner:
+                r.Waiting = Start(r.Owner, inner); break;
+            default:
+                r.ResumeAt = float.NegativeInfinity; r.Realtime = false; break; // unknown yields wait one frame
+        }
+    }
+}

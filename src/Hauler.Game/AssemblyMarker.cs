@@ -1,0 +1,2 @@
+namespace Hauler.Game;
+internal static class AssemblyMarker { }
