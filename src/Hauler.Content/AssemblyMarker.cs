@@ -1,2 +1,0 @@
-namespace Hauler.Content;
-internal static class AssemblyMarker { }
