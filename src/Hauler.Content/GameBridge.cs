@@ -9,6 +9,9 @@ namespace Hauler.Content;
 /// </summary>
 public static class GameBridge
 {
+    /// <summary>Level the host forces (the --level option), like the test switch; null: the stored level.</summary>
+    public static int? ForcedLevel { get; set; }
+
     /// <summary>Registers the game's scenes (scene 0 is the game scene) with a new world.</summary>
     public static void Register(World world)
     {

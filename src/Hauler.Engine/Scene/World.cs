@@ -428,6 +428,9 @@ public sealed partial class World
     /// creation and enable calls run when it returns, in hierarchy order.</summary>
     public void RegisterScene(int index, Action<World> builder) => _scenes[index] = builder;
 
+    /// <summary>Whether a builder is registered for scene <paramref name="index"/>.</summary>
+    public bool HasScene(int index) => _scenes.ContainsKey(index);
+
     /// <summary>Loads scene <paramref name="index"/> at the end of this frame: every object not kept across loads is
     /// destroyed, then the scene's builder runs again.</summary>
     public void LoadScene(int index)
