@@ -1,1 +1,4 @@
-Console.WriteLine("bench placeholder");
+using BenchmarkDotNet.Running;
+
+// Every benchmark class in this assembly is offered; pick with --filter, e.g. --filter '*Frame*'.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
