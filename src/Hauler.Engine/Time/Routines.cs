@@ -46,7 +46,8 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal bool ConditionValue;
     internal Routine? Waiting; // nested routine we wait on
-    internal bool StartedThisFrame;
+    internal Routine? Parent;  // routine that yielded this one as a nested body and goes on when it ends
+    internal long Frame;       // frame of the last resume (or the start): a routine moves at most once per frame
 
     public bool IsRunning { get; internal set; } = true;
     public void Stop() => IsRunning = false;
@@ -72,7 +73,6 @@ public sealed class RoutineScheduler
             r.IsRunning = false;
             return r;
         }
-        r.StartedThisFrame = true;
         Advance(r);
         if (r.IsRunning) _added.Add(r);
         return r;
@@ -90,7 +90,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _added.Count; i++) if (_added[i].Owner.SceneObjectOrNull == obj) _added[i].IsRunning = false;
     }
 
-    /// <summary>Resumes every routine whose wait is over. Routines started during this pass first run next frame.</summary>
+    /// <summary>Resumes every routine whose wait is over, once per frame at most: a routine started (or resumed)
+    /// earlier in this frame waits for the next. When a nested routine ends, the routine that yielded it goes on
+    /// in the same pass.</summary>
     internal void Resume()
     {
         if (_added.Count > 0)
@@ -104,8 +106,7 @@ public sealed class RoutineScheduler
         {
             Routine r = _routines[i];
             if (r.IsRunning && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy)) r.IsRunning = false;
-            if (r.IsRunning && !r.StartedThisFrame && Ready(r, time)) Advance(r);
-            r.StartedThisFrame = false;
+            if (r.IsRunning && r.Frame != time.FrameCount && Ready(r, time)) Advance(r);
             if (r.IsRunning) _routines[write++] = r;
         }
         _routines.RemoveRange(write, _routines.Count - write);
@@ -133,34 +134,52 @@ public sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
-        bool more;
-        try { more = r.Body.MoveNext(); }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, $"routine of {r.Owner}");
-            r.IsRunning = false;
-            return;
-        }
-        if (!more) { r.IsRunning = false; return; }
         GameTime time = _world.Time;
-        switch (r.Body.Current)
+        while (true)
         {
-            case null:
-                r.ResumeAt = float.NegativeInfinity; r.Realtime = false; break;
-            case WaitForSeconds w:
-                r.ResumeAt = time.Time + w.Seconds; r.Realtime = false; break;
-            case WaitForSecondsRealtime w:
-                r.ResumeAt = time.UnscaledTime + w.Seconds; r.Realtime = true; break;
-            case WaitUntil u:
-                r.Condition = u.Condition; r.ConditionValue = true; break;
-            case WaitWhile u:
-                r.Condition = u.Condition; r.ConditionValue = false; break;
-            case Routine nested:
-                r.Waiting = nested; break;
-            case IEnumerator inner:
-                r.Waiting = Start(r.Owner, inner); break;
-            default:
-                r.ResumeAt = float.NegativeInfinity; r.Realtime = false; break; // unknown yields wait one frame
+            r.Frame = time.FrameCount;
+            bool more;
+            try { more = r.Body.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"routine of {r.Owner}");
+                more = false;
+            }
+            if (!more)
+            {
+                r.IsRunning = false;
+                // A finished nested body hands over to the routine that yielded it, in the same frame.
+                Routine? parent = r.Parent;
+                r.Parent = null;
+                if (parent is null || !parent.IsRunning || parent.Waiting != r) return;
+                parent.Waiting = null;
+                r = parent;
+                continue;
+            }
+            switch (r.Body.Current)
+            {
+                case null:
+                    r.ResumeAt = float.NegativeInfinity; r.Realtime = false; return;
+                case WaitForSeconds w:
+                    r.ResumeAt = time.Time + w.Seconds; r.Realtime = false; return;
+                case WaitForSecondsRealtime w:
+                    r.ResumeAt = time.UnscaledTime + w.Seconds; r.Realtime = true; return;
+                case WaitUntil u:
+                    r.Condition = u.Condition; r.ConditionValue = true; return;
+                case WaitWhile u:
+                    r.Condition = u.Condition; r.ConditionValue = false; return;
+                case Routine nested:
+                    if (!nested.IsRunning) continue; // already over: go straight on
+                    r.Waiting = nested; return;
+                case IEnumerator inner:
+                    Routine child = Start(r.Owner, inner);
+                    if (!child.IsRunning) continue; // ran to its end at once
+                    child.Parent = r;
+                    r.Waiting = child;
+                    return;
+                default:
+                    r.ResumeAt = float.NegativeInfinity; r.Realtime = false; return; // unknown yields wait one frame
+            }
         }
     }
 }

@@ -1,0 +1,244 @@
+namespace Hauler.Engine.Tests.Behaviour;
+
+public class LifecycleTests
+{
+    sealed class Spawner : Recorder
+    {
+        public bool SpawnInUpdate, SpawnInStep;
+        public Recorder? Spawned;
+
+        protected internal override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (SpawnInUpdate && Spawned is null) Spawn();
+        }
+
+        protected internal override void OnStep()
+        {
+            base.OnStep();
+            if (SpawnInStep && Spawned is null) Spawn();
+        }
+
+        void Spawn()
+        {
+            // Field set after creation on purpose: the spawned script writes into a list of its own first.
+            Spawned = World.Add<Recorder>("spawned");
+            Journal.Add("spawned.created-now=" + (Spawned.Journal.Count == 2));
+            Spawned.Journal = Journal;
+        }
+    }
+
+    sealed class Thrower : SceneScript
+    {
+        public string Hook = "";
+        public int Updates, Enables;
+        protected internal override void OnCreate() { if (Hook == "OnCreate") throw new InvalidOperationException("boom-create " + Name); }
+        protected internal override void OnEnable() { Enables++; }
+        protected internal override void OnStart() { if (Hook == "OnStart") throw new InvalidOperationException("boom-start " + Name); }
+        protected internal override void OnUpdate()
+        {
+            Updates++;
+            if (Hook == "OnUpdate") throw new InvalidOperationException("boom-update " + Name);
+        }
+    }
+
+    sealed class Killer : SceneScript
+    {
+        public SceneObject? Victim;
+        public bool VictimGoneDuringFrame;
+        protected internal override void OnUpdate()
+        {
+            if (Victim is null) return;
+            World.Destroy(Victim);
+            VictimGoneDuringFrame = Victim.IsDestroyed || Victim.GetComponent<Recorder>()!.Destroyed;
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void SceneLoad_CreatesAndEnablesInHierarchyOrder_ThenStartsBeforeAnyStepOrUpdate()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        World w = TestWorld.WithScene(data, world =>
+        {
+            var a = world.Add<Recorder>("A");
+            var b = world.Add<Recorder>("B", a.Transform);
+            var c = world.Add<Recorder>("C");
+            a.Journal = b.Journal = c.Journal = journal;
+        });
+
+        Assert.Equal(new[] { "A.OnCreate", "A.OnEnable", "B.OnCreate", "B.OnEnable", "C.OnCreate", "C.OnEnable" }, journal);
+        journal.Clear();
+
+        w.Frames(1); // one frame of 0.02 s: exactly one physics step
+        Assert.Equal(new[] { "A.OnStart", "B.OnStart", "C.OnStart", "A.OnStep", "B.OnStep", "C.OnStep",
+            "A.OnUpdate", "B.OnUpdate", "C.OnUpdate" }, journal);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ObjectCreatedDuringFrame_IsCreatedAtOnce_AndStartsBeforeItsFirstStepOrUpdate(bool inUpdate, bool inStep)
+    {
+        using var data = new TempFolder();
+        Spawner? s = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            s = world.Add<Spawner>("S");
+            s.SpawnInUpdate = inUpdate;
+            s.SpawnInStep = inStep;
+        });
+        w.Frames(1);
+        Assert.Contains("spawned.created-now=True", s!.Journal);
+        int spawnedAt = s.Journal.IndexOf("spawned.created-now=True");
+        Assert.DoesNotContain("spawned.OnUpdate", s.Journal.Skip(spawnedAt));
+        Assert.DoesNotContain("spawned.OnStep", s.Journal.Skip(spawnedAt));
+
+        w.Frames(3, 0.05f); // frames with two or three steps each
+        List<string> own = s.Journal.Where(e => e.StartsWith("spawned.On", StringComparison.Ordinal)).ToList();
+        Assert.Equal(1, own.Count(e => e == "spawned.OnStart"));
+        int start = own.IndexOf("spawned.OnStart");
+        Assert.True(start >= 0 && own.Take(start).All(e => e is not ("spawned.OnStep" or "spawned.OnUpdate")),
+            "a script created mid-frame must get its first-frame call before any per-step or per-frame call: " + string.Join(", ", own));
+        Assert.Contains("spawned.OnUpdate", own);
+        Assert.Contains("spawned.OnStep", own);
+    }
+
+    [Fact]
+    public void ObjectCreatedInUpdate_StartsOnTheNextFrame()
+    {
+        using var data = new TempFolder();
+        Spawner? s = null;
+        World w = TestWorld.WithScene(data, world => { s = world.Add<Spawner>("S"); s.SpawnInUpdate = true; });
+        w.Frames(1);
+        Assert.DoesNotContain("spawned.OnStart", s!.Journal);
+        long frame = w.Time.FrameCount;
+        w.Frames(1);
+        Assert.Equal(frame + 1, w.Time.FrameCount);
+        Assert.Contains("spawned.OnStart", s.Journal);
+    }
+
+    [Fact]
+    public void Destroy_TakesEffectAtEndOfFrame_WithDisableThenDestroyedCalls()
+    {
+        using var data = new TempFolder();
+        Killer? k = null;
+        Recorder? victim = null, child = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            var parent = world.CreateObject("parent");
+            victim = world.Add<Recorder>("V", parent.Transform);
+            child = world.Add<Recorder>("VC", victim.Transform);
+            child.Journal = victim.Journal;
+            k = world.Add<Killer>("K");
+        });
+        w.Frames(2);
+        SceneObject parentObj = victim!.Transform.Parent!.SceneObject;
+        k!.Victim = victim.SceneObject;
+        victim.Journal.Clear();
+
+        w.Frames(1);
+        Assert.False(k.VictimGoneDuringFrame, "a destroyed object stays until the end of the frame");
+        Assert.True(victim.SceneObject.IsDestroyed);
+        Assert.True(child!.SceneObject.IsDestroyed, "children go with their parent");
+        Assert.Equal(0, parentObj.Transform.ChildCount);
+        List<string> tail = victim.Journal.SkipWhile(e => e.EndsWith("OnUpdate", StringComparison.Ordinal) || e.EndsWith("OnStep", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "V.OnDisable", "VC.OnDisable", "V.OnDestroyed", "VC.OnDestroyed" }, tail);
+
+        victim.Journal.Clear();
+        w.Frames(2);
+        Assert.Empty(victim.Journal);
+    }
+
+    [Theory]
+    [InlineData("OnCreate")]
+    [InlineData("OnStart")]
+    [InlineData("OnUpdate")]
+    public void ExceptionInHook_IsLoggedAndEndsOnlyThatCall(string hook)
+    {
+        using var data = new TempFolder();
+        Thrower? bad = null, good = null;
+        string name = "thrower-" + hook + "-" + Guid.NewGuid().ToString("N");
+        World w = TestWorld.WithScene(data, world =>
+        {
+            bad = world.Add<Thrower>(name);
+            bad.Hook = hook;
+            good = world.Add<Thrower>("good");
+        });
+        w.Frames(3);
+
+        Assert.True(TestWorld.Logged(name), $"the exception from {hook} should be in the engine log");
+        Assert.Equal(1, bad!.Enables);
+        Assert.Equal(3, bad.Updates);
+        Assert.Equal(3, good!.Updates);
+    }
+
+    [Fact]
+    public void Deactivation_CascadesToChildren_AndReactivationDoesNotCreateOrStartAgain()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        Recorder? a = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            a = world.Add<Recorder>("A");
+            var b = world.Add<Recorder>("B", a.Transform);
+            a.Journal = b.Journal = journal;
+        });
+        w.Frames(1);
+        journal.Clear();
+
+        a!.SceneObject.SetActive(false);
+        w.Frames(2);
+        Assert.Equal(new[] { "A.OnDisable", "B.OnDisable" }, journal);
+        Assert.False(a.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+        Assert.True(a.Transform.GetChild(0).SceneObject.ActiveSelf);
+
+        journal.Clear();
+        a.SceneObject.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(new[] { "A.OnEnable", "B.OnEnable", "A.OnStep", "B.OnStep", "A.OnUpdate", "B.OnUpdate" }, journal);
+    }
+
+    [Fact]
+    public void InactiveObject_IsNotCreatedUntilFirstActivated()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        Recorder? a = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            a = world.Add<Recorder>("A");
+            a.Journal = journal;
+            a.SceneObject.SetActive(false);
+        });
+        w.Frames(2);
+        Assert.Empty(journal);
+
+        a!.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "A.OnCreate", "A.OnEnable" }, journal);
+        w.Frames(1);
+        Assert.Equal(new[] { "A.OnCreate", "A.OnEnable", "A.OnStart", "A.OnStep", "A.OnUpdate" }, journal);
+    }
+
+    [Fact]
+    public void DisabledComponent_GetsNoFrameCalls_UntilEnabled()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        Recorder? a = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            a = world.Add<Recorder>("A");
+            a.Journal = journal;
+            a.Enabled = false;
+        });
+        w.Frames(2);
+        Assert.Equal(new[] { "A.OnCreate" }, journal);
+
+        a!.Enabled = true;
+        w.Frames(1);
+        Assert.Equal(new[] { "A.OnCreate", "A.OnEnable", "A.OnStart", "A.OnStep", "A.OnUpdate" }, journal);
+    }
+}
