@@ -1,0 +1,60 @@
+namespace Hauler.Engine;
+
+/// <summary>
+/// Plays clips on the world's <see cref="AudioSystem"/>. <see cref="Play"/> starts <see cref="Clip"/> from the
+/// beginning (restarting it if it was playing); <see cref="PlayOneShot"/> plays a clip once over whatever is playing;
+/// <see cref="Stop"/> stops both; a clip that does not loop ends by itself. Volume, pitch, mute and loop apply to
+/// what is playing from the next frame. Disabling the source stops it; with <see cref="PlayOnAwake"/> it plays each
+/// time it is enabled.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+    /// <summary>0–1. Default 1.</summary>
+    public float Volume { get; set; } = 1f;
+    /// <summary>Playback speed; 1 is normal, 0 holds still. Default 1.</summary>
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    /// <summary>Keeps playing silently.</summary>
+    public bool Mute { get; set; }
+
+    AudioSystem Audio => AudioSystem.Of(World);
+
+    /// <summary>Whether the clip or a one-shot is playing (paused sounds do not count).</summary>
+    public bool IsPlaying => !Destroyed && World.GetSystem<AudioSystem>()?.AnyVoice(this, includePaused: false) == true;
+
+    /// <summary>Seconds into the clip started by <see cref="Play"/>; 0 when it is not playing.</summary>
+    public float PlaybackTime => Destroyed ? 0f : World.GetSystem<AudioSystem>()?.MainVoice(this)?.Position ?? 0f;
+
+    public void Play()
+    {
+        if (!IsActiveAndEnabled) return;
+        AudioSystem a = Audio;
+        a.StopVoices(this, main: true, oneShots: false);
+        if (Clip is null) return;
+        a.StartVoice(this, Clip, oneShot: false, 1f);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !IsActiveAndEnabled) return;
+        Audio.StartVoice(this, clip, oneShot: true, MathF.Max(0f, volumeScale));
+    }
+
+    public void Stop()
+    {
+        if (Destroyed) return;
+        World.GetSystem<AudioSystem>()?.StopVoices(this, main: true, oneShots: true);
+    }
+
+    public void Pause() { if (!Destroyed) World.GetSystem<AudioSystem>()?.PauseVoices(this, true); }
+    public void UnPause() { if (!Destroyed) World.GetSystem<AudioSystem>()?.PauseVoices(this, false); }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => World.GetSystem<AudioSystem>()?.StopVoices(this, main: true, oneShots: true);
+}
