@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Hauler.Engine;
+
+/// <summary>
+/// A vehicle wheel acting on the <see cref="RigidBody"/> above it. Each physics step it casts a ray from its
+/// object's position down the body's up axis over <see cref="SuspensionDistance"/> + <see cref="Radius"/>; on a
+/// hit a spring and damper push the body up at the mount, and the tyre pushes along the ground: motor and brake
+/// torque forward, grip against sliding sideways, both limited by the load on the wheel times the stiffness.
+/// <para>Suspension travel runs from 0 (fully compressed, wheel centre at the mount) to
+/// <see cref="SuspensionDistance"/> (fully extended); the spring is relaxed at
+/// <see cref="TargetPosition"/> (0 = extended, 1 = compressed) and only pushes.</para>
+/// </summary>
+public sealed partial class WheelCollider : Component
+{
+    /// <summary>Wheel radius, m. Default 0.4.</summary>
+    public float Radius { get; set; } = 0.4f;
+    /// <summary>Suspension travel, m. Default 0.3.</summary>
+    public float SuspensionDistance { get; set; } = 0.3f;
+    /// <summary>Spring rate, N/m. Default 35000.</summary>
+    public float Spring { get; set; } = 35000f;
+    /// <summary>Damper rate, N·s/m. Default 4500.</summary>
+    public float Damper { get; set; } = 4500f;
+    /// <summary>Relaxed spring position along the travel, 0 (extended) – 1 (compressed). Default 0.5.</summary>
+    public float TargetPosition { get; set; } = 0.5f;
+    /// <summary>Wheel mass, kg; sets its spin inertia while off the ground. Default 20.</summary>
+    public float Mass { get; set; } = 20f;
+    /// <summary>Drive torque, N·m; positive drives forward. Default 0.</summary>
+    public float MotorTorque { get; set; }
+    /// <summary>Brake torque, N·m; not negative. Default 0.</summary>
+    public float BrakeTorque { get; set; }
+    /// <summary>Steer angle in degrees about the body's up axis; positive turns toward +x. Default 0.</summary>
+    public float SteerAngle { get; set; }
+    /// <summary>Grip along the rolling direction, multiplies the load limit. Default 1.</summary>
+    public float ForwardStiffness { get; set; } = 1f;
+    /// <summary>Grip across the rolling direction, multiplies the load limit. Default 1.</summary>
+    public float SidewaysStiffness { get; set; } = 1f;
+
+    /// <summary>Spin in revolutions per minute; positive when rolling forward. Updated each physics step.</summary>
+    public float Rpm { get; private set; }
+    /// <summary>Whether the wheel touched ground in the last physics step.</summary>
+    public bool IsGrounded { get; private set; }
+    /// <summary>Current suspension travel, m (0 compressed … <see cref="SuspensionDistance"/> extended).</summary>
+    public float SuspensionTravel { get; private set; }
+    /// <summary>Push of the suspension in the last step, N.</summary>
+    public float SuspensionForce { get; private set; }
+    /// <summary>Ground hit of the last step; valid while <see cref="IsGrounded"/>.</summary>
+    public RaycastHit GroundHit { get; private set; }
+
+    float _spinAngle = 0f; // radians about the axle
+
+    /// <summary>World pose of the wheel: at the end of the suspension travel, steered about the body's up axis
+    /// and spun about the axle (local x).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        Quaternion baseRot = Transform.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, baseRot);
+        position = Transform.Position - up * SuspensionTravel;
+        rotation = baseRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f))
+                          * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
+    }
+}
