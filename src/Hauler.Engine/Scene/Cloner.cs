@@ -8,7 +8,8 @@ namespace Hauler.Engine;
 /// <summary>
 /// Deep clone of a scene-object hierarchy. Each component type gets one compiled copy plan (built once):
 /// references to objects, transforms and components inside the cloned hierarchy are remapped to the clone,
-/// references outside it are shared, lists and arrays are copied element by element, and plain data classes
+/// references outside it are shared, lists, arrays, dictionaries, sets, queues and stacks are copied element by
+/// element (never shared with the template), and plain data classes
 /// marked <see cref="SerializableAttribute"/> are copied by value the same way. Everything else is shared
 /// (materials, clips, catalogue entries and other assets).
 /// </summary>
@@ -38,6 +39,39 @@ internal static class Cloner
             if (array is null) return null;
             var copy = new T[array.Length];
             for (int i = 0; i < array.Length; i++) copy[i] = Element(array[i]);
+            return copy;
+        }
+
+        public Dictionary<TKey, TValue>? CopyDictionary<TKey, TValue>(Dictionary<TKey, TValue>? map) where TKey : notnull
+        {
+            if (map is null) return null;
+            var copy = new Dictionary<TKey, TValue>(map.Count, map.Comparer);
+            foreach (var (k, v) in map) copy[Element(k)] = Element(v);
+            return copy;
+        }
+
+        public HashSet<T>? CopySet<T>(HashSet<T>? set)
+        {
+            if (set is null) return null;
+            var copy = new HashSet<T>(set.Comparer);
+            foreach (T e in set) copy.Add(Element(e));
+            return copy;
+        }
+
+        public Queue<T>? CopyQueue<T>(Queue<T>? queue)
+        {
+            if (queue is null) return null;
+            var copy = new Queue<T>(queue.Count);
+            foreach (T e in queue) copy.Enqueue(Element(e));
+            return copy;
+        }
+
+        public Stack<T>? CopyStack<T>(Stack<T>? stack)
+        {
+            if (stack is null) return null;
+            T[] items = stack.ToArray(); // top first
+            var copy = new Stack<T>(items.Length);
+            for (int i = items.Length - 1; i >= 0; i--) copy.Push(Element(items[i]));
             return copy;
         }
 
@@ -130,9 +164,21 @@ internal static class Cloner
     }
 
     static readonly MethodInfo s_remap = typeof(Context).GetMethod(nameof(Context.Remap))!;
-    static readonly MethodInfo s_copyList = typeof(Context).GetMethod(nameof(Context.CopyList))!;
     static readonly MethodInfo s_copyArray = typeof(Context).GetMethod(nameof(Context.CopyArray))!;
     static readonly MethodInfo s_copyByValue = typeof(Context).GetMethod(nameof(Context.CopyByValue))!;
+    static readonly Dictionary<Type, MethodInfo> s_collectionCopies = new()
+    {
+        [typeof(List<>)] = typeof(Context).GetMethod(nameof(Context.CopyList))!,
+        [typeof(Dictionary<,>)] = typeof(Context).GetMethod(nameof(Context.CopyDictionary))!,
+        [typeof(HashSet<>)] = typeof(Context).GetMethod(nameof(Context.CopySet))!,
+        [typeof(Queue<>)] = typeof(Context).GetMethod(nameof(Context.CopyQueue))!,
+        [typeof(Stack<>)] = typeof(Context).GetMethod(nameof(Context.CopyStack))!,
+    };
+
+    // Mutable collections are never shared with the template: a clone writing into one would change them all.
+    static MethodInfo? CollectionCopy(Type t)
+        => t.IsGenericType && s_collectionCopies.TryGetValue(t.GetGenericTypeDefinition(), out MethodInfo? m)
+            ? m.MakeGenericMethod(t.GetGenericArguments()) : null;
 
     static Action<object, object, Context> BuildPlan(Type t)
     {
@@ -174,8 +220,8 @@ internal static class Cloner
         if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) return value;
         if (ft.IsArray && ft.GetArrayRank() == 1)
             return Expression.Call(ctx, s_copyArray.MakeGenericMethod(ft.GetElementType()!), value);
-        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
-            return Expression.Call(ctx, s_copyList.MakeGenericMethod(ft.GetGenericArguments()[0]), value);
+        if (CollectionCopy(ft) is MethodInfo copy)
+            return Expression.Call(ctx, copy, value);
         if (IsByValue(ft))
             return Expression.Call(ctx, s_copyByValue.MakeGenericMethod(ft), value);
         // Objects, transforms, components (and anything that might hold one): remap when inside the clone.
@@ -188,8 +234,7 @@ internal static class Cloner
         if (value is Array arr && arr.Rank == 1)
             return s_copyArray.MakeGenericMethod(arr.GetType().GetElementType()!).Invoke(ctx, [value]);
         Type vt = value.GetType();
-        if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(List<>))
-            return s_copyList.MakeGenericMethod(vt.GetGenericArguments()[0]).Invoke(ctx, [value]);
+        if (CollectionCopy(vt) is MethodInfo copy) return copy.Invoke(ctx, [value]);
         if (IsByValue(vt)) return ctx.CopyByValue(value);
         return ctx.Remap(value);
     }
