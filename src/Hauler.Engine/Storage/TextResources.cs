@@ -25,14 +25,18 @@ public sealed class TextResources
 
     string? Resolve(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
-        string root = Path.GetFullPath(Folder);
-        foreach (string candidate in new[] { name + ".txt", name })
-        {
-            string full = Path.GetFullPath(Path.Combine(root, candidate));
-            if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
-            if (File.Exists(full)) return full;
-        }
-        return null;
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)
+            || name.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0 || name.Contains(':'))
+            return null;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folder)) + Path.DirectorySeparatorChar;
+        return Inside(root, name + ".txt") ?? Inside(root, name);
+    }
+
+    // The full path of an existing file under root, or null; a sibling folder sharing root's prefix is not inside.
+    static string? Inside(string root, string relative)
+    {
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
     }
 }

@@ -1,0 +1,129 @@
+using System.Text;
+
+namespace Hauler.Engine.Tests.Robustness;
+
+public class PreferencesTests
+{
+    [Theory]
+    [InlineData("levelnumber", 7)]
+    [InlineData("TotalCoins", int.MaxValue)]
+    [InlineData("matindex", -3)]
+    [InlineData("key with \"quotes\" and ünïcode", 0)]
+    public void Values_SurviveANewStoreOnTheSameFolder(string key, int value)
+    {
+        using var data = new TempFolder();
+        var prefs = new Preferences(data.Path);
+        prefs.SetInt(key, value);
+        prefs.SetInt("other", 1);
+        prefs.Save();
+
+        var again = new Preferences(data.Path);
+        Assert.Null(again.LoadProblem);
+        Assert.True(again.HasKey(key));
+        Assert.Equal(value, again.GetInt(key));
+        Assert.Equal(1, again.GetInt("other"));
+    }
+
+    [Fact]
+    public void ChangesMadeDuringAFrame_AreOnDiskAtTheEndOfThatFrame()
+    {
+        using var data = new TempFolder();
+        World w = TestWorld.New(data);
+        w.Prefs.SetInt("sound", 1);
+        w.Frames(1);
+        World next = TestWorld.New(data);
+        Assert.Equal(1, next.Prefs.GetInt("sound"));
+    }
+
+    [Fact]
+    public void AbsentKeys_ReadAsZeroOrTheGivenDefault_AndAreNotPresent()
+    {
+        using var data = new TempFolder();
+        var prefs = new Preferences(data.Path);
+        Assert.False(prefs.HasKey("music"));
+        Assert.Equal(0, prefs.GetInt("music"));
+        Assert.Equal(5, prefs.GetInt("music", 5));
+        prefs.SetInt("music", 0);
+        Assert.True(prefs.HasKey("music"));
+        prefs.DeleteKey("music");
+        Assert.False(prefs.HasKey("music"));
+    }
+
+    [Theory]
+    [InlineData("{\"levelnumber\": 3, \"TotalCo")]     // cut off mid-write
+    [InlineData("")]                                  // empty
+    [InlineData("\u0001\u0002garbage\u00ff")]          // not text at all
+    [InlineData("[1, 2, 3]")]                         // not an object
+    [InlineData("{\"levelnumber\": \"three\"}")]      // not an integer
+    [InlineData("{\"levelnumber\": 1.5}")]
+    [InlineData("{\"levelnumber\": 99999999999}")]    // out of range
+    public void UnreadableFile_IsKeptAsideAsCorrupt_AndDefaultsLoad(string content)
+    {
+        using var data = new TempFolder();
+        string file = data.File(Preferences.FileName);
+        File.WriteAllText(file, content, Encoding.UTF8);
+        byte[] original = File.ReadAllBytes(file);
+
+        var prefs = new Preferences(data.Path);
+
+        Assert.NotNull(prefs.LoadProblem);
+        Assert.Contains(".corrupt", prefs.LoadProblem);
+        Assert.Empty(prefs.All);
+        Assert.Equal(0, prefs.GetInt("levelnumber"));
+        Assert.Equal(original, File.ReadAllBytes(file + ".corrupt"));
+        Assert.False(File.Exists(file));
+
+        prefs.SetInt("levelnumber", 2);
+        prefs.Save();
+        Assert.Equal(2, new Preferences(data.Path).GetInt("levelnumber"));
+    }
+
+    [Fact]
+    public void WriteInterruptedBeforeTheSwap_LeavesTheOldContent_AndTheNextSaveSucceeds()
+    {
+        using var data = new TempFolder();
+        var prefs = new Preferences(data.Path);
+        prefs.SetInt("TotalCoins", 40);
+        prefs.Save();
+        // A crash while writing the new content leaves a half temporary file beside the old one.
+        File.WriteAllText(data.File(Preferences.FileName + ".tmp"), "{\"TotalCoins\": 5");
+
+        var reopened = new Preferences(data.Path);
+        Assert.Null(reopened.LoadProblem);
+        Assert.Equal(40, reopened.GetInt("TotalCoins"));
+
+        reopened.SetInt("TotalCoins", 50);
+        reopened.Save();
+        Assert.Equal(50, new Preferences(data.Path).GetInt("TotalCoins"));
+        Assert.False(File.Exists(data.File(Preferences.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void WriteThatFails_LeavesTheOldFileWhole_AndKeepsValuesInMemory()
+    {
+        using var data = new TempFolder();
+        var prefs = new Preferences(data.Path);
+        prefs.SetInt("levelnumber", 4);
+        prefs.Save();
+        // The temporary file cannot be created: the write fails before anything touches the real file.
+        Directory.CreateDirectory(data.File(Preferences.FileName + ".tmp"));
+
+        prefs.SetInt("levelnumber", 5);
+        prefs.Save();
+
+        Assert.Equal(5, prefs.GetInt("levelnumber"));
+        Assert.Equal(4, new Preferences(data.Path).GetInt("levelnumber"));
+    }
+
+    [Fact]
+    public void FolderThatCannotBeCreated_IsReported_NotFatal()
+    {
+        using var data = new TempFolder();
+        string notAFolder = data.File("plain-file");
+        File.WriteAllText(notAFolder, "x");
+        var prefs = new Preferences(Path.Combine(notAFolder, "hauler"));
+        prefs.SetInt("sound", 1);
+        prefs.Save();
+        Assert.Equal(1, prefs.GetInt("sound"));
+    }
+}
