@@ -85,6 +85,15 @@ public sealed class InputState
         _ => 0f,
     };
 
+    /// <summary>As <see cref="GetAxis"/> without smoothing: −1, 0 or 1 from the keys held this frame.</summary>
+    public float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => Target(Key.D, Key.Right, Key.A, Key.Left),
+        "Vertical" => Target(Key.W, Key.Up, Key.S, Key.Down),
+        "Jump" => _held[(int)Key.Space] ? 1f : 0f,
+        _ => 0f,
+    };
+
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButton(string name) => name == "Jump" && _held[(int)Key.Space];
     public bool GetButtonDown(string name) => name == "Jump" && _down[(int)Key.Space];

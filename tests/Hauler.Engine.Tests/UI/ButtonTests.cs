@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Hauler.Engine.Tests.UI;
+
+public class ButtonTests
+{
+    public sealed class Menu : SceneScript
+    {
+        public int Plays;
+        void Play() => Plays++; // private on purpose: buttons reach private handlers by name
+    }
+
+    // The button covers x 220..320, y 430..530 of the 540 × 960 window.
+    static readonly Vector2 On = new(270, 480), Off = new(100, 100);
+
+    static World WithButton(TempFolder data, out Button button, Action<World, Transform>? more = null)
+    {
+        Button? b = null;
+        World w = UITestScene.New(data, (wd, c) =>
+        {
+            b = wd.Widget("play", c, Vector2.Zero, new(200, 200)).AddComponent<Button>();
+            more?.Invoke(wd, c);
+        });
+        button = b!;
+        return w;
+    }
+
+    [Theory]
+    [InlineData(true, true, true, 1)]
+    [InlineData(true, false, true, 0)]  // slid off before letting go
+    [InlineData(false, true, true, 0)]  // began elsewhere
+    [InlineData(true, true, false, 0)]  // not interactable
+    public void Button_ClicksWhenTouchGoesDownAndUpOverIt(bool downOn, bool upOn, bool interactable, int clicks)
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button);
+        int count = 0;
+        button.OnClick.Add(() => count++);
+        button.Interactable = interactable;
+        w.Tap(downOn ? On : Off, upOn ? On : Off);
+        Assert.Equal(clicks, count);
+        Assert.False(button.IsPressed, "a button is not pressed once the touch is up");
+    }
+
+    [Fact]
+    public void Button_IsPressedOnlyWhileHeldOverIt()
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button);
+        w.Input.SetPointer(true, On);
+        w.Frames(1);
+        Assert.True(button.IsPressed, "held over the button");
+        Assert.Equal(button.PressedTint, button.CurrentTint);
+        w.Input.SetPointerPosition(Off);
+        w.Frames(1);
+        Assert.False(button.IsPressed, "slid off the button");
+        w.Input.SetPointerPosition(On);
+        w.Frames(1);
+        Assert.True(button.IsPressed, "back over the button");
+    }
+
+    [Fact]
+    public void Button_CoveredByAnImageGetsNoClick()
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button, (wd, c) => wd.Panel("cover", c, Vector2.Zero, new(400, 400)));
+        int count = 0;
+        button.OnClick.Add(() => count++);
+        w.Tap(On);
+        Assert.Equal(0, count);
+    }
+
+    [Fact]
+    public void Button_TouchOnItsIconClicksIt()
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button, (wd, _) => { });
+        w.Panel("icon", button.Transform, Vector2.Zero, new(50, 50));
+        int count = 0;
+        button.OnClick.Add(() => count++);
+        w.Tap(On);
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void Button_NamedCallGoesToTheClonesOwnScript()
+    {
+        using var data = new TempFolder();
+        Menu? templateMenu = null;
+        SceneObject? template = null;
+        World w = UITestScene.New(data, (wd, c) =>
+        {
+            template = wd.Widget("screen", c, Vector2.Zero, new(200, 200));
+            templateMenu = template.AddComponent<Menu>();
+            template.AddComponent<Button>().AddCall(templateMenu, "Play");
+            template.SetActive(false);
+        });
+        SceneObject clone = w.Instantiate(template!, template!.Transform.Parent);
+        clone.SetActive(true);
+        w.Tap(On);
+        Assert.Equal(1, clone.GetComponent<Menu>()!.Plays);
+        Assert.Equal(0, templateMenu!.Plays);
+    }
+
+    [Fact]
+    public void Button_FailingActionDoesNotStopTheNextOne()
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button);
+        int count = 0;
+        button.OnClick.Add(() => throw new InvalidOperationException("click-boom"));
+        button.OnClick.Add(() => count++);
+        w.Tap(On);
+        Assert.Equal(1, count);
+        Assert.True(TestWorld.Logged("click-boom"), "the failing action should be logged");
+    }
+}
