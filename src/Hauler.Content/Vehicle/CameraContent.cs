@@ -31,13 +31,56 @@ public static class CameraContent
         return rig;
     }
 
-    /// <summary>The hold-to-drive button at the bottom of the HUD, with its hint as first child.</summary>
+    static readonly Sprite Round = Sprite.FromShape("DriveRound", SpriteShape.Circle);
+    static readonly Sprite Pill = Sprite.FromShape("DrivePill", SpriteShape.RoundedRect, 0.5f);
+    static readonly Color Pedal = Color.Hex("#35C759");
+    static readonly Color PedalRim = Color.Hex("#1E8E3E");
+
+    /// <summary>The hold-to-drive pedal at the bottom of the HUD, with its hint ("HOLD TO DRIVE") as first child.</summary>
     public static SceneObject BuildDriveButton(World world, SceneObject canvas)
     {
         SceneObject button = world.CreateObject("Gasbutton", canvas.Transform);
-        world.CreateObject("Hint", button.Transform);
-        // TODO: hold-to-press button, its look and the hint text once the UI widgets land.
+        UIRect rect = button.AddComponent<UIRect>();
+        rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = new Vector2(0f, 110f);
+        rect.SizeDelta = new Vector2(300f, 300f);
+        button.AddComponent<Image>().Sprite = Round;
+        button.GetComponent<Image>()!.Color = PedalRim;
+        button.AddComponent<HoldButton>();
+
+        SceneObject hint = world.CreateObject("Hint", button.Transform);
+        Widget(hint, new Vector2(0f, 370f), new Vector2(560f, 110f), Pill, new Color(0f, 0f, 0f, 0.45f));
+        Label(world, hint, "HOLD TO DRIVE", 54);
+
+        SceneObject face = world.CreateObject("Face", button.Transform);
+        Widget(face, Vector2.Zero, new Vector2(260f, 260f), Round, Pedal).RaycastTarget = false;
+        Label(world, face, "GO", 96);
         return button;
+    }
+
+    static Image Widget(SceneObject o, Vector2 at, Vector2 size, Sprite sprite, Color color)
+    {
+        UIRect r = o.AddComponent<UIRect>();
+        r.AnchoredPosition = at;
+        r.SizeDelta = size;
+        Image img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static void Label(World world, SceneObject parent, string text, int size)
+    {
+        SceneObject o = world.CreateObject("Label", parent.Transform);
+        o.AddComponent<UIRect>().Stretch();
+        Text t = o.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Color = Color.White;
+        t.Outline = new Color(0f, 0f, 0f, 0.35f);
     }
 
     public static CameraSwitch BuildCameraSwitch(World world, SceneObject vehicleRoot, SceneObject cameraRig, SceneObject driveButton)
@@ -46,7 +89,14 @@ public static class CameraContent
         CameraSwitch cs = obj.AddComponent<CameraSwitch>();
         cs.cameraobj = cameraRig;
         cs.CAR = vehicleRoot;
-        cs.Gasbutton = driveButton;
+        cs.Gasbutton = driveButton.GetComponent<HoldButton>();
         return cs;
+    }
+
+    /// <summary>Holds or lets go of the drive button from outside the touch (a key on the desktop, a test).</summary>
+    public static void SetDriveHeld(bool held)
+    {
+        HoldButton? button = CameraSwitch.instance?.Gasbutton;
+        if (button is not null) button.ExternalHold = held;
     }
 }

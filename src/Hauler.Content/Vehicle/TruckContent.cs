@@ -23,6 +23,9 @@ public static class TruckContent
     const float TrunkFrontZ = 0.67f;
     const float TrunkBackZ = -2.17f;
     const float TrunkHalfWidth = 0.92f;
+    const float BodyMass = 1200f;
+    const float AxleMass = 250f;
+    const float WheelMountRise = 0.15f; // wheel collider mount above the axle, so the sensor reads the road below
 
     /// <summary>Local box (in the "Trunk" object's space) that the cargo may occupy.</summary>
     public static readonly Vector3 TrunkInnerSize = new(1.78f, 1.0f, 2.78f);
@@ -49,7 +52,11 @@ public static class TruckContent
 
         SceneObject body = world.CreateObject("Truck", root.Transform);
         body.Transform.LocalPosition = new Vector3(0f, BodyHeight, 0f);
+        RigidBody bodyRb = body.AddComponent<RigidBody>();
+        bodyRb.Mass = BodyMass;
         TruckController truck = body.AddComponent<TruckController>();
+        AxleJoint joint = body.AddComponent<AxleJoint>();
+        BuildBodyColliders(body);
 
         world.CreateObject("BoxesParent", root.Transform);
 
@@ -63,15 +70,29 @@ public static class TruckContent
         SceneObject skid = world.CreateObject("TyreSkidPos", body.Transform);
         skid.Transform.LocalPosition = new Vector3(-WheelX, -BodyHeight + 0.12f, RearAxleZ);
 
+        // Switched on by a crash: a solid belly between the axles so the wreck settles on the road.
         SceneObject crash = world.CreateObject("CrashBox", body.Transform);
+        BoxCollider belly = crash.AddComponent<BoxCollider>();
+        belly.Center = new Vector3(0f, -0.06f, 0.1f);
+        belly.Size = new Vector3(1.8f, 0.68f, 1.9f);
 
-        Transform front = BuildAxle(world, root.Transform, "AxleFront", FrontAxleZ);
-        Transform rear = BuildAxle(world, root.Transform, "AxleRear", RearAxleZ);
+        Transform front = BuildAxle(world, root.Transform, "AxleFront", FrontAxleZ, out WheelCollider frontWheel);
+        Transform rear = BuildAxle(world, root.Transform, "AxleRear", RearAxleZ, out WheelCollider rearWheel);
 
         truck.axles = new[] { front, rear };
+        truck.wcolliders = new[] { frontWheel, rearWheel };
         truck.Graphicwheels = wheels;
+        truck.wheelset = new[]
+        {
+            new WheelUpdater(frontWheel, new[] { wheels[0], wheels[1] }),
+            new WheelUpdater(rearWheel, new[] { wheels[2], wheels[3] }),
+        };
         truck.TyreSkidPos = skid.Transform;
         truck.crashBox = crash;
+
+        joint.body = bodyRb;
+        joint.front = front.SceneObject.GetComponent<RigidBody>();
+        joint.rear = rear.SceneObject.GetComponent<RigidBody>();
         return root;
     }
 
@@ -147,10 +168,40 @@ public static class TruckContent
         return pivot.Transform;
     }
 
+    // The trunk's trigger volume reaches well above the rails, so only cargo that has gone over the side
+    // (or fallen through) leaves it.
     static void BuildTrunk(World world, Transform body)
     {
         SceneObject trunk = world.CreateObject("Trunk", body);
         trunk.Transform.LocalPosition = new Vector3(0f, FloorTop, (TrunkFrontZ + TrunkBackZ) * 0.5f);
+        BoxCollider volume = trunk.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0f, 0.9f, 0f);
+        volume.Size = new Vector3(TrunkHalfWidth * 2f + 0.1f, 1.8f, TrunkFrontZ - TrunkBackZ + 0.1f);
+    }
+
+    // Solid parts of the body. None of them reaches into the axles' wheel spheres: the body and its axles
+    // are separate bodies and must never push each other.
+    static void BuildBodyColliders(SceneObject body)
+    {
+        float len = TrunkFrontZ - TrunkBackZ, midZ = (TrunkFrontZ + TrunkBackZ) * 0.5f;
+        float railMid = FloorTop + RailHeight * 0.5f;
+        Box(body, new(0f, FloorTop - 0.06f, midZ), new(TrunkHalfWidth * 2f + 0.04f, 0.12f, len + 0.06f));      // floor
+        Box(body, new(-TrunkHalfWidth, railMid, midZ), new(0.08f, RailHeight, len));                          // left rail
+        Box(body, new(TrunkHalfWidth, railMid, midZ), new(0.08f, RailHeight, len));                           // right rail
+        Box(body, new(0f, railMid, TrunkBackZ), new(TrunkHalfWidth * 2f, RailHeight, 0.08f));                 // back gate
+        Box(body, new(0f, railMid, TrunkFrontZ), new(TrunkHalfWidth * 2f, RailHeight, 0.08f));                // headboard
+        Box(body, new(0f, 1.0f, 1.45f), new(1.8f, 1.2f, 1.5f));                                               // cab and hood
+        Box(body, new(0f, 0f, 0.1f), new(0.6f, 0.56f, 4.3f));                                                 // chassis between the wheels
+        Box(body, new(0f, 0.3f, 2.22f), new(1.9f, 0.5f, 0.16f));                                              // front bumper
+        Box(body, new(0f, 0.22f, TrunkBackZ - 0.05f), new(1.9f, 0.36f, 0.12f));                               // rear bumper
+    }
+
+    static void Box(SceneObject on, Vector3 center, Vector3 size)
+    {
+        BoxCollider c = on.AddComponent<BoxCollider>();
+        c.Center = center;
+        c.Size = size;
     }
 
     // Bag slots on the cab roof, each showing a bag once one has landed there.
@@ -185,10 +236,32 @@ public static class TruckContent
 
     // ---- axles --------------------------------------------------------------------------------------------------
 
-    static Transform BuildAxle(World world, Transform root, string name, float z)
+    // An axle rides on two frictionless spheres where its wheels touch the road: the controller sets its
+    // velocity every step, so grip would only fight it. Its wheel collider is a pure sensor (no spring, no
+    // grip) whose pose tells the visible wheels the road height and spin.
+    static Transform BuildAxle(World world, Transform root, string name, float z, out WheelCollider wheel)
     {
         SceneObject axle = world.CreateObject(name, root);
         axle.Transform.LocalPosition = new Vector3(0f, WheelRadius, z);
+        RigidBody rb = axle.AddComponent<RigidBody>();
+        rb.Mass = AxleMass;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            SphereCollider s = axle.AddComponent<SphereCollider>();
+            s.Center = new Vector3(side * WheelX, 0f, 0f);
+            s.Radius = WheelRadius;
+            s.Friction = new PhysicMaterialInfo(0f, 0f);
+        }
+        SceneObject mount = world.CreateObject(name + "Wheel", axle.Transform);
+        mount.Transform.LocalPosition = new Vector3(-WheelX, WheelMountRise, 0f);
+        wheel = mount.AddComponent<WheelCollider>();
+        wheel.Radius = WheelRadius;
+        wheel.SuspensionDistance = WheelMountRise * 2f;
+        wheel.Spring = 0f;
+        wheel.Damper = 0f;
+        wheel.ForwardStiffness = 0f;
+        wheel.SidewaysStiffness = 0f;
         return axle.Transform;
     }
 

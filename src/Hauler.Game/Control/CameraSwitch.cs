@@ -11,20 +11,25 @@ namespace Hauler.Game;
 /// </summary>
 public sealed class CameraSwitch : SceneScript
 {
+    const float ViewTime = 1.3f;
+    const string ViewEase = "easeInOutSine";
+
     public SceneObject? cameraobj;
     public SceneObject? CAR;
-    // TODO: the drive button (a hold-to-press button) joins once the UI widgets land.
-    public SceneObject? Gasbutton;
+    public HoldButton? Gasbutton;
     public static bool CanControl;
     public static bool IsGameStartedForExit;
     public Vector3 rot;
     public Vector3 pos;
+    public List<RigidBody> inversObjs = new();
     public bool IsGameStarted;
     public static CameraSwitch? instance;
     public float SpeedValue = 0.5f;
     public float BreakValue = 0.5f;
     public float breakTimer;
     public SpeedType speedtype;
+
+    CameraFollow? _follow;
 
     protected override void OnCreate() => instance = this;
 
@@ -34,24 +39,56 @@ public sealed class CameraSwitch : SceneScript
         CanControl = false;
         SetFollowEnabled(false);
         SideView();
+        if (Gasbutton is not null) Gasbutton.Interactable = false;
         speedtype = SpeedType.normal;
     }
 
+    // ---- start of the run ---------------------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        if (GetInput(Gasbutton) >= 0.1f && !IsGameStarted && GameManager.instance is { StartGame: true })
+        {
+            HideHint();
+            // TODO: UIManager.instance.ShowScreen(-1) once the screens land.
+            StartGame();
+        }
+    }
+
+    float GetInput(HoldButton? button) => button is null ? 0f : button.inputValue;
+
+    /// <summary>Play is offered: the drive button takes presses and the truck may be driven.</summary>
     public void EnableTap()
     {
+        if (Gasbutton is not null) Gasbutton.Interactable = true;
         CanControl = true;
     }
 
     public void StartGame()
     {
+        GameManager gm = GameManager.instance!;
+        gm.alphaPanel?.SetActive(false);
+        HideHint();
+        gm.EnableKeysInGame(true);
+        // TODO: UIManager.instance.SetInGameHUDVisibility(true) and, with music on,
+        // SoundManagerScript.staticscript.FadeOut() once the screens and the sound manager land.
         IsGameStarted = true;
         IsGameStartedForExit = true;
         BackView();
         EnableCam();
     }
 
+    void HideHint()
+    {
+        if (Gasbutton is not null && Gasbutton.Transform.ChildCount > 0)
+            Gasbutton.Transform.GetChild(0).SceneObject.SetActive(false);
+    }
+
     void EnableCam() => SetFollowEnabled(true);
+
     void CamEnable() => SetFollowEnabled(true);
+
+    // ---- control handed away and back ---------------------------------------------------------------------------
 
     public void LevelComplete() => DisableControls(1f);
 
@@ -71,10 +108,15 @@ public sealed class CameraSwitch : SceneScript
 
     public void Retry() => World.LoadScene(0);
 
+    public void MakeKinematic(bool ison)
+    {
+        for (int i = 0; i < inversObjs.Count; i++) inversObjs[i].SceneObject.SetActive(!ison);
+    }
+
     void SetFollowEnabled(bool on)
     {
-        CameraFollow? follow = cameraobj?.GetComponent<CameraFollow>();
-        if (follow is not null) follow.Enabled = on;
+        _follow ??= cameraobj?.GetComponent<CameraFollow>();
+        if (_follow is not null) _follow.Enabled = on;
     }
 
     // ---- camera views -------------------------------------------------------------------------------------------
@@ -90,17 +132,15 @@ public sealed class CameraSwitch : SceneScript
         Vector3 t = TruckPosition;
         pos = new Vector3(t.X + 5f, t.Y + height, t.Z - 1f);
         rot = new Vector3(23f, -75f, 2f);
-        // TODO: tween over 1.3 s once the tween facility lands.
-        cameraobj!.Transform.LocalRotation = Rot.Euler(rot);
-        cameraobj.Transform.LocalPosition = pos;
+        Tween.RotateTo(cameraobj!, Tween.Hash("rotation", rot, "time", ViewTime, "easetype", ViewEase, "islocal", true));
+        Tween.MoveTo(cameraobj!, Tween.Hash("position", pos, "time", ViewTime, "easetype", ViewEase, "islocal", true));
     }
 
     public void BackView()
     {
         rot = new Vector3(20f, 335f, 2f);
-        // TODO: tween over 1.3 s calling BehindCar on each update once the tween facility lands.
-        cameraobj!.Transform.LocalRotation = Rot.Euler(rot);
-        cameraobj.GetComponent<CameraFollow>()?.BehindCar();
+        Tween.RotateTo(cameraobj!, Tween.Hash("rotation", rot, "time", ViewTime, "easetype", ViewEase, "islocal", true,
+            "onupdate", "BehindCar", "onupdatetarget", cameraobj));
     }
 
     /// <summary>Shakes the camera (the rig's first child) around its rest position; the caller starts the routine.</summary>

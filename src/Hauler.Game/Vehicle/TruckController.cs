@@ -6,14 +6,21 @@ namespace Hauler.Game;
 /// <summary>
 /// Moves the player's truck along the level's waypoint polyline. The truck is not steered by wheel torque:
 /// every axle is a rigid body of its own that is turned toward a point on the polyline and given a velocity
-/// along its facing once per physics step.
+/// along its facing once per physics step. How the body follows the axles is the truck's own set-up
+/// (<see cref="AxleJoint"/>); this class never moves the body.
 /// </summary>
 public sealed class TruckController : SceneScript
 {
+    const float CoastFactor = 0.95f;
+    const float SkidMinSpeed = 0.005f;
+    const float SkidIntensity = 0.25f;
+    const float SkidDrop = 0.1f;
+
     public Vector3[] points = Array.Empty<Vector3>();
     public Transform? path;
     public int targetid = 1;
     public bool onrun;
+    public WheelCollider[] wcolliders = Array.Empty<WheelCollider>();
     public float MaxSpeed = 20f;
     public float acceleration = 0.001f;
     public Transform[] Graphicwheels = Array.Empty<Transform>();
@@ -25,6 +32,7 @@ public sealed class TruckController : SceneScript
     public Axle? temp;
     public bool wheelrotnmovupdate = true;
     public bool wheelrotupdate;
+    public WheelUpdater[] wheelset = Array.Empty<WheelUpdater>();
     public SceneObject? crashBox;
     public bool initsuccess;
     public int lastSkidmark = -1;
@@ -49,13 +57,15 @@ public sealed class TruckController : SceneScript
         maxles = new Axle[axlength];
         for (int i = 0; i < axlength; i++)
         {
-            var a = new Axle { targetid = 1 };
-            axles[i].Forward = points[1] - axles[i].Position;
-            a.maxlen = Vector3.DistanceSquared(points[targetid], points[targetid - 1]);
+            var a = new Axle { targetid = 1, rb = axles[i].SceneObject.GetComponent<RigidBody>() };
+            if (points.Length > 1) axles[i].LookAt(points[1]);
+            a.maxlen = points.Length > targetid ? Vector3.DistanceSquared(points[targetid], points[targetid - 1]) : 0f;
             maxles[i] = a;
         }
         initsuccess = true;
     }
+
+    // ---- run flag -----------------------------------------------------------------------------------------------
 
     protected override void OnUpdate()
     {
@@ -63,10 +73,158 @@ public sealed class TruckController : SceneScript
         if (Input.TouchUp && CameraSwitch.CanControl) onrun = false;
     }
 
-    // TODO: axle bodies, skid marks and wheel visuals once physics lands.
-    protected override void OnStep()
+    // ---- per physics step ---------------------------------------------------------------------------------------
+
+    protected override void OnStep() => AxlesUpdate();
+
+    public void AxlesUpdate()
     {
         if (!initsuccess) return;
+
+        if (vehiclecrashed)
+        {
+            CrashStep();
+            return;
+        }
+
+        if (!CameraSwitch.CanControl)
+        {
+            Speed = 0f;
+            onrun = false;
+            Coast();
+        }
+        else if (onrun)
+        {
+            lastSkidmark = -1;
+            lastSkidmark1 = -1;
+            Speed = MathF.Min(Speed + acceleration, 1f);
+        }
+        else
+        {
+            Coast();
+        }
+
+        if (!SteerAxles()) return;
+
+        if (wheelrotnmovupdate) UpdateWheels();
+        if (wheelrotupdate) WheelRotOnlyUpdate();
+    }
+
+    void CrashStep()
+    {
+        Speed = 0f;
+        crashBox?.SetActive(true);
+        for (int i = 0; i < axles.Length; i++)
+        {
+            RigidBody? rb = axles[i].SceneObject.GetComponent<RigidBody>();
+            if (rb is not null) rb.Constraints &= ~RigidbodyConstraints.FreezeRotation;
+        }
+        initsuccess = false;
+    }
+
+    // Lifting the finger lets the truck roll out, laying a pair of tyre strips until it has nearly stopped.
+    void Coast()
+    {
+        Speed *= CoastFactor;
+        if (TyreSkidPos is null) return;
+        if (Speed > SkidMinSpeed && Speed < 1f)
+        {
+            SkidMarks? marks = GameManager.instance?.skimanager;
+            if (marks is null) return;
+            Vector3 normal = Transform.Position;
+            Vector3 tyre = TyreSkidPos.Position;
+            Vector3 down = new(0f, -SkidDrop, 0f);
+            lastSkidmark = marks.AddSkidMark(tyre + down, normal, SkidIntensity, lastSkidmark);
+            // The track runs along z at x = 0, so the mirror across that plane is the tyre on the other side.
+            Vector3 mirrored = tyre + new Vector3(-1f, 0f, 0f) * (2f * tyre.X) + down;
+            lastSkidmark1 = marks.AddSkidMark(mirrored, normal, SkidIntensity, lastSkidmark1);
+        }
+        else
+        {
+            lastSkidmark = -1;
+            lastSkidmark1 = -1;
+        }
+    }
+
+    /// <summary>Aims every axle along the polyline and gives it its velocity. False when an axle passed its
+    /// target this step: it moves on to the next waypoint and the rest of the step is skipped.</summary>
+    bool SteerAxles()
+    {
+        int last = points.Length - 1;
+        for (int i = 0; i < axlength; i++)
+        {
+            Transform axle = axles[i];
+            Vector3 a = axle.Position;
+            temp = maxles[i];
+            if (temp.targetid > last)
+            {
+                // Past the end of the track: hold at the last waypoint.
+                Drive(axle, temp, points[last] - a, 0f);
+                continue;
+            }
+            Vector3 p = points[temp.targetid];
+            Vector3 r = points[temp.targetid - 1];
+            temp._dir = p - a;
+            float d = Vector3.Dot(temp._dir, p - r);
+            if (d <= 0f)
+            {
+                temp.targetid++;
+                temp.maxlen = temp.targetid <= last ? Vector3.DistanceSquared(a, points[temp.targetid]) : 0f;
+                return false;
+            }
+            float t = Mathf.Clamp01(1f - d / temp.maxlen);
+            Vector3 q = temp.targetid < last ? points[temp.targetid + 1] : p;
+            Vector3 aim = p + (q - p) * t;
+            // The last waypoint: stop on it rather than run past the end of the polyline.
+            float speed = temp.targetid < last ? Speed : Speed * Mathf.Clamp01(temp._dir.Length() / 2f);
+            Drive(axle, temp, aim - a, speed);
+        }
+        return true;
+    }
+
+    void Drive(Transform axle, Axle record, Vector3 toAim, float speed)
+    {
+        if (toAim.LengthSquared() > 1e-8f) axle.Rotation = Rot.LookRotation(toAim);
+        if (record.rb is null) return;
+        Vector3 v = axle.Forward * (speed * MaxSpeed);
+        record.rb.Velocity = new Vector3(v.X, record.rb.Velocity.Y, v.Z);
+    }
+
+    // ---- wheel visuals ------------------------------------------------------------------------------------------
+
+    /// <summary>Places the visible wheels at the height of their wheel collider's suspension.</summary>
+    public void UpdateWheels()
+    {
+        for (int i = 0; i < wcolliders.Length; i++)
+        {
+            wcolliders[i].GetWorldPose(out Vector3 pos, out _);
+            Transform? parent = Graphicwheels[i].Parent;
+            float h = parent is null ? pos.Y : parent.InverseTransformPoint(pos).Y;
+            SetLocalY(Graphicwheels[2 * i], h);
+            SetLocalY(Graphicwheels[2 * i + 1], h);
+            if (i == 1 && Graphicwheels.Length > 4)
+            {
+                SetLocalY(Graphicwheels[4], h);
+                SetLocalY(Graphicwheels[5], h);
+            }
+        }
+    }
+
+    static void SetLocalY(Transform t, float y)
+    {
+        Vector3 p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    /// <summary>Copies each wheel collider's rotation to its visible wheels.</summary>
+    public void WheelRotOnlyUpdate()
+    {
+        for (int w = 0; w < wheelset.Length; w++)
+        {
+            wheelset[w].wheel.GetWorldPose(out _, out Quaternion rot);
+            Transform[] g = wheelset[w].gwheel;
+            for (int k = 0; k < g.Length; k++) g[k].Rotation = rot;
+        }
     }
 
     internal static void ResetStatics() => vehiclecrashed = false;
