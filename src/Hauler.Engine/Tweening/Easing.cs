@@ -106,7 +106,7 @@ public static class Easing
     public static bool TryParse(string? name, out EaseType ease)
     {
         ease = EaseType.easeOutExpo;
-        return !string.IsNullOrEmpty(name) && Enum.TryParse(name, ignoreCase: true, out ease) && Enum.IsDefined(ease);
+        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out ease) && Enum.IsDefined(ease);
     }
 
     static float Sq(float x) => x * x;

@@ -346,7 +346,8 @@ internal sealed class Tweener
             Begin(target.Transform);
         }
         _elapsed += dt;
-        if (_elapsed >= _time)
+        // Frame times summed in floats fall a hair short of the whole; that hair should not cost a frame.
+        if (_elapsed >= _time - 1e-5f)
         {
             if (_loop == LoopType.none)
             {
@@ -356,8 +357,8 @@ internal sealed class Tweener
                 return;
             }
             float cycle = MathF.Max(_time, 1e-4f);
-            float laps = MathF.Floor(_elapsed / cycle);
-            _elapsed -= laps * cycle;
+            float laps = MathF.Floor((_elapsed + 1e-5f) / cycle);
+            _elapsed = MathF.Max(0f, _elapsed - laps * cycle);
             if (_loop == LoopType.pingPong && ((long)laps & 1) == 1) _backwards = !_backwards;
         }
         Apply(target.Transform, _time > 0f ? _elapsed / _time : 1f);
