@@ -180,6 +180,31 @@ public class AudioSourceTests
         Assert.Equal(0f, s.PlaybackTime);
     }
 
+    public sealed class PlaysOnFirstUpdate : SceneScript
+    {
+        public AudioSource? Source;
+        bool _done;
+        protected internal override void OnUpdate()
+        {
+            if (_done) return;
+            _done = true;
+            Source!.Play();
+        }
+    }
+
+    [Fact]
+    public void AudioSource_StartedDuringAFrameBeginsAdvancingOnTheNext()
+    {
+        using var data = new TempFolder();
+        World w = WithSource(data, out AudioSource s);
+        s.SceneObject.AddComponent<PlaysOnFirstUpdate>().Source = s;
+        w.Frames(1); // the script's first update starts the clip
+        Assert.True(s.IsPlaying, "started by the script");
+        Assert.Equal(0f, s.PlaybackTime);
+        w.Frames(5);
+        Assert.Equal(0.1f, s.PlaybackTime, 4);
+    }
+
     [Fact]
     public void AudioSource_SoundGoesOnUnderTimeScaleZero()
     {
