@@ -1,65 +1,312 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Hauler.Engine;
 
-/// <summary>The world's physics: bodies, colliders, contact calls. Runs as a step system.</summary>
+/// <summary>
+/// The world's physics on Jitter2, run as a step system. Each physics step (after the scripts' per-step calls):
+/// settle collider membership → push poses set by code to bodies → wheels → Jitter2 step → pull body poses to
+/// transforms → trigger and collision calls. Bodies, colliders and wheels register themselves when enabled.
+/// </summary>
 internal sealed partial class PhysicsSystem : IStepSystem
 {
+    /// <summary>Jitter2 advises steps of at most 1/60 s; the game steps 0.02 s, so each step is split in two.</summary>
+    public const int Substeps = 2;
+    /// <summary>The game's physics step, for settings worked out before a world is at hand.</summary>
+    public const float DefaultStep = 0.02f;
+
     readonly World _scene;
+    readonly JWorld _world;
+    readonly List<PhysicsBody> _bodies = new();
+    readonly List<Collider> _pendingColliders = new();
+    readonly List<PhysicsBody> _dirtyBodies = new();
+    readonly List<WheelCollider> _wheels = new();
+    readonly List<Collider> _scratchColliders = new();
+    readonly List<RigidBodyShape> _scratchShapes = new();
+    int _lastColliderId;
 
-    PhysicsSystem(World scene) { _scene = scene; }
-
-    public static PhysicsSystem Of(World w) => w.GetSystem<PhysicsSystem>() ?? w.AddSystem(new PhysicsSystem(w));
-
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-
-    public void Step(float dt) { }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, PhysicsBody? ignore)
+    PhysicsSystem(World scene)
     {
-        hit = default;
-        return false;
+        _scene = scene;
+        _world = new JWorld
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = true,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
     }
 
-    internal static RigidBody? FindBodyAbove(Transform t) => null;
-}
+    /// <summary>The physics system of <paramref name="w"/>, created on first use.</summary>
+    public static PhysicsSystem Of(World w) => w.GetSystem<PhysicsSystem>() ?? w.AddSystem(new PhysicsSystem(w));
 
-/// <summary>One simulated body: a rigid body component's, or a static collider's own.</summary>
-internal sealed class PhysicsBody
-{
-    public RigidBody? Component;
-}
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
 
-public abstract partial class Collider
-{
-    internal PhysicsBody? Owner;
-    internal void ShapeChanged() { }
-}
+    public int BodyCount => _bodies.Count;
 
-public sealed partial class RigidBody
-{
-    Vector3 AutoCenterOfMass => Vector3.Zero;
-    void MarkShapeDirty() { }
-    Vector3 ReadVelocity() => _velocity;
-    void WriteVelocity(Vector3 v) => _velocity = v;
-    Vector3 ReadAngularVelocity() => _angularVelocity;
-    void WriteAngularVelocity(Vector3 v) => _angularVelocity = v;
-    void ApplyMotionType() { }
-    void ApplyGravityFlag() { }
-    void ApplyConstraints() { }
-    void ApplyDamping() { }
+    /// <summary>Jitter2's world, for comparisons in benchmarks and tests inside the engine.</summary>
+    internal JWorld JitterWorld => _world;
 
-    /// <summary>Adds a force or velocity change through the centre of mass (see <see cref="ForceMode"/>).</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    /// <summary>Adds a torque or angular velocity change (see <see cref="ForceMode"/>).</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) { }
-    /// <summary>Pushes the body away from <paramref name="center"/> lowered by <paramref name="upwardsModifier"/>:
-    /// full <paramref name="force"/> at the centre falling linearly to none at <paramref name="radius"/>.</summary>
-    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) { }
-    /// <summary>Moves the body to a pose during the next physics step; kinematic bodies sweep there with velocity.</summary>
-    public void MovePosition(Vector3 position) { }
-    public void MoveRotation(Quaternion rotation) { }
-    public bool IsSleeping => false;
-    public void Sleep() { }
-    public void WakeUp() { }
+    // ---- registration ---------------------------------------------------------------------------------------
+
+    public PhysicsBody AddBody(RigidBody rb)
+    {
+        JBody jb = _world.CreateRigidBody();
+        var pb = new PhysicsBody(jb, rb, rb.Transform);
+        jb.Tag = pb;
+        pb.Index = _bodies.Count;
+        _bodies.Add(pb);
+        rb.Link = pb;
+        rb.ApplyAllTo(pb);
+
+        // Colliders already registered below this body now belong to it.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            Collider c = _scratchColliders[i];
+            if (c.PhysicsId == 0 || c.Owner == pb || NearestBody(c) != pb) continue;
+            Detach(c);
+            _pendingColliders.Add(c);
+        }
+        _scratchColliders.Clear();
+        MarkDirty(pb);
+        return pb;
+    }
+
+    public void RemoveBody(RigidBody rb)
+    {
+        PhysicsBody? pb = rb.Link;
+        if (pb is null) return;
+        rb.SaveStateFrom(pb);
+        rb.Link = null;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            Collider c = pb.Colliders[i];
+            c.Owner = null;
+            c.Shapes.Clear();
+            _pendingColliders.Add(c); // finds its new home at the next flush
+        }
+        pb.Colliders.Clear();
+        RemoveBodyEntry(pb);
+    }
+
+    void RemoveBodyEntry(PhysicsBody pb)
+    {
+        pb.Removed = true;
+        _world.Remove(pb.J);
+        int last = _bodies.Count - 1;
+        PhysicsBody moved = _bodies[last];
+        _bodies[pb.Index] = moved;
+        moved.Index = pb.Index;
+        _bodies.RemoveAt(last);
+        pb.Index = -1;
+    }
+
+    public void AddCollider(Collider c)
+    {
+        c.PhysicsId = ++_lastColliderId;
+        c.Owner = null;
+        _pendingColliders.Add(c);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        c.PhysicsId = 0; // pairs recorded under the old id go quiet
+        Detach(c);
+    }
+
+    void Detach(Collider c)
+    {
+        PhysicsBody? pb = c.Owner;
+        c.Owner = null;
+        if (pb is null) return;
+        for (int i = 0; i < c.Shapes.Count; i++) pb.J.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        c.Shapes.Clear();
+        pb.Colliders.Remove(c);
+        if (pb.Component is null && pb.Colliders.Count == 0) RemoveBodyEntry(pb);
+        else MarkDirty(pb);
+    }
+
+    public void AddWheel(WheelCollider w) { if (!_wheels.Contains(w)) _wheels.Add(w); }
+    public void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
+
+    public void MarkDirty(PhysicsBody pb)
+    {
+        if (pb.ShapesDirty || pb.Removed) return;
+        pb.ShapesDirty = true;
+        _dirtyBodies.Add(pb);
+    }
+
+    /// <summary>The registered body nearest above (or on) the collider's object; null when it is static.</summary>
+    static PhysicsBody? NearestBody(Collider c) => NearestBody(c.Transform);
+
+    internal static PhysicsBody? NearestBody(Transform from)
+    {
+        for (Transform? t = from; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody { Link: not null } rb) return rb.Link;
+        }
+        return null;
+    }
+
+    /// <summary>The enabled rigid body nearest above (or on) <paramref name="t"/>, registered or not.</summary>
+    internal static RigidBody? FindBodyAbove(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            var list = p.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && (rb.Link is not null || rb.IsActiveAndEnabled)) return rb;
+        }
+        return null;
+    }
+
+    // ---- settling membership and shapes ------------------------------------------------------------------------
+
+    /// <summary>Gives new and orphaned colliders their body and rebuilds changed bodies. Runs before each step and query.</summary>
+    public void Flush()
+    {
+        if (_pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                Collider c = _pendingColliders[i];
+                if (c.PhysicsId == 0 || c.Owner is not null) continue;
+                PhysicsBody pb = NearestBody(c) ?? CreateStaticBody(c);
+                c.Owner = pb;
+                pb.Colliders.Add(c);
+                MarkDirty(pb);
+            }
+            _pendingColliders.Clear();
+        }
+        if (_dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < _dirtyBodies.Count; i++)
+            {
+                PhysicsBody pb = _dirtyBodies[i];
+                pb.ShapesDirty = false;
+                if (!pb.Removed) Rebuild(pb);
+            }
+            _dirtyBodies.Clear();
+        }
+    }
+
+    PhysicsBody CreateStaticBody(Collider c)
+    {
+        JBody jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var pb = new PhysicsBody(jb, null, c.Transform);
+        jb.Tag = pb;
+        pb.Index = _bodies.Count;
+        _bodies.Add(pb);
+        return pb;
+    }
+
+    void Rebuild(PhysicsBody pb)
+    {
+        JBody jb = pb.J;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Transform frame = pb.Frame;
+        Quaternion frameRot = frame.Rotation;
+        Vector3 framePos = frame.Position;
+        Quaternion inv = Quaternion.Conjugate(frameRot);
+        bool mayUseTriangles = pb.Component is null || pb.Component.IsKinematic;
+        float friction = 0f, bounce = 0f;
+
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            Collider c = pb.Colliders[i];
+            c.Shapes.Clear();
+            Transform ct = c.Transform;
+            Quaternion relRot = Quaternion.Normalize(inv * ct.Rotation);
+            Vector3 relPos = Vector3.Transform(ct.Position - framePos, inv);
+            Vector3 s = Vector3.Abs(ct.LossyScale);
+            try { c.BuildShapes(relPos, relRot, s, mayUseTriangles, c.Shapes); }
+            catch (Exception e) { EngineLog.Exception(e, $"building the shape of {c.GetType().Name} on '{c.SceneObject.Name}'"); c.Shapes.Clear(); }
+            friction = MathF.Max(friction, c.Friction.Friction);
+            bounce = MathF.Max(bounce, c.Friction.Bounciness);
+        }
+        if (pb.Colliders.Count > 0)
+        {
+            jb.Friction = Math.Clamp(friction, 0f, 1e3f);
+            jb.Restitution = Math.Clamp(bounce, 0f, 1f);
+        }
+
+        // Mass properties from the solid shapes; the Jitter2 body sits at their centre of mass.
+        Vector3 com = Vector3.Zero;
+        float volume = SumMass(pb, ref com, out JSymmetricMatrix _);
+        if (pb.Component is { } rb)
+        {
+            Vector3 autoCom = volume > 0f ? com / volume : Vector3.Zero;
+            rb.AutoComOffset = autoCom;
+            // Kinematic bodies may carry triangle meshes, which cannot be shifted; their centre of mass does not matter.
+            pb.ComOffset = rb.IsKinematic ? Vector3.Zero : rb.CenterOfMassIsSet ? rb.CenterOfMassLocal * frame.LossyScale : autoCom;
+            ShiftShapes(pb, -pb.ComOffset);
+        }
+        else pb.ComOffset = Vector3.Zero;
+
+        for (int i = 0; i < pb.Colliders.Count; i++) pb.AddShapesOf(pb.Colliders[i]);
+
+        if (pb.Component is { } body)
+        {
+            Vector3 unused = Vector3.Zero;
+            float v = SumMass(pb, ref unused, out JSymmetricMatrix inertia);
+            float mass = body.Mass;
+            if (v > 0f)
+            {
+                JSymmetricMatrix scaled = inertia * (mass / v);
+                jb.SetMassInertia(scaled, mass, false);
+            }
+            else jb.SetMassInertia(mass);
+            body.ApplyConstraintsTo(pb);
+        }
+        pb.WriteFramePose(framePos, frameRot);
+        pb.Stamp = frame.ChangeStamp;
+    }
+
+    static float SumMass(PhysicsBody pb, ref Vector3 weightedCom, out JSymmetricMatrix inertia)
+    {
+        inertia = default;
+        float total = 0f;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            Collider c = pb.Colliders[i];
+            if (c.IsTrigger) continue;
+            for (int k = 0; k < c.Shapes.Count; k++)
+            {
+                c.Shapes[k].CalculateMassInertia(out JSymmetricMatrix ii, out JVector cc, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                inertia += ii;
+                weightedCom += cc.ToV() * m;
+                total += m;
+            }
+        }
+        return total;
+    }
+
+    static void ShiftShapes(PhysicsBody pb, Vector3 by)
+    {
+        if (by == Vector3.Zero) return;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var shapes = pb.Colliders[i].Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+                if (shapes[k] is ColliderShape cs) cs.Translation = (cs.Translation.ToV() + by).ToJ();
+        }
+    }
 }

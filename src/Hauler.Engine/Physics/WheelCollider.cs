@@ -37,17 +37,15 @@ public sealed partial class WheelCollider : Component
     public float SidewaysStiffness { get; set; } = 1f;
 
     /// <summary>Spin in revolutions per minute; positive when rolling forward. Updated each physics step.</summary>
-    public float Rpm { get; private set; }
+    public float Rpm => _spinRate * (60f / (2f * MathF.PI));
     /// <summary>Whether the wheel touched ground in the last physics step.</summary>
-    public bool IsGrounded { get; private set; }
+    public bool IsGrounded => _grounded;
     /// <summary>Current suspension travel, m (0 compressed … <see cref="SuspensionDistance"/> extended).</summary>
-    public float SuspensionTravel { get; private set; }
+    public float SuspensionTravel => _travel;
     /// <summary>Push of the suspension in the last step, N.</summary>
-    public float SuspensionForce { get; private set; }
+    public float SuspensionForce => _load;
     /// <summary>Ground hit of the last step; valid while <see cref="IsGrounded"/>.</summary>
-    public RaycastHit GroundHit { get; private set; }
-
-    float _spinAngle = 0f; // radians about the axle
+    public RaycastHit GroundHit => _hit;
 
     /// <summary>World pose of the wheel: at the end of the suspension travel, steered about the body's up axis
     /// and spun about the axle (local x).</summary>

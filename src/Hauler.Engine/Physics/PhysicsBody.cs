@@ -1,0 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Hauler.Engine;
+
+/// <summary>
+/// One simulated body: a <see cref="RigidBody"/> component's, or the body of one static collider. Its Jitter2
+/// body sits at the centre of mass, turned like <see cref="Frame"/>; the shapes are placed relative to it.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JBody body, RigidBody? component, Transform frame)
+    {
+        J = body;
+        Component = component;
+        Frame = frame;
+    }
+
+    public readonly JBody J;
+    /// <summary>Null for a static collider's body.</summary>
+    public readonly RigidBody? Component;
+    /// <summary>The transform whose pose the body carries.</summary>
+    public readonly Transform Frame;
+    public readonly List<Collider> Colliders = new();
+    /// <summary>Centre of mass from the frame origin, in the frame's axes, metres.</summary>
+    public Vector3 ComOffset;
+    /// <summary>The frame's change stamp when the body and the frame last agreed.</summary>
+    public long Stamp;
+    /// <summary>Index in the system's body list.</summary>
+    public int Index = -1;
+    public bool ShapesDirty;
+    public bool Removed;
+
+    // A kinematic or static body swept toward a pose set by code during the current step.
+    public bool Driven;
+    public bool DrivenByMove;
+    public Vector3 DriveTargetPosition;
+    public Quaternion DriveTargetRotation;
+
+    // Wheels touching ground this step (shares the body's mass between them).
+    public int GroundedWheels;
+
+    public bool IsDynamic => Component is not null && !Component.IsKinematic;
+
+    /// <summary>Pose of the frame read back from the Jitter2 body.</summary>
+    public void ReadFramePose(out Vector3 position, out Quaternion rotation)
+    {
+        rotation = J.Orientation.ToQ();
+        position = J.Position.ToV() - Vector3.Transform(ComOffset, rotation);
+    }
+
+    /// <summary>Places the Jitter2 body so that its frame is at this pose.</summary>
+    public void WriteFramePose(Vector3 position, Quaternion rotation)
+    {
+        J.Orientation = rotation.ToJ();
+        J.Position = (position + Vector3.Transform(ComOffset, rotation)).ToJ();
+    }
+
+    /// <summary>World velocity of the body at a world point.</summary>
+    public Vector3 PointVelocity(Vector3 point)
+    {
+        Vector3 r = point - J.Position.ToV();
+        return J.Velocity.ToV() + Vector3.Cross(J.AngularVelocity.ToV(), r);
+    }
+
+    public void AddShapesOf(Collider c)
+    {
+        for (int i = 0; i < c.Shapes.Count; i++) J.AddShape(c.Shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+    }
+
+    public static Collider? OwnerOf(object? shape) => (shape as IColliderShape)?.Owner;
+    public static RigidBodyShape? AsShape(object? proxy) => proxy as RigidBodyShape;
+}

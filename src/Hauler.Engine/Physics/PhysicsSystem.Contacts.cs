@@ -1,0 +1,183 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Hauler.Engine;
+
+/// <summary>
+/// Trigger and collision calls. The narrow-phase filter records every touching pair of colliders during the step
+/// (pairs with a trigger are recorded and their contact discarded); after the step the pairs are compared with the
+/// previous step's: new trigger pairs call enter, vanished ones exit, new solid pairs call collision enter.
+/// A pair whose bodies are both asleep or static is not tested by Jitter2, so it is carried over unchanged — a body
+/// resting in a trigger never gets a false exit. Disabling or destroying a collider drops its pairs without calls;
+/// enabling it again inside a trigger calls enter again.
+/// </summary>
+internal sealed partial class PhysicsSystem
+{
+    /// <summary>Solid contacts up to this far apart (Jitter2's speculative contacts) count as touching.</summary>
+    const float ContactSlop = 0.01f;
+
+    readonly ContactFilter _contactFilter;
+    Dictionary<ulong, ContactPair> _pairs = new();
+    Dictionary<ulong, ContactPair> _previousPairs = new();
+    readonly List<ContactPair> _events = new();
+    readonly List<Component> _callTargets = new();
+
+    struct ContactPair
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public bool Trigger;
+        public bool Exit;
+        public Vector3 Point;
+        /// <summary>Pushes B away from A.</summary>
+        public Vector3 Normal;
+        /// <summary>Velocity of A's contact point relative to B's.</summary>
+        public Vector3 RelativeVelocity;
+
+        public readonly bool IsLive => A.PhysicsId == IdA && B.PhysicsId == IdB;
+    }
+
+    static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    sealed class ContactFilter : INarrowPhaseFilter
+    {
+        readonly PhysicsSystem _sys;
+        readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public ContactFilter(PhysicsSystem sys) { _sys = sys; }
+
+        public void BeginStep() { }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            Collider? a = PhysicsBody.OwnerOf(shapeA);
+            Collider? b = PhysicsBody.OwnerOf(shapeB);
+            if (a is null || b is null) return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                if (a.IsTrigger && b.IsTrigger) return false;
+                if (penetration >= 0f)
+                {
+                    if (b.IsTrigger) _sys.Record(b, a, true, pointB, normal, shapeB, shapeA, false);
+                    else _sys.Record(a, b, true, pointA, normal, shapeA, shapeB, false);
+                }
+                return false;
+            }
+            if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration > -ContactSlop) _sys.Record(a, b, false, (pointA + pointB) * 0.5f, normal, shapeA, shapeB, true);
+            return true;
+        }
+    }
+
+    void Record(Collider a, Collider b, bool trigger, JVector point, JVector normal, RigidBodyShape sa, RigidBodyShape sb, bool wantVelocity)
+    {
+        if (a.PhysicsId == 0 || b.PhysicsId == 0) return;
+        ulong key = Key(a.PhysicsId, b.PhysicsId);
+        if (_pairs.ContainsKey(key)) return;
+        var pair = new ContactPair { A = a, B = b, IdA = a.PhysicsId, IdB = b.PhysicsId, Trigger = trigger };
+        if (wantVelocity && !_previousPairs.ContainsKey(key))
+        {
+            // Only a first contact is reported, so only then is the detail worth working out.
+            pair.Point = point.ToV();
+            pair.Normal = normal.ToV();
+            pair.RelativeVelocity = PointVelocity(sa, pair.Point) - PointVelocity(sb, pair.Point);
+        }
+        _pairs.Add(key, pair);
+    }
+
+    static Vector3 PointVelocity(RigidBodyShape s, Vector3 point)
+    {
+        var body = s.RigidBody;
+        if (body is null) return Vector3.Zero;
+        Vector3 r = point - body.Position.ToV();
+        return body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), r);
+    }
+
+    static bool Quiet(Collider c) => c.Owner is null || !c.Owner.J.IsActive;
+
+    void DispatchContacts()
+    {
+        // Pairs Jitter2 skipped because nothing there moves are still touching.
+        foreach (var kv in _previousPairs)
+        {
+            ContactPair p = kv.Value;
+            if (!p.IsLive || _pairs.ContainsKey(kv.Key)) continue;
+            if (Quiet(p.A) && Quiet(p.B)) _pairs.Add(kv.Key, p);
+        }
+
+        _events.Clear();
+        foreach (var kv in _pairs)
+        {
+            if (_previousPairs.ContainsKey(kv.Key)) continue;
+            _events.Add(kv.Value);
+        }
+        foreach (var kv in _previousPairs)
+        {
+            if (!kv.Value.Trigger || _pairs.ContainsKey(kv.Key)) continue;
+            ContactPair exit = kv.Value;
+            exit.Exit = true;
+            _events.Add(exit);
+        }
+
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        _pairs.Clear();
+
+        for (int i = 0; i < _events.Count; i++)
+        {
+            ContactPair p = _events[i];
+            if (!p.IsLive) continue; // a call before this one disabled or destroyed a side
+            if (p.Trigger)
+            {
+                Notify(p.A, p.B, p.Exit ? CallKind.TriggerExit : CallKind.TriggerEnter, default);
+                if (p.IsLive) Notify(p.B, p.A, p.Exit ? CallKind.TriggerExit : CallKind.TriggerEnter, default);
+            }
+            else
+            {
+                Notify(p.A, p.B, CallKind.Collision, new Collision(p.B, p.Point, -p.Normal, p.RelativeVelocity));
+                if (p.IsLive) Notify(p.B, p.A, CallKind.Collision, new Collision(p.A, p.Point, p.Normal, -p.RelativeVelocity));
+            }
+        }
+        _events.Clear();
+    }
+
+    enum CallKind { TriggerEnter, TriggerExit, Collision }
+
+    /// <summary>Calls the scripts on <paramref name="self"/>'s object and, once, on its body's object.</summary>
+    void Notify(Collider self, Collider other, CallKind kind, in Collision collision)
+    {
+        SceneObject own = self.SceneObject;
+        SceneObject? bodyObj = self.Owner?.Component?.SceneObjectOrNull;
+        int start = _callTargets.Count;
+        Collect(own, _callTargets);
+        if (bodyObj is not null && bodyObj != own) Collect(bodyObj, _callTargets);
+        int end = _callTargets.Count;
+        for (int i = start; i < end; i++)
+        {
+            var s = (SceneScript)_callTargets[i];
+            if (!s.IsOn || s.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case CallKind.TriggerEnter: s.OnTriggerEnter(other); break;
+                    case CallKind.TriggerExit: s.OnTriggerExit(other); break;
+                    default: s.OnCollisionEnter(collision); break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"{s.GetType().Name}.{(kind == CallKind.Collision ? "OnCollisionEnter" : kind == CallKind.TriggerEnter ? "OnTriggerEnter" : "OnTriggerExit")} on '{s.SceneObjectOrNull?.Name}'");
+            }
+        }
+        _callTargets.RemoveRange(start, end - start);
+    }
+
+    static void Collect(SceneObject o, List<Component> into)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is SceneScript) into.Add(list[i]);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Hauler.Engine;
+
+internal sealed partial class PhysicsSystem
+{
+    /// <summary>One physics step of <paramref name="dt"/> seconds; runs after the scripts' per-step calls.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        Flush();
+        PushPoses(dt);
+        RunWheels(dt);
+        _contactFilter.BeginStep();
+        _world.Step(dt, false);
+        PullPoses();
+        DispatchContacts();
+    }
+
+    // ---- poses set by code → bodies ----------------------------------------------------------------------------
+
+    void PushPoses(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody pb = _bodies[i];
+            RigidBody? rb = pb.Component;
+            bool driven = pb.Driven;
+            pb.Driven = false;
+            pb.DrivenByMove = false;
+
+            Vector3 targetPos;
+            Quaternion targetRot;
+            bool byMove = false;
+            long stamp = pb.Frame.ChangeStamp;
+            if (rb is not null && rb.TakeMoveTarget(pb, out targetPos, out targetRot)) byMove = true;
+            else if (stamp != pb.Stamp)
+            {
+                targetPos = pb.Frame.Position;
+                targetRot = pb.Frame.Rotation;
+            }
+            else
+            {
+                // A swept body that is no longer moved by code stops where it is.
+                if (driven && !pb.IsDynamic)
+                {
+                    pb.J.Velocity = default;
+                    pb.J.AngularVelocity = default;
+                }
+                continue;
+            }
+            pb.Stamp = stamp;
+
+            if (pb.IsDynamic)
+            {
+                pb.WriteFramePose(targetPos, targetRot); // a teleport: velocity is kept
+                continue;
+            }
+
+            // Static and kinematic bodies sweep to the new pose with the matching velocity, so what rests on
+            // them is carried instead of being left inside them.
+            if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
+            Quaternion curRot = pb.J.Orientation.ToQ();
+            Vector3 curCom = pb.J.Position.ToV();
+            Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
+            pb.J.Velocity = ((targetCom - curCom) * invDt).ToJ();
+            pb.J.AngularVelocity = (AngularDelta(curRot, targetRot) * invDt).ToJ();
+            pb.Driven = true;
+            pb.DrivenByMove = byMove;
+            pb.DriveTargetPosition = targetPos;
+            pb.DriveTargetRotation = targetRot;
+        }
+    }
+
+    /// <summary>Rotation vector (axis × angle, radians) turning <paramref name="from"/> into <paramref name="to"/>.</summary>
+    internal static Vector3 AngularDelta(Quaternion from, Quaternion to)
+    {
+        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float sinHalf = v.Length();
+        if (sinHalf < 1e-7f) return v * 2f;
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        return v * (angle / sinHalf);
+    }
+
+    // ---- wheels ---------------------------------------------------------------------------------------------------
+
+    void RunWheels(float dt)
+    {
+        if (_wheels.Count == 0) return;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].GroundedWheels = 0;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Probe(this);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Drive(dt);
+    }
+
+    // ---- bodies → transforms -----------------------------------------------------------------------------------
+
+    void PullPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody pb = _bodies[i];
+            if (pb.Driven)
+            {
+                // Land exactly on the pose code asked for, so that small integration errors do not add up.
+                pb.ReadFramePose(out Vector3 p, out Quaternion q);
+                if (Vector3.DistanceSquared(p, pb.DriveTargetPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(q, pb.DriveTargetRotation)) < 0.9999999f)
+                    pb.WriteFramePose(pb.DriveTargetPosition, pb.DriveTargetRotation);
+                if (pb.DrivenByMove)
+                {
+                    pb.Frame.SetWorldPose(pb.DriveTargetPosition, pb.DriveTargetRotation);
+                    pb.Stamp = pb.Frame.ChangeStamp;
+                }
+                continue;
+            }
+            if (pb.Component is null || !pb.J.IsActive) continue;
+            pb.ReadFramePose(out Vector3 pos, out Quaternion rot);
+            pb.Frame.SetWorldPose(pos, rot);
+            pb.Stamp = pb.Frame.ChangeStamp;
+        }
+    }
+}
