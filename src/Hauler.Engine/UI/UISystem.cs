@@ -147,6 +147,54 @@ public sealed class UISystem : IEarlyFrameSystem
         return IsTarget(o) && frame.ToScreen().Contains(p) ? o : null;
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with what to draw this frame, back to front: canvases in
+    /// <see cref="Canvases"/> order, each in hierarchy order (a parent before its children, earlier siblings first).
+    /// Inactive objects and disabled widgets are left out. Reuse the list: nothing is allocated once it is large enough.
+    /// </summary>
+    public void CollectDrawList(List<UIDrawItem> into)
+    {
+        into.Clear();
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c)) continue;
+            UIFrame f = UIFrame.ForCanvas(c);
+            DrawChildren(c.Transform, f, into);
+        }
+    }
+
+    static void DrawChildren(Transform t, in UIFrame frame, List<UIDrawItem> into)
+    {
+        var children = t.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject o = children[i].SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            Canvas? nested = o.GetComponent<Canvas>();
+            UIFrame f;
+            if (nested is not null) f = UIFrame.ForCanvas(nested);
+            else
+            {
+                UIRect? r = o.GetComponent<UIRect>();
+                f = r is null ? frame : UIFrame.Child(frame, r);
+            }
+            Image? img = o.GetComponent<Image>();
+            Text? txt = o.GetComponent<Text>();
+            if (img is not null && !img.Enabled) img = null;
+            if (txt is not null && !txt.Enabled) txt = null;
+            if (img is not null || txt is not null)
+            {
+                Button? b = o.GetComponent<Button>();
+                Color tint = b is not null && b.Enabled ? b.CurrentTint : Color.White;
+                float ppu = f.PixelsPerUnit * MathF.Min(MathF.Abs(f.Scale.X), MathF.Abs(f.Scale.Y));
+                into.Add(new UIDrawItem(o, f.ToScreen(), ppu, img, txt, tint));
+            }
+            DrawChildren(o.Transform, f, into);
+        }
+    }
+
     static bool IsTarget(SceneObject o)
     {
         var list = o.ComponentList;

@@ -36,6 +36,7 @@ public class SteadyFrameAllocationTests
 
         // Screen points of the pedal (x 345..495, y 755..905) and the pause button (x 40..100, y 50..110).
         Vector2 onPedal = new(420, 830), onPause = new(70, 80);
+        var drawList = new List<UIDrawItem>();
         void Frame(int i)
         {
             int phase = i % 40;
@@ -47,6 +48,7 @@ public class SteadyFrameAllocationTests
             if (phase == 5) engine.PlayOneShot(blip);
             engine.Pitch = 1f + pedal!.inputValue;
             w.Tick(TestWorld.StepFrame);
+            UISystem.Of(w).CollectDrawList(drawList); // as the front-end does each frame
         }
 
         for (int i = 0; i < 200; i++) Frame(i); // warm up: caches, pools, lists at their sizes
@@ -57,6 +59,7 @@ public class SteadyFrameAllocationTests
 
         Assert.Equal(10, clicks - clicksBefore); // the frames really did route touches
         Assert.True(engine.IsPlaying, "the engine sound loops throughout");
+        Assert.Equal(1 + 2 * 20 + 1, drawList.Count); // bar, 20 coins with their labels, pedal; the pause button has no image
         Assert.Equal(0, allocated);
     }
 }
