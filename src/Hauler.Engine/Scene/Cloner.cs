@@ -9,7 +9,8 @@ namespace Hauler.Engine;
 /// Deep clone of a scene-object hierarchy. Each component type gets one compiled copy plan (built once):
 /// references to objects, transforms and components inside the cloned hierarchy are remapped to the clone,
 /// references outside it are shared, lists, arrays, dictionaries, sets, queues and stacks are copied element by
-/// element (never shared with the template), and plain data classes
+/// element (never shared with the template), structs holding references get the same treatment field by field,
+/// and plain data classes
 /// marked <see cref="SerializableAttribute"/> are copied by value the same way. Everything else is shared
 /// (materials, clips, catalogue entries and other assets).
 /// </summary>
@@ -75,9 +76,13 @@ internal static class Cloner
             return copy;
         }
 
+        /// <summary>A struct with its reference fields remapped and its collections copied.</summary>
+        public T CopyStruct<T>(T value) => StructPlan<T>.Copy(value, this);
+
         T Element<T>(T value)
         {
-            if (value is null || typeof(T).IsValueType) return value;
+            if (typeof(T).IsValueType) return StructPlan<T>.Needed ? StructPlan<T>.CopyAny(value, this) : value;
+            if (value is null) return value;
             object v = value;
             if (Map.TryGetValue(v, out object? mapped)) return (T)mapped;
             if (IsByValue(v.GetType())) return (T)CopyByValue(v)!;
@@ -166,6 +171,63 @@ internal static class Cloner
     static readonly MethodInfo s_remap = typeof(Context).GetMethod(nameof(Context.Remap))!;
     static readonly MethodInfo s_copyArray = typeof(Context).GetMethod(nameof(Context.CopyArray))!;
     static readonly MethodInfo s_copyByValue = typeof(Context).GetMethod(nameof(Context.CopyByValue))!;
+    static readonly MethodInfo s_copyStruct = typeof(Context).GetMethod(nameof(Context.CopyStruct))!;
+    static readonly Dictionary<Type, bool> s_holdsReferences = new();
+
+    /// <summary>Whether a struct carries (directly or in nested structs) a field that may need remapping or copying.</summary>
+    internal static bool HoldsReferences(Type t)
+    {
+        if (!t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        lock (s_holdsReferences)
+        {
+            if (s_holdsReferences.TryGetValue(t, out bool known)) return known;
+            s_holdsReferences[t] = false; // guards against recursion through generic structs
+            bool holds = false;
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                Type ft = f.FieldType;
+                if (ft.IsValueType ? HoldsReferences(ft) : ft != typeof(string) && !typeof(Delegate).IsAssignableFrom(ft) && !ft.IsPointer)
+                { holds = true; break; }
+            }
+            s_holdsReferences[t] = holds;
+            return holds;
+        }
+    }
+
+    /// <summary>Copy plan of one struct type: each field through the same rules as a component's fields.</summary>
+    static class StructPlan<T>
+    {
+        public static readonly bool Needed = HoldsReferences(typeof(T));
+        static Func<T, Context, T>? s_copy;
+
+        public static T CopyAny(T value, Context ctx) => Copy(value, ctx);
+
+        public static T Copy(T value, Context ctx) => (s_copy ??= Build())(value, ctx);
+
+        static Func<T, Context, T> Build()
+        {
+            FieldInfo[] fields = typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (Array.Exists(fields, f => f.IsInitOnly))
+            {
+                // Readonly fields cannot be written by expression trees: go through a boxed copy instead.
+                return (v, c) =>
+                {
+                    object boxed = v!;
+                    foreach (FieldInfo f in fields) f.SetValue(boxed, CopyValue(f.FieldType, f.GetValue(boxed), c));
+                    return (T)boxed;
+                };
+            }
+            var src = Expression.Parameter(typeof(T), "src");
+            var ctx = Expression.Parameter(typeof(Context), "ctx");
+            var copy = Expression.Variable(typeof(T), "copy");
+            var body = new List<Expression> { Expression.Assign(copy, src) };
+            foreach (FieldInfo f in fields)
+                body.Add(Expression.Assign(Expression.Field(copy, f), CopyExpression(f.FieldType, Expression.Field(src, f), ctx)));
+            body.Add(copy);
+            return Expression.Lambda<Func<T, Context, T>>(Expression.Block([copy], body), src, ctx).Compile();
+        }
+    }
+
     static readonly Dictionary<Type, MethodInfo> s_collectionCopies = new()
     {
         [typeof(List<>)] = typeof(Context).GetMethod(nameof(Context.CopyList))!,
@@ -217,7 +279,9 @@ internal static class Cloner
 
     static Expression CopyExpression(Type ft, Expression value, ParameterExpression ctx)
     {
-        if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) return value;
+        if (ft.IsValueType)
+            return HoldsReferences(ft) ? Expression.Call(ctx, s_copyStruct.MakeGenericMethod(ft), value) : value;
+        if (ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) return value;
         if (ft.IsArray && ft.GetArrayRank() == 1)
             return Expression.Call(ctx, s_copyArray.MakeGenericMethod(ft.GetElementType()!), value);
         if (CollectionCopy(ft) is MethodInfo copy)
@@ -230,6 +294,8 @@ internal static class Cloner
 
     static object? CopyValue(Type ft, object? value, Context ctx)
     {
+        if (value is not null && ft.IsValueType && HoldsReferences(ft))
+            return s_copyStruct.MakeGenericMethod(ft).Invoke(ctx, [value]);
         if (value is null || ft.IsValueType || value is string || value is Delegate) return value;
         if (value is Array arr && arr.Rank == 1)
             return s_copyArray.MakeGenericMethod(arr.GetType().GetElementType()!).Invoke(ctx, [value]);

@@ -13,6 +13,14 @@ public class CloneTests
 
     public sealed class Marker : SceneScript { public int Value; }
 
+    public struct Link
+    {
+        public SceneObject? Obj;
+        public Transform[] Ts;
+    }
+
+    public readonly record struct Fixed(SceneObject Obj, float Weight);
+
     public sealed class Wiring : SceneScript
     {
         public SceneObject? InsideObject;
@@ -26,6 +34,10 @@ public class CloneTests
         public Dictionary<string, SceneObject> ByName = new();
         public Vector3 Offset;
         public float Speed;
+        public Link Single;
+        public List<Link> Links = new();
+        public Fixed Pinned;
+        public readonly List<SceneObject> Owned = new();
         int _private;
         public int PrivateValue { get => _private; set => _private = value; }
         public int CreatedCount;
@@ -57,6 +69,10 @@ public class CloneTests
         wiring.Transforms = new[] { body.Transform, outside.Transform };
         wiring.Entries.Add(new Entry { Label = "front", Target = wheel });
         wiring.ByName["wheel"] = wheel;
+        wiring.Single = new Link { Obj = wheel, Ts = new[] { body.Transform } };
+        wiring.Links.Add(new Link { Obj = outside, Ts = new[] { wheel.Transform, outside.Transform } });
+        wiring.Pinned = new Fixed(wheel, 2.5f);
+        wiring.Owned.Add(wheel);
         wiring.Offset = new Vector3(1, 2, 3);
         wiring.Speed = 4.5f;
         wiring.PrivateValue = 11;
@@ -87,6 +103,15 @@ public class CloneTests
         Assert.Same(cloneWheel, copy.Entries[0].Target);
         Assert.Equal("front", copy.Entries[0].Label);
         Assert.Same(cloneWheel, copy.ByName["wheel"]);
+        Assert.Same(cloneWheel, copy.Single.Obj);
+        Assert.Equal(new[] { cloneBody.Transform }, copy.Single.Ts);
+        Assert.NotSame(src.Single.Ts, copy.Single.Ts);
+        Assert.Same(outside, copy.Links[0].Obj);
+        Assert.Equal(new[] { cloneWheel.Transform, outside.Transform }, copy.Links[0].Ts);
+        Assert.NotSame(src.Links[0].Ts, copy.Links[0].Ts);
+        Assert.Equal(new Fixed(cloneWheel, 2.5f), copy.Pinned);
+        Assert.Equal(new[] { cloneWheel }, copy.Owned);
+        Assert.NotSame(src.Owned, copy.Owned);
         Assert.Equal(src.Offset, copy.Offset);
         Assert.Equal(src.Speed, copy.Speed);
         Assert.Equal(11, copy.PrivateValue);
