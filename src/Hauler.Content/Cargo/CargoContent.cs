@@ -1,0 +1,143 @@
+using System.Numerics;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// The authored cargo: the ten animal templates and the catalogue (kept across loads, made once per world),
+/// and per load the nine trunk places, the side ramp with the boarding and unloading walks, the spawn point
+/// and the display animals.
+/// </summary>
+public static class CargoContent
+{
+    /// <summary>What each level carries: level k + 1 is entry k. Counts grow from 3 to 9.</summary>
+    public static readonly (Animal Kind, int Count)[] Entries =
+    {
+        (Animal.Cow, 3), (Animal.Pig, 3), (Animal.Sheep, 4), (Animal.Goat, 4), (Animal.Dog, 5),
+        (Animal.Horse, 6), (Animal.Donkey, 6), (Animal.Cat, 7), (Animal.Chicken, 8), (Animal.Rooster, 9),
+    };
+
+    /// <summary>
+    /// Trunk places by cargo size, in boarding order: a small load rides in the middle row, larger ones keep
+    /// the weight spread evenly front to back and side to side.
+    /// </summary>
+    public static TrunkGrid[] PlacesFor(int count) => count switch
+    {
+        <= 1 => new[] { TrunkGrid.G22 },
+        2 => new[] { TrunkGrid.G21, TrunkGrid.G23 },
+        3 => new[] { TrunkGrid.G21, TrunkGrid.G22, TrunkGrid.G23 },
+        4 => new[] { TrunkGrid.G11, TrunkGrid.G13, TrunkGrid.G31, TrunkGrid.G33 },
+        5 => new[] { TrunkGrid.G11, TrunkGrid.G13, TrunkGrid.G22, TrunkGrid.G31, TrunkGrid.G33 },
+        6 => new[] { TrunkGrid.G11, TrunkGrid.G12, TrunkGrid.G13, TrunkGrid.G31, TrunkGrid.G32, TrunkGrid.G33 },
+        7 => new[] { TrunkGrid.G11, TrunkGrid.G12, TrunkGrid.G13, TrunkGrid.G22, TrunkGrid.G31, TrunkGrid.G32, TrunkGrid.G33 },
+        8 => new[] { TrunkGrid.G11, TrunkGrid.G12, TrunkGrid.G13, TrunkGrid.G21, TrunkGrid.G23, TrunkGrid.G31, TrunkGrid.G32, TrunkGrid.G33 },
+        _ => new[] { TrunkGrid.G11, TrunkGrid.G12, TrunkGrid.G13, TrunkGrid.G21, TrunkGrid.G22, TrunkGrid.G23, TrunkGrid.G31, TrunkGrid.G32, TrunkGrid.G33 },
+    };
+
+    // Truck-body frame: the trunk's right rail is at x ≈ 0.92 and 0.64 m high; the side view looks from +x.
+    static readonly Vector3 RampTop = new(1.02f, 0.66f, 0.3f);     // trunk frame, just over the right rail
+    const float RampFootX = 3.3f;
+    static readonly Vector3 InsideRail = new(0.45f, 0.02f, 0.3f);  // trunk frame, on the floor inside the rail
+    static readonly Vector3 SpawnOffset = new(3.5f, 0f, 1.6f);      // trunk frame x/z, on the ground
+    static readonly Vector3 LeaveOffset = new(3.8f, 0f, -2.6f);     // where unloaded animals walk off to
+    static readonly Vector3 PropOffset = new(2.4f, 0f, 1.8f);       // the display animal, facing the camera
+
+    /// <summary>Wires the cargo into the game controller; <paramref name="vehicleRoot"/>'s first child is the truck
+    /// body, which holds the "Trunk".</summary>
+    public static void Build(World world, GameManager gm, SceneObject vehicleRoot)
+    {
+        CargoAssets assets = CargoAssets.Of(world);
+        gm.animalList = assets.Catalogue;
+
+        Transform body = vehicleRoot.Transform.GetChild(0);
+        Transform trunk = body.Find("Trunk")
+            ?? throw new InvalidOperationException("The truck body has no \"Trunk\": the cargo has nowhere to ride.");
+
+        gm.trunkGrids = BuildTrunkPlaces(world, trunk);
+
+        // The ground under the truck as it stands at the start, in the trunk's frame.
+        float ground = trunk.InverseTransformPoint(new Vector3(trunk.Position.X, 0f, trunk.Position.Z)).Y;
+        Vector3 foot = new(RampFootX, ground, RampTop.Z);
+
+        SceneObject rig = world.CreateObject("CargoRig", trunk);
+        gm.spawnPoint = Point(world, rig.Transform, "SpawnPoint", new Vector3(SpawnOffset.X, ground, SpawnOffset.Z));
+
+        SceneObject boarding = world.CreateObject("BoardingWalk", rig.Transform);
+        gm.animalWaypoints = new List<Transform>
+        {
+            Point(world, boarding.Transform, "RampFoot", foot),
+            Point(world, boarding.Transform, "RampTop", RampTop),
+            Point(world, boarding.Transform, "InsideRail", InsideRail),
+        };
+
+        SceneObject unloading = world.CreateObject("UnloadWalk", rig.Transform);
+        gm.animalUnloadWaypoints = new List<Transform>
+        {
+            Point(world, unloading.Transform, "InsideRail", InsideRail),
+            Point(world, unloading.Transform, "RampTop", RampTop),
+            Point(world, unloading.Transform, "RampFoot", foot),
+            Point(world, unloading.Transform, "Away", new Vector3(LeaveOffset.X, ground, LeaveOffset.Z)),
+        };
+
+        gm.rampGO = CargoProps.BuildRamp(world, rig.Transform, foot, RampTop);
+        gm.rampGO.SetActive(false);
+
+        SceneObject display = world.CreateObject("PropAnimals", rig.Transform);
+        display.Transform.LocalPosition = new Vector3(PropOffset.X, ground, PropOffset.Z);
+        display.Transform.LocalRotation = Rot.Euler(0f, 110f, 0f);
+        display.SetActive(false);
+        var props = new SceneObject[Entries.Length];
+        for (int i = 0; i < props.Length; i++)
+            props[i] = AnimalTemplates.BuildDisplay(world, display.Transform, Entries[i].Kind);
+        gm.propAnimals = props;
+    }
+
+    /// <summary>The nine places G11 … G33 on the trunk floor: row 1 at the cab, column 1 on the left.</summary>
+    static Transform[] BuildTrunkPlaces(World world, Transform trunk)
+    {
+        Vector3 size = TruckContent.TrunkInnerSize, centre = TruckContent.TrunkInnerCenter;
+        float floor = centre.Y - size.Y * 0.5f;
+        // A little tighter than a third, so the long animals of the end rows keep clear of the walls.
+        float pitchX = size.X * 0.32f, pitchZ = size.Z * 0.32f;
+        var places = new Transform[9];
+        for (int row = 1; row <= 3; row++)
+            for (int col = 1; col <= 3; col++)
+            {
+                var at = new Vector3(centre.X + (col - 2) * pitchX, floor + 0.03f, centre.Z + (2 - row) * pitchZ);
+                places[3 * (row - 1) + (col - 1)] = Point(world, trunk, $"G{row}{col}", at);
+            }
+        return places;
+    }
+
+    static Transform Point(World world, Transform parent, string name, Vector3 local)
+    {
+        SceneObject o = world.CreateObject(name, parent);
+        o.Transform.LocalPosition = local;
+        return o.Transform;
+    }
+
+    // ---- report -------------------------------------------------------------------------------------------------
+
+    /// <summary>Cargo objects ("goods") in the truck's cargo holder whose body is inside the trunk volume now.</summary>
+    public static int CountInTrunk(World world)
+    {
+        GameManager? gm = GameManager.instance;
+        Transform? root = gm?.cs?.CAR?.Transform;
+        Transform? holder = root?.Find("BoxesParent");
+        Transform? trunk = root is { ChildCount: > 0 } ? root.GetChild(0).Find("Trunk") : null;
+        if (holder is null || trunk is null) return 0;
+
+        Vector3 half = TruckContent.TrunkInnerSize * 0.5f, centre = TruckContent.TrunkInnerCenter;
+        int inside = 0;
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            Transform item = holder.GetChild(i);
+            if (!item.SceneObject.ActiveInHierarchy || !item.SceneObject.CompareTag("goods")) continue;
+            // Feet stand on the floor; judge by a point a little above them.
+            Vector3 p = trunk.InverseTransformPoint(item.Position + item.Up * 0.1f) - centre;
+            if (MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z) inside++;
+        }
+        return inside;
+    }
+}
