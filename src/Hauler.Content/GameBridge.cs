@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text.Json;
 using Hauler.Engine;
+using Hauler.Game;
 
 namespace Hauler.Content;
 
@@ -15,29 +17,59 @@ public static class GameBridge
     /// <summary>Registers the game's scenes (scene 0 is the game scene) with a new world.</summary>
     public static void Register(World world)
     {
-        // The game scene registers here once it is authored.
+        world.RegisterScene(GameScene.Index, GameScene.Build);
     }
 
-    /// <summary>True once play is offered: the drive control accepts input.</summary>
-    public static bool PlayOffered(World world) => false;
+    /// <summary>True once play is offered: boarding is over and the drive control accepts input.</summary>
+    public static bool PlayOffered(World world)
+        => GameManager.instance is { StartGame: true } gm && gm.World == world && !gm.Destroyed && CameraSwitch.CanControl;
 
-    /// <summary>Presses (or releases) the drive control together with the primary touch.</summary>
+    /// <summary>Presses (or releases) the drive control together with the primary touch: the press lands on the
+    /// drive button when it is on screen, anywhere else otherwise.</summary>
     public static void SetDrivePressed(World world, bool down)
     {
-        world.Input.SetPointer(down, world.Input.TouchPosition);
+        Vector2 at = world.Input.TouchPosition;
+        if (down && CameraSwitch.instance is { } cs && cs.World == world && cs.Gasbutton is { } button
+            && button.SceneObject.ActiveInHierarchy && button.GetComponent<UIRect>() is { } rect)
+            at = rect.WorldRect.Center;
+        world.Input.SetPointer(down, at);
     }
 
     /// <summary>Writes the game's fields of the run report into the open JSON object.</summary>
     public static void WriteReport(Utf8JsonWriter w, World world)
     {
-        w.WriteNumber("level", world.Prefs.GetInt("levelnumber"));
-        w.WriteNumber("screen", -1);
+        w.WriteNumber("level", world.Prefs.GetInt(GameConstants.LevelNumber));
+        w.WriteNumber("screen", ShownScreen(world));
+
         w.WriteStartObject("truck");
-        w.WriteNumber("x", 0); w.WriteNumber("y", 0); w.WriteNumber("z", 0); w.WriteNumber("speed", 0);
+        Transform? truck = CameraSwitch.instance is { } cs && cs.World == world && cs.CAR is { } car && car.Transform.ChildCount > 0
+            ? car.Transform.GetChild(0) : null;
+        Vector3 p = truck?.Position ?? Vector3.Zero;
+        w.WriteNumber("x", p.X);
+        w.WriteNumber("y", p.Y);
+        w.WriteNumber("z", p.Z);
+        w.WriteNumber("speed", truck?.SceneObject.GetComponent<TruckController>()?.Speed ?? 0f);
         w.WriteEndObject();
+
+        GameManager? gm = GameManager.instance is { } g && g.World == world ? g : null;
         w.WriteStartObject("cargo");
-        w.WriteNumber("count", 0); w.WriteNumber("lost", 0);
+        w.WriteNumber("count", gm?.CurrentLevelAnimalData.count ?? 0);
+        w.WriteNumber("lost", GameConstants.animalCount);
         w.WriteEndObject();
-        w.WriteNumber("levelCoins", 0);
+        w.WriteNumber("levelCoins", GameConstants.LevelCoins);
+
+        LevelGenerator? generator = LevelGenerator.instance is { } lg && lg.World == world ? lg : null;
+        w.WriteNumber("segments", generator?.SegmentsBuilt ?? 0);
+        if (generator?.FinishPoint is { } finish && !finish.SceneObject.IsDestroyed) w.WriteNumber("finishZ", finish.Position.Z);
+        else w.WriteNull("finishZ");
+    }
+
+    /// <summary>Index of the full screen on show, −1 for none.</summary>
+    public static int ShownScreen(World world)
+    {
+        if (UIManager.instance is not { } ui || ui.World != world || ui.Screens is null) return -1;
+        for (int i = 0; i < ui.Screens.Length; i++)
+            if (ui.Screens[i] is { } s && s.ActiveInHierarchy) return i;
+        return -1;
     }
 }

@@ -15,15 +15,18 @@ public class Pedestrian : SceneScript
     const float ArriveDistance = 0.05f;
 
     public float walkSpeed = 1f;
-    public float waitTime = 1f;
 
     public PedestrianWaypoint? currentWP;
     public PedestrianWaypoint? nextWP;
     public PedestrianWaypoint? lastWP;
 
+    public Animator? animator;
+    public float waitTime = 1f;
+
     public bool Simulate { get; private set; }
     public bool IsWalking { get; private set; }
 
+    public int animParameter = Animator.StringToHash("animPara");
     public float _waiting;
     public Vector3 nextPosition;
 
@@ -69,11 +72,7 @@ public class Pedestrian : SceneScript
         nextPosition = p;
     }
 
-    public void PlayAnimation(PedestrianAnimation state)
-    {
-        // TODO: drive the animator once the engine's animator exists.
-        _ = state;
-    }
+    public void PlayAnimation(PedestrianAnimation state) => animator?.SetInteger(animParameter, (int)state);
 
     /// <summary>Arrival at <see cref="nextWP"/>: stand idle for <see cref="waitTime"/>.</summary>
     public void WaypointReached()

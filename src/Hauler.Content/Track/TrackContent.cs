@@ -1,0 +1,502 @@
+using System.Numerics;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// The road segment templates (the generator's <c>LevelProps</c>), in table index order. Every segment is a
+/// 20.72 m piece of country road laid along +z from its origin, carriageway centred on x = 0: "WayPoints" for
+/// the truck, the surfaces "r1" (carriageway) and "r2" (edge strips) listed in its <see cref="MeshContainer"/>,
+/// a ground collider, verges and scenery merged per surface.
+/// </summary>
+public static class TrackContent
+{
+    // Indices of the level table.
+    public const int Start = 0, Plain = 1, CoinRow = 2, Sidewalk = 3, Finish = 4, End = 5, Village = 6;
+
+    public const float Length = LevelGenerator.SegmentLength;
+    /// <summary>Half width of the carriageway; the edge strips run from here to <see cref="EdgeOuter"/>.</summary>
+    public const float HalfRoad = 1.5f;
+    public const float EdgeOuter = 1.8f;
+    /// <summary>Height of the truck waypoints above the road (the axles' height).</summary>
+    public const float WaypointHeight = 0.5f;
+    /// <summary>Truck waypoints per segment, evenly spaced from the segment origin.</summary>
+    public const int WaypointsPerSegment = 4;
+    /// <summary>Height of the kerb and sidewalk of the sidewalk segment.</summary>
+    public const float KerbHeight = 0.12f;
+    /// <summary>Local z of the finish trigger's front edge in the finish segment.</summary>
+    public const float FinishTriggerZ = 0f;
+
+    /// <summary>Builds every template, inactive, under <paramref name="parent"/>; index = table index.</summary>
+    public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette)
+    {
+        return new[]
+        {
+            BuildStart(world, parent, palette),
+            BuildPlain(world, parent, palette),
+            BuildCoinRow(world, parent, palette),
+            BuildSidewalk(world, parent, palette),
+            BuildFinish(world, parent, palette),
+            BuildEnd(world, parent, palette),
+            BuildVillage(world, parent, palette),
+        };
+    }
+
+    // ---- the segments -----------------------------------------------------------------------------------------
+
+    static SceneObject BuildStart(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_Start");
+        // Ground runs on behind the start line so the boarding yard never shows the void.
+        Ground(batch, -40f, Length);
+        Verges(batch, -40f, Length, seed: 11);
+        StartArch(batch, 6f);
+        Barn(batch, new Vector3(-13f, 0f, -6f), 1f);
+        Silo(batch, new Vector3(-19f, 0f, -12f));
+        HayBales(batch, new Vector3(-8f, 0f, 10f), 3, seed: 3);
+        FieldPatch(batch, 9f, 30f, -30f, Length, TrackMat.FieldA);
+        Trees(batch, 5f, 34f, -38f, Length, count: 9, seed: 21, sideSign: 1);
+        Complete(world, root, batch, pal, -40f, groundCollider: true);
+        return root;
+    }
+
+    static SceneObject BuildPlain(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_Plain");
+        Ground(batch, 0f, Length);
+        Verges(batch, 0f, Length, seed: 5);
+        Fence(batch, -4.5f, 0f, Length);
+        Fence(batch, 4.5f, 0f, Length);
+        FieldPatch(batch, 6f, 26f, 1f, Length - 1f, TrackMat.FieldB);
+        FieldPatch(batch, -26f, -6f, 1f, Length - 1f, TrackMat.FieldA);
+        HayBales(batch, new Vector3(12f, 0f, 8f), 2, seed: 8);
+        Trees(batch, 27f, 45f, 0f, Length, count: 5, seed: 31, sideSign: 1);
+        Trees(batch, 27f, 45f, 0f, Length, count: 5, seed: 32, sideSign: -1);
+        CoinLine(world, root, 5, 4f, 3f);
+        Complete(world, root, batch, pal, 0f, groundCollider: true);
+        return root;
+    }
+
+    static SceneObject BuildCoinRow(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_CoinRow");
+        Ground(batch, 0f, Length);
+        Verges(batch, 0f, Length, seed: 17);
+        Meadow(batch, 0f, Length, seed: 4);
+        Pond(batch, new Vector3(-14f, 0f, 10f));
+        Trees(batch, 6f, 40f, 0f, Length, count: 10, seed: 41, sideSign: 1);
+        Trees(batch, 22f, 40f, 0f, Length, count: 4, seed: 42, sideSign: -1);
+        CoinLine(world, root, 9, 1.5f, 2.2f);
+        Complete(world, root, batch, pal, 0f, groundCollider: true);
+        return root;
+    }
+
+    static SceneObject BuildSidewalk(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_Sidewalk", kerbRight: true);
+        Ground(batch, 0f, Length);
+        Verges(batch, 0f, Length, seed: 23, skipRight: true);
+        // Sidewalk on the right, shops behind it.
+        batch.Box(TrackMat.Paving, new Vector3(EdgeOuter, -0.1f, 0f), new Vector3(3.6f, KerbHeight, Length));
+        batch.Box(TrackMat.Grass, new Vector3(3.6f, -0.12f, 0f), new Vector3(40f, -0.02f, Length));
+        House(batch, new Vector3(6.5f, 0f, 4f), TrackMat.WallPeach, TrackMat.Roof, 1f, facingLeft: true);
+        House(batch, new Vector3(7f, 0f, 15f), TrackMat.WallBlue, TrackMat.RoofDark, 1.15f, facingLeft: true);
+        LampPost(batch, new Vector3(3.2f, KerbHeight, 1f));
+        LampPost(batch, new Vector3(3.2f, KerbHeight, 11.4f));
+        Bench(batch, new Vector3(3.3f, KerbHeight, 7.5f));
+        Trees(batch, 12f, 30f, 0f, Length, count: 4, seed: 51, sideSign: 1);
+        Fence(batch, -4.5f, 0f, Length);
+        FieldPatch(batch, -26f, -6f, 1f, Length - 1f, TrackMat.Soil);
+        // The walking chain: opens with a Stop (it closes a chain carried in from a sidewalk before), runs
+        // through a dead end and two spawn points and is left open at the far end for the next sidewalk.
+        var ped = world.CreateObject("Pedestrian", root.Transform);
+        Waypoint(world, ped.Transform, PedestrianWP_Type.Stop, new Vector3(2.0f, KerbHeight, 1.0f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.DeadEnd, new Vector3(2.2f, KerbHeight, 5.5f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(1.9f, KerbHeight, 10.0f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.Continuous, new Vector3(3.0f, KerbHeight, 7.5f)); // the bench
+        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(2.1f, KerbHeight, 17.5f));
+        CoinLine(world, root, 5, 4f, 3f);
+        Complete(world, root, batch, pal, 0f, groundCollider: true);
+        return root;
+    }
+
+    static SceneObject BuildFinish(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_Finish");
+        Ground(batch, 0f, Length);
+        Verges(batch, 0f, Length, seed: 29);
+        FinishArch(batch, 1f);
+        // The farm the cargo is delivered to: a paddock on the left with its barn.
+        Paddock(batch, new Vector3(-9f, 0f, 10f), 9f, 12f);
+        Barn(batch, new Vector3(-17f, 0f, 10f), 1.2f);
+        HayBales(batch, new Vector3(9f, 0f, 6f), 4, seed: 13);
+        Trees(batch, 14f, 40f, 0f, Length, count: 5, seed: 61, sideSign: 1);
+
+        var trigger = world.CreateObject("FinishLine", root.Transform);
+        trigger.Tag = "LevelComplete";
+        var box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f * EdgeOuter + 2f, 4f, 1.5f);
+        box.Center = new Vector3(0f, 2f, FinishTriggerZ + 0.75f);
+
+        var goods = world.CreateObject("Goods", root.Transform);
+        goods.Transform.LocalPosition = new Vector3(-4f, 0.6f, 6f);
+        Complete(world, root, batch, pal, 0f, groundCollider: true);
+        return root;
+    }
+
+    static SceneObject BuildEnd(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_End");
+        // Ground runs on past the end of the road so the far view stays green.
+        Ground(batch, 0f, Length + 40f);
+        Verges(batch, 0f, Length + 40f, seed: 37);
+        // Barrier across the road at the end.
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -2f + i;
+            batch.Box(i % 2 == 0 ? TrackMat.BannerA : TrackMat.BarnTrim, new Vector3(x - 0.5f, 0.6f, Length - 1f), new Vector3(x + 0.5f, 1.0f, Length - 0.8f));
+        }
+        batch.Box(TrackMat.Pole, new Vector3(-2.2f, 0f, Length - 1f), new Vector3(-2.0f, 1.1f, Length - 0.8f));
+        batch.Box(TrackMat.Pole, new Vector3(2.0f, 0f, Length - 1f), new Vector3(2.2f, 1.1f, Length - 0.8f));
+        Barn(batch, new Vector3(0f, 0f, Length + 14f), 1.4f);
+        Trees(batch, 4f, 40f, 0f, Length + 30f, count: 12, seed: 71, sideSign: 1);
+        Trees(batch, 4f, 40f, 0f, Length + 30f, count: 12, seed: 72, sideSign: -1);
+        Complete(world, root, batch, pal, 0f, groundCollider: true, groundEnd: Length + 40f);
+        return root;
+    }
+
+    static SceneObject BuildVillage(World world, Transform parent, TrackPalette pal)
+    {
+        var (root, batch) = Begin(world, parent, "Seg_Village");
+        Ground(batch, 0f, Length);
+        Verges(batch, 0f, Length, seed: 43);
+        House(batch, new Vector3(-7f, 0f, 3f), TrackMat.WallCream, TrackMat.Roof, 1f, facingLeft: false);
+        House(batch, new Vector3(-7.5f, 0f, 14f), TrackMat.WallPeach, TrackMat.RoofDark, 0.9f, facingLeft: false);
+        House(batch, new Vector3(7f, 0f, 8f), TrackMat.WallBlue, TrackMat.Roof, 1.2f, facingLeft: true);
+        Fence(batch, 4.5f, 14f, Length);
+        Trees(batch, 12f, 36f, 0f, Length, count: 6, seed: 81, sideSign: 1);
+        Trees(batch, 12f, 36f, 0f, Length, count: 6, seed: 82, sideSign: -1);
+        CoinLine(world, root, 5, 4f, 3f);
+        Complete(world, root, batch, pal, 0f, groundCollider: true);
+        return root;
+    }
+
+    // ---- structure shared by every segment ----------------------------------------------------------------
+
+    static (SceneObject root, StaticBatch batch) Begin(World world, Transform parent, string name, bool kerbRight = false)
+    {
+        var root = world.CreateObject(name, parent);
+        root.SetActive(false); // templates stay inactive; the generator activates each clone once placed
+        var container = root.AddComponent<MeshContainer>();
+
+        var r1 = Surface(world, root.Transform, "r1", RoadMesh);
+        var r2 = Surface(world, root.Transform, "r2", EdgeMesh(kerbRight));
+        container.Meshes = new MeshRenderer?[] { r1, r2 };
+
+        var wayPoints = world.CreateObject("WayPoints", root.Transform);
+        for (int i = 0; i < WaypointsPerSegment; i++)
+        {
+            var wp = world.CreateObject("wp" + i, wayPoints.Transform);
+            wp.Transform.LocalPosition = new Vector3(0f, WaypointHeight, i * Length / WaypointsPerSegment);
+        }
+
+        var batch = new StaticBatch(name);
+        // Dashed centre line.
+        if (!batch.Cached)
+            for (float z = 1f; z < Length; z += 3.5f)
+                batch.Box(TrackMat.Line, new Vector3(-0.07f, 0f, z), new Vector3(0.07f, 0.012f, z + 1.6f));
+        return (root, batch);
+    }
+
+    static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh)
+    {
+        var o = world.CreateObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.CastShadows = false;
+        return r;
+    }
+
+    static Mesh? s_road, s_edge, s_edgeKerb;
+
+    static Mesh RoadMesh => s_road ??= Merge("Road", b => b.Append(Mesh.Box, Cuboid(new(-HalfRoad, -0.2f, 0f), new(HalfRoad, 0f, Length)), Color.White));
+
+    static Mesh EdgeMesh(bool kerbRight)
+    {
+        if (kerbRight)
+            return s_edgeKerb ??= Merge("EdgeKerb", b =>
+            {
+                b.Append(Mesh.Box, Cuboid(new(-EdgeOuter, -0.2f, 0f), new(-HalfRoad, 0.01f, Length)), Color.White);
+                b.Append(Mesh.Box, Cuboid(new(HalfRoad, -0.2f, 0f), new(EdgeOuter, KerbHeight, Length)), Color.White);
+            });
+        return s_edge ??= Merge("Edge", b =>
+        {
+            b.Append(Mesh.Box, Cuboid(new(-EdgeOuter, -0.2f, 0f), new(-HalfRoad, 0.01f, Length)), Color.White);
+            b.Append(Mesh.Box, Cuboid(new(HalfRoad, -0.2f, 0f), new(EdgeOuter, 0.01f, Length)), Color.White);
+        });
+    }
+
+    static Mesh Merge(string name, Action<MeshBuilder> fill)
+    {
+        var b = new MeshBuilder();
+        fill(b);
+        return b.Build(name);
+    }
+
+    static Matrix4x4 Cuboid(Vector3 min, Vector3 max)
+        => Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
+
+    /// <summary>Emits the merged scenery and the ground collider (top at y = 0, wide enough to catch fallen cargo).</summary>
+    static void Complete(World world, SceneObject root, StaticBatch batch, TrackPalette pal, float groundStart, bool groundCollider,
+        float groundEnd = Length)
+    {
+        batch.Emit(world, root.Transform, pal);
+        if (!groundCollider) return;
+        var ground = world.CreateObject("Ground", root.Transform);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(60f, 1f, groundEnd - groundStart);
+        box.Center = new Vector3(0f, -0.5f, (groundStart + groundEnd) * 0.5f);
+    }
+
+    // ---- coins and waypoints --------------------------------------------------------------------------------
+
+    /// <summary>"CoinsParent", inactive: the generator switches it on for the middle stretch of a level.</summary>
+    static void CoinLine(World world, SceneObject root, int count, float firstZ, float spacing)
+    {
+        var coins = world.CreateObject("CoinsParent", root.Transform);
+        coins.SetActive(false);
+        Material gold = CoinMaterial;
+        for (int i = 0; i < count; i++)
+        {
+            var coin = world.CreateObject("Coin", coins.Transform);
+            coin.Tag = "Coin";
+            coin.Transform.LocalPosition = new Vector3(0f, 1.1f, firstZ + i * spacing);
+            var r = coin.AddComponent<MeshRenderer>();
+            r.Mesh = CoinMesh;
+            r.Material = gold;
+            var trigger = coin.AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = 0.55f;
+        }
+    }
+
+    static Mesh? s_coin;
+    /// <summary>A standing coin facing along z: a gold disc with a raised rim.</summary>
+    public static Mesh CoinMesh => s_coin ??= Merge("Coin", b =>
+    {
+        Matrix4x4 face = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        b.Append(Mesh.Cylinder, Matrix4x4.CreateScale(0.8f, 0.1f, 0.8f) * face, Color.White);
+        b.Append(Mesh.Cylinder, Matrix4x4.CreateScale(0.56f, 0.16f, 0.56f) * face, new Color(1f, 0.85f, 0.35f));
+    });
+
+    static readonly Material s_coinMaterial = new("Coin", Color.Hex("#FFC93C")) { Gloss = 0.7f };
+    /// <summary>The coins' surface (shared asset).</summary>
+    public static Material CoinMaterial => s_coinMaterial;
+
+    static void Waypoint(World world, Transform parent, PedestrianWP_Type type, Vector3 at)
+    {
+        var o = world.CreateObject("PedWP_" + type, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<PedestrianWaypoint>().type = type;
+    }
+
+    // ---- scenery pieces -----------------------------------------------------------------------------------
+
+    static void Ground(StaticBatch b, float z0, float z1)
+    {
+        b.Box(TrackMat.Grass, new Vector3(-60f, -0.3f, z0), new Vector3(-EdgeOuter, -0.02f, z1));
+        b.Box(TrackMat.Grass, new Vector3(EdgeOuter, -0.3f, z0), new Vector3(60f, -0.02f, z1));
+        if (z0 < 0f) b.Box(TrackMat.Grass, new Vector3(-EdgeOuter, -0.3f, z0), new Vector3(EdgeOuter, -0.02f, 0f));
+        if (z1 > Length) b.Box(TrackMat.Grass, new Vector3(-EdgeOuter, -0.3f, Length), new Vector3(EdgeOuter, -0.02f, z1));
+    }
+
+    /// <summary>Darker grass shoulders with tufts and a few flowers along both sides.</summary>
+    static void Verges(StaticBatch b, float z0, float z1, int seed, bool skipRight = false)
+    {
+        if (b.Cached) return;
+        var rng = new Random(seed);
+        b.Box(TrackMat.GrassDark, new Vector3(-3.2f, -0.05f, z0), new Vector3(-EdgeOuter, 0.0f, z1));
+        if (!skipRight) b.Box(TrackMat.GrassDark, new Vector3(EdgeOuter, -0.05f, z0), new Vector3(3.2f, 0.0f, z1));
+        for (float z = z0 + 1f; z < z1; z += 2.3f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                if (side > 0 && skipRight) continue;
+                float x = side * (2.3f + (float)rng.NextDouble() * 0.8f);
+                float s = 0.25f + (float)rng.NextDouble() * 0.25f;
+                if (rng.NextDouble() < 0.35)
+                    b.Add(rng.NextDouble() < 0.5 ? TrackMat.Flower : TrackMat.FlowerWhite, Mesh.Sphere, new Vector3(x, 0.12f, z), new Vector3(0.18f, 0.18f, 0.18f));
+                else
+                    b.Add(TrackMat.Bush, Mesh.Sphere, new Vector3(x, s * 0.3f, z), new Vector3(s * 1.4f, s, s * 1.4f));
+            }
+        }
+    }
+
+    static void Meadow(StaticBatch b, float z0, float z1, int seed)
+    {
+        if (b.Cached) return;
+        var rng = new Random(seed);
+        b.Box(TrackMat.Meadow, new Vector3(5f, -0.04f, z0 + 1f), new Vector3(30f, 0f, z1 - 1f));
+        for (int i = 0; i < 40; i++)
+        {
+            float x = 5.5f + (float)rng.NextDouble() * 24f, z = z0 + 1.5f + (float)rng.NextDouble() * (z1 - z0 - 3f);
+            b.Add(i % 3 == 0 ? TrackMat.FlowerWhite : TrackMat.Flower, Mesh.Sphere, new Vector3(x, 0.12f, z), new Vector3(0.22f, 0.22f, 0.22f));
+        }
+    }
+
+    static void FieldPatch(StaticBatch b, float x0, float x1, float z0, float z1, TrackMat mat)
+    {
+        b.Box(mat, new Vector3(x0, -0.04f, z0), new Vector3(x1, 0.02f, z1));
+        // Crop rows: low ridges along z.
+        for (float x = x0 + 1f; x < x1 - 0.5f; x += 1.6f)
+            b.Box(mat, new Vector3(x, 0f, z0 + 0.5f), new Vector3(x + 0.5f, 0.18f, z1 - 0.5f));
+    }
+
+    static void Fence(StaticBatch b, float x, float z0, float z1)
+    {
+        for (float z = z0 + 0.5f; z <= z1; z += 2.6f)
+            b.Box(TrackMat.Fence, new Vector3(x - 0.07f, 0f, z - 0.07f), new Vector3(x + 0.07f, 1.0f, z + 0.07f));
+        b.Box(TrackMat.Fence, new Vector3(x - 0.04f, 0.45f, z0), new Vector3(x + 0.04f, 0.57f, z1));
+        b.Box(TrackMat.Fence, new Vector3(x - 0.04f, 0.78f, z0), new Vector3(x + 0.04f, 0.9f, z1));
+    }
+
+    /// <summary>Round trees and pines scattered over a band of x on one side of the road.</summary>
+    static void Trees(StaticBatch b, float xMin, float xMax, float z0, float z1, int count, int seed, int sideSign)
+    {
+        if (b.Cached) return;
+        var rng = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float x = sideSign * (xMin + (float)rng.NextDouble() * (xMax - xMin));
+            float z = z0 + (i + (float)rng.NextDouble()) * (z1 - z0) / count;
+            float h = 0.8f + (float)rng.NextDouble() * 0.6f;
+            var at = new Vector3(x, 0f, z);
+            if (rng.NextDouble() < 0.45) Pine(b, at, h);
+            else RoundTree(b, at, h, rng.NextDouble() < 0.5 ? TrackMat.Leaves : TrackMat.LeavesLight);
+        }
+    }
+
+    static void RoundTree(StaticBatch b, Vector3 at, float k, TrackMat leaves)
+    {
+        b.Add(TrackMat.Trunk, Mesh.Cylinder, at + new Vector3(0, 1.1f * k, 0), new Vector3(0.35f, 2.2f, 0.35f) * k);
+        b.Add(leaves, Mesh.Sphere, at + new Vector3(0, 2.9f * k, 0), new Vector3(2.6f, 2.4f, 2.6f) * k);
+        b.Add(leaves, Mesh.Sphere, at + new Vector3(0.5f * k, 3.6f * k, 0.2f * k), new Vector3(1.7f, 1.6f, 1.7f) * k);
+    }
+
+    static void Pine(StaticBatch b, Vector3 at, float k)
+    {
+        b.Add(TrackMat.Trunk, Mesh.Cylinder, at + new Vector3(0, 0.6f * k, 0), new Vector3(0.3f, 1.2f, 0.3f) * k);
+        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 2.0f * k, 0), new Vector3(2.4f, 2.4f, 2.4f) * k);
+        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 3.3f * k, 0), new Vector3(1.8f, 2.0f, 1.8f) * k);
+        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 4.4f * k, 0), new Vector3(1.2f, 1.6f, 1.2f) * k);
+    }
+
+    static void HayBales(StaticBatch b, Vector3 at, int count, int seed)
+    {
+        if (b.Cached) return;
+        var rng = new Random(seed);
+        Quaternion lying = Rot.Euler(0f, 0f, 90f);
+        for (int i = 0; i < count; i++)
+        {
+            var p = at + new Vector3((float)rng.NextDouble() * 4f, 0.6f, i * 2.2f);
+            b.Add(TrackMat.Hay, Mesh.Cylinder, p, new Vector3(1.2f, 1.3f, 1.2f), lying * Rot.Euler(0f, 0f, 0f));
+        }
+    }
+
+    static void Barn(StaticBatch b, Vector3 at, float k)
+    {
+        // Walls, a gable roof from two tilted slabs, white trim and a door.
+        b.Add(TrackMat.Barn, Mesh.Box, at + new Vector3(0, 2f * k, 0), new Vector3(6f, 4f, 7f) * k);
+        b.Add(TrackMat.RoofDark, Mesh.Box, at + new Vector3(-1.6f * k, 4.9f * k, 0), new Vector3(3.8f, 0.25f, 7.6f) * k, Rot.Euler(0f, 0f, 35f));
+        b.Add(TrackMat.RoofDark, Mesh.Box, at + new Vector3(1.6f * k, 4.9f * k, 0), new Vector3(3.8f, 0.25f, 7.6f) * k, Rot.Euler(0f, 0f, -35f));
+        b.Add(TrackMat.Barn, Mesh.Wedge, at + new Vector3(0, 4.6f * k, 3.4f * k), new Vector3(5.6f, 1.8f, 0.1f) * k);
+        b.Add(TrackMat.BarnTrim, Mesh.Box, at + new Vector3(0, 1.4f * k, 3.52f * k), new Vector3(2.6f, 2.8f, 0.05f) * k);
+        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0, 1.3f * k, 3.55f * k), new Vector3(2.2f, 2.5f, 0.05f) * k);
+        b.Add(TrackMat.BarnTrim, Mesh.Box, at + new Vector3(3.02f * k, 2f * k, 0), new Vector3(0.05f, 0.25f, 7f) * k);
+        b.Add(TrackMat.BarnTrim, Mesh.Box, at + new Vector3(-3.02f * k, 2f * k, 0), new Vector3(0.05f, 0.25f, 7f) * k);
+    }
+
+    static void Silo(StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Stone, Mesh.Cylinder, at + new Vector3(0, 3.5f, 0), new Vector3(3f, 7f, 3f));
+        b.Add(TrackMat.Roof, Mesh.Sphere, at + new Vector3(0, 7f, 0), new Vector3(3.05f, 2.2f, 3.05f));
+    }
+
+    static void House(StaticBatch b, Vector3 at, TrackMat wall, TrackMat roof, float k, bool facingLeft)
+    {
+        float face = facingLeft ? -1f : 1f; // the side that looks at the road
+        b.Add(wall, Mesh.Box, at + new Vector3(0, 1.6f * k, 0), new Vector3(4.5f, 3.2f, 5f) * k);
+        b.Add(roof, Mesh.Box, at + new Vector3(-1.25f * k, 3.9f * k, 0), new Vector3(3.1f, 0.22f, 5.6f) * k, Rot.Euler(0f, 0f, 32f));
+        b.Add(roof, Mesh.Box, at + new Vector3(1.25f * k, 3.9f * k, 0), new Vector3(3.1f, 0.22f, 5.6f) * k, Rot.Euler(0f, 0f, -32f));
+        b.Add(wall, Mesh.Box, at + new Vector3(0, 3.55f * k, 0), new Vector3(3.6f, 0.9f, 4.9f) * k);
+        b.Add(TrackMat.Stone, Mesh.Box, at + new Vector3(1.2f * k, 4.4f * k, 1.2f * k), new Vector3(0.5f, 1.2f, 0.5f) * k);
+        float wx = face * 2.27f * k;
+        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(wx, 1.0f * k, 0), new Vector3(0.06f, 2.0f, 1.0f) * k);
+        b.Add(TrackMat.Window, Mesh.Box, at + new Vector3(wx, 1.7f * k, -1.5f * k), new Vector3(0.06f, 0.9f, 1.0f) * k);
+        b.Add(TrackMat.Window, Mesh.Box, at + new Vector3(wx, 1.7f * k, 1.5f * k), new Vector3(0.06f, 0.9f, 1.0f) * k);
+    }
+
+    static void LampPost(StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Pole, Mesh.Cylinder, at + new Vector3(0, 1.6f, 0), new Vector3(0.12f, 3.2f, 0.12f));
+        b.Add(TrackMat.Pole, Mesh.Box, at + new Vector3(-0.35f, 3.2f, 0), new Vector3(0.8f, 0.08f, 0.1f));
+        b.Add(TrackMat.Lamp, Mesh.Sphere, at + new Vector3(-0.7f, 3.1f, 0), new Vector3(0.3f, 0.25f, 0.3f));
+    }
+
+    static void Bench(StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0, 0.45f, 0), new Vector3(0.45f, 0.08f, 1.6f));
+        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0.2f, 0.75f, 0), new Vector3(0.06f, 0.4f, 1.6f));
+        b.Add(TrackMat.Pole, Mesh.Box, at + new Vector3(0, 0.22f, -0.65f), new Vector3(0.4f, 0.45f, 0.08f));
+        b.Add(TrackMat.Pole, Mesh.Box, at + new Vector3(0, 0.22f, 0.65f), new Vector3(0.4f, 0.45f, 0.08f));
+    }
+
+    static void Pond(StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Water, Mesh.Cylinder, at + new Vector3(0, 0.0f, 0), new Vector3(9f, 0.05f, 6f));
+        b.Add(TrackMat.Rock, Mesh.Sphere, at + new Vector3(4f, 0.1f, 2f), new Vector3(1f, 0.6f, 0.9f));
+        b.Add(TrackMat.Rock, Mesh.Sphere, at + new Vector3(-3.5f, 0.1f, -2.4f), new Vector3(0.8f, 0.5f, 0.7f));
+    }
+
+    static void Paddock(StaticBatch b, Vector3 centre, float width, float depth)
+    {
+        float x0 = centre.X - width * 0.5f, x1 = centre.X + width * 0.5f;
+        float z0 = centre.Z - depth * 0.5f, z1 = centre.Z + depth * 0.5f;
+        b.Box(TrackMat.Meadow, new Vector3(x0, -0.04f, z0), new Vector3(x1, 0.01f, z1));
+        Fence(b, x0, z0, z1);
+        // The side toward the road has a gap in the middle for the animals to walk in.
+        Fence(b, x1, z0, centre.Z - 1.8f);
+        Fence(b, x1, centre.Z + 1.8f, z1);
+        for (float x = x0; x <= x1; x += 2.6f)
+        {
+            b.Box(TrackMat.Fence, new Vector3(x - 0.07f, 0f, z0 - 0.07f), new Vector3(x + 0.07f, 1.0f, z0 + 0.07f));
+            b.Box(TrackMat.Fence, new Vector3(x - 0.07f, 0f, z1 - 0.07f), new Vector3(x + 0.07f, 1.0f, z1 + 0.07f));
+        }
+        b.Box(TrackMat.Fence, new Vector3(x0, 0.45f, z0 - 0.04f), new Vector3(x1, 0.57f, z0 + 0.04f));
+        b.Box(TrackMat.Fence, new Vector3(x0, 0.78f, z0 - 0.04f), new Vector3(x1, 0.9f, z0 + 0.04f));
+        b.Box(TrackMat.Fence, new Vector3(x0, 0.45f, z1 - 0.04f), new Vector3(x1, 0.57f, z1 + 0.04f));
+        b.Box(TrackMat.Fence, new Vector3(x0, 0.78f, z1 - 0.04f), new Vector3(x1, 0.9f, z1 + 0.04f));
+        b.Add(TrackMat.Water, Mesh.Box, centre + new Vector3(-2f, 0.3f, -3f), new Vector3(0.8f, 0.5f, 2.5f));
+    }
+
+    static void StartArch(StaticBatch b, float z)
+    {
+        b.Box(TrackMat.Pole, new Vector3(-2.6f, 0f, z - 0.15f), new Vector3(-2.3f, 4.4f, z + 0.15f));
+        b.Box(TrackMat.Pole, new Vector3(2.3f, 0f, z - 0.15f), new Vector3(2.6f, 4.4f, z + 0.15f));
+        b.Box(TrackMat.Sign, new Vector3(-2.6f, 3.6f, z - 0.1f), new Vector3(2.6f, 4.5f, z + 0.1f));
+        b.Box(TrackMat.BarnTrim, new Vector3(-2.4f, 3.75f, z - 0.12f), new Vector3(2.4f, 3.85f, z + 0.12f));
+        b.Box(TrackMat.Line, new Vector3(-HalfRoad, 0f, z - 0.3f), new Vector3(HalfRoad, 0.015f, z + 0.3f));
+    }
+
+    static void FinishArch(StaticBatch b, float z)
+    {
+        b.Box(TrackMat.BannerA, new Vector3(-2.7f, 0f, z - 0.2f), new Vector3(-2.3f, 4.8f, z + 0.2f));
+        b.Box(TrackMat.BannerA, new Vector3(2.3f, 0f, z - 0.2f), new Vector3(2.7f, 4.8f, z + 0.2f));
+        b.Box(TrackMat.BannerB, new Vector3(-2.7f, 3.8f, z - 0.12f), new Vector3(2.7f, 4.8f, z + 0.12f));
+        b.Box(TrackMat.BannerB, new Vector3(-HalfRoad, 0f, z - 0.6f), new Vector3(HalfRoad, 0.015f, z + 0.6f));
+        b.Add(TrackMat.BannerA, Mesh.Sphere, new Vector3(-2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
+        b.Add(TrackMat.BannerA, Mesh.Sphere, new Vector3(2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
+    }
+}

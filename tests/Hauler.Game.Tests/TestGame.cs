@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>
+/// The real game scene, headless: fresh process statics, a private preferences folder, the game's scenes
+/// registered and scene 0 loaded. Step it with fixed frames and read the state.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    readonly string _dataDir;
+    readonly bool _ownsDataDir;
+
+    TestGame(string dataDir, bool owns, int seed)
+    {
+        _dataDir = dataDir;
+        _ownsDataDir = owns;
+        Host = new GameHost(new WorldOptions { DataFolder = dataDir, Seed = seed }, GameBridge.Register);
+    }
+
+    public GameHost Host { get; }
+    public World World => Host.World;
+    public Preferences Prefs => World.Prefs;
+    public GameManager? Manager => GameManager.instance;
+    public LevelGenerator? Generator => LevelGenerator.instance;
+
+    /// <summary>
+    /// Starts the game scene. <paramref name="level"/> forces the level like the host's --level option;
+    /// <paramref name="dataDir"/> reuses a preferences folder (kept on dispose); <paramref name="prefs"/> may
+    /// write stored values before the scene loads.
+    /// </summary>
+    public static TestGame Start(int? level = null, string? dataDir = null, Action<Preferences>? prefs = null, int seed = 12345)
+    {
+        ResetProcess();
+        GameBridge.ForcedLevel = level;
+        bool owns = dataDir is null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "hauler-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var game = new TestGame(dataDir, owns, seed);
+        prefs?.Invoke(game.Prefs);
+        game.Host.Load(GameScene.Index);
+        return game;
+    }
+
+    /// <summary>Every process-wide value back to a fresh process.</summary>
+    public static void ResetProcess()
+    {
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = null;
+        GameLog.Enabled = true;
+        EngineLog.Echo = false;
+        EngineLog.Clear();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>Runs until boarding has ended and the drive control takes input.</summary>
+    public void RunUntilPlayOffered(float maxSeconds = 40f)
+    {
+        if (!Host.RunUntil(() => GameBridge.PlayOffered(World), maxSeconds))
+            throw new Xunit.Sdk.XunitException($"play was not offered within {maxSeconds} s; engine errors: {string.Join(" | ", EngineLog.Recent)}");
+    }
+
+    public void PressDrive() => GameBridge.SetDrivePressed(World, true);
+    public void ReleaseDrive() => GameBridge.SetDrivePressed(World, false);
+
+    /// <summary>The truck body (first child of the vehicle root).</summary>
+    public Transform Truck => Manager!.VehiclesParent!.GetChild(0);
+
+    public void Dispose()
+    {
+        ResetProcess();
+        if (!_ownsDataDir) return;
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
