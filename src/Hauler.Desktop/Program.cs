@@ -1,10 +1,48 @@
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Platform;
+
 namespace Hauler.Desktop;
 
+/// <summary>The Hauler executable: the game in a window, or headless for tests and tools.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => HaulerCommandLine.Build(Run).Parse(args).Invoke();
+
+    /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
+    public static int Run(RunOptions options)
     {
-        Console.WriteLine("Hauler: the desktop front-end is not built yet.");
-        return 0;
+        if (options.Headless && options.Seconds is null)
+        {
+            Console.Error.WriteLine("Hauler: --headless needs --seconds S (there is no window to close).");
+            return 2;
+        }
+        RunSession? session;
+        int code;
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath is not null)
+                Console.Error.WriteLine("Hauler: --screenshot needs a window; ignored with --headless.");
+            session = HeadlessRunner.Run(options);
+            code = 0;
+        }
+        else
+        {
+            if (DesktopWindow.DisplayProblem() is string problem)
+            {
+                Console.Error.WriteLine($"Hauler: cannot open a window ({problem}). Run with --headless to play without one.");
+                return 3;
+            }
+            code = DesktopWindow.Run(options, out session);
+        }
+        if (session is not null && options.ReportPath is string report)
+        {
+            try { RunReport.Write(report, session, options.Headless); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Hauler: could not write the report '{report}': {e.Message}");
+                if (code == 0) code = 6;
+            }
+        }
+        return code;
     }
 }

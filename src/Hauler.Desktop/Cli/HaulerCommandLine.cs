@@ -1,0 +1,134 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Hauler.Desktop.Cli;
+
+/// <summary>The executable's options, parsed with System.CommandLine.</summary>
+public static class HaulerCommandLine
+{
+    static readonly Option<int?> LevelOption = new("--level")
+    {
+        Description = "Play level N (1-10) instead of the stored level.",
+        HelpName = "N",
+        CustomParser = ParseLevel,
+    };
+
+    static readonly Option<string?> DataOption = new("--data")
+    {
+        Description = "Folder of the preferences file (default: the per-user data folder).",
+        HelpName = "DIR",
+    };
+
+    static readonly Option<bool> HeadlessOption = new("--headless")
+    {
+        Description = "No window or audio; fixed 1/60 s frames as fast as possible.",
+    };
+
+    static readonly Option<float?> SecondsOption = new("--seconds")
+    {
+        Description = "Quit after S seconds of game time.",
+        HelpName = "S",
+        CustomParser = ParseSeconds,
+    };
+
+    static readonly Option<PressPlan?> PressOption = new("--press")
+    {
+        Description = "Press and hold the drive button at game time T1 (or 'ready': the first frame after play is offered); release at game time T2.",
+        HelpName = "T1[:T2]",
+        CustomParser = ParsePress,
+    };
+
+    static readonly Option<string?> ReportOption = new("--report")
+    {
+        Description = "Write a JSON report of the run's end state to FILE at exit.",
+        HelpName = "FILE",
+    };
+
+    static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "Save the last drawn frame as a PNG to FILE at exit.",
+        HelpName = "FILE",
+    };
+
+    static readonly Option<(int W, int H)?> SizeOption = new("--size")
+    {
+        Description = "Window size in pixels (default 540x960, portrait).",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
+    /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
+    public static RootCommand Build(Func<RunOptions, int> run)
+    {
+        var root = new RootCommand("Hauler: carry livestock down the road. Hold the screen (or Space / Up) to drive.");
+        root.Options.Add(LevelOption);
+        root.Options.Add(DataOption);
+        root.Options.Add(HeadlessOption);
+        root.Options.Add(SecondsOption);
+        root.Options.Add(PressOption);
+        root.Options.Add(ReportOption);
+        root.Options.Add(ScreenshotOption);
+        root.Options.Add(SizeOption);
+        root.SetAction(result => run(ToOptions(result)));
+        return root;
+    }
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="errors"/> says what is wrong.</summary>
+    public static bool TryParse(string[] args, out RunOptions options, out IReadOnlyList<string> errors)
+    {
+        ParseResult result = Build(static _ => 0).Parse(args);
+        errors = result.Errors.Select(static e => e.Message).ToArray();
+        options = errors.Count == 0 ? ToOptions(result) : new RunOptions();
+        return errors.Count == 0;
+    }
+
+    static RunOptions ToOptions(ParseResult r)
+    {
+        (int W, int H)? size = r.GetValue(SizeOption);
+        return new RunOptions
+        {
+            Level = r.GetValue(LevelOption),
+            DataDir = r.GetValue(DataOption),
+            Headless = r.GetValue(HeadlessOption),
+            Seconds = r.GetValue(SecondsOption),
+            Press = r.GetValue(PressOption),
+            ReportPath = r.GetValue(ReportOption),
+            ScreenshotPath = r.GetValue(ScreenshotOption),
+            Width = size?.W ?? RunOptions.DefaultWidth,
+            Height = size?.H ?? RunOptions.DefaultHeight,
+        };
+    }
+
+    static string Token(ArgumentResult a) => a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+
+    static int? ParseLevel(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        a.AddError($"--level expects a level number of 1 or more, got '{s}'.");
+        return null;
+    }
+
+    static float? ParseSeconds(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
+        a.AddError($"--seconds expects a positive number of seconds, got '{s}'.");
+        return null;
+    }
+
+    static PressPlan? ParsePress(ArgumentResult a)
+    {
+        if (PressPlan.TryParse(Token(a), out PressPlan plan, out string error)) return plan;
+        a.AddError(error);
+        return null;
+    }
+
+    static (int, int)? ParseSize(ArgumentResult a)
+    {
+        if (RunOptions.TryParseSize(Token(a), out int w, out int h, out string error)) return (w, h);
+        a.AddError(error);
+        return null;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Hauler.Desktop.Cli;
+
+/// <summary>When the scripted drive press goes down and comes up again.</summary>
+/// <param name="AtReady">Press on the first frame after play is offered instead of at <paramref name="Start"/>.</param>
+/// <param name="Start">Game time of the press, in seconds (ignored when <paramref name="AtReady"/>).</param>
+/// <param name="End">Game time of the release; null: held until the run ends.</param>
+public readonly record struct PressPlan(bool AtReady, float Start, float? End)
+{
+    /// <summary>Reads "T1[:T2]" where T1 is a game time in seconds or "ready" and T2 a later game time.</summary>
+    public static bool TryParse(string text, out PressPlan plan, out string error)
+    {
+        plan = default;
+        error = "";
+        string[] parts = text.Split(':');
+        if (parts.Length is < 1 or > 2 || parts[0].Length == 0)
+        {
+            error = $"--press expects T1[:T2] (T1 a game time in seconds or 'ready'), got '{text}'.";
+            return false;
+        }
+        bool ready = parts[0].Equals("ready", StringComparison.OrdinalIgnoreCase);
+        float start = 0f;
+        if (!ready && !TryTime(parts[0], out start))
+        {
+            error = $"--press: '{parts[0]}' is neither a game time in seconds nor 'ready'.";
+            return false;
+        }
+        float? end = null;
+        if (parts.Length == 2)
+        {
+            if (!TryTime(parts[1], out float e))
+            {
+                error = $"--press: release time '{parts[1]}' is not a game time in seconds.";
+                return false;
+            }
+            if (!ready && e <= start)
+            {
+                error = $"--press: the release ({e:0.###} s) must come after the press ({start:0.###} s).";
+                return false;
+            }
+            end = e;
+        }
+        plan = new PressPlan(ready, start, end);
+        return true;
+    }
+
+    static bool TryTime(string s, out float t) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out t) && float.IsFinite(t) && t >= 0f;
+}
+
+/// <summary>Everything the command line decides about one run.</summary>
+public sealed record RunOptions
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Quit after this many seconds of game time; null: run until the window closes.</summary>
+    public float? Seconds { get; init; }
+    public PressPlan? Press { get; init; }
+    public string? ReportPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Reads "WxH" (also "W×H"), each side 64 … 8192 pixels.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = "";
+        string[] parts = text.ToLowerInvariant().Replace('×', 'x').Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--size expects WxH in pixels, such as 540x960; got '{text}'.";
+            return false;
+        }
+        if (width is < 64 or > 8192 || height is < 64 or > 8192)
+        {
+            error = $"--size: {width}x{height} is out of range (each side 64 to 8192 pixels).";
+            return false;
+        }
+        return true;
+    }
+}

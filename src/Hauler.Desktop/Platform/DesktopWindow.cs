@@ -1,0 +1,94 @@
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Render;
+using Raylib_cs;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>The windowed run: open the window, then loop input → tick → draw until closed or the time is up.</summary>
+internal static class DesktopWindow
+{
+    /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+    }
+
+    public static int Run(RunOptions options, out RunSession? session)
+    {
+        session = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Hauler");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hauler: the window could not be opened (no usable display or OpenGL 3.3). Use --headless to run without one.");
+            return 4;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(180, 320);
+
+        var renderer = new SceneRenderer();
+        if (!renderer.ShaderReady)
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            Console.Error.WriteLine("Hauler: the scene shader did not compile (OpenGL 3.3 is required).");
+            return 4;
+        }
+        var input = new InputBridge();
+        session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        FrameStats stats = session.Stats;
+        bool shotTaken = false;
+        try
+        {
+            while (true)
+            {
+                stats.BeginFrame();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                input.Sample(session.World, session.ScriptedPressHeld);
+                session.BeforeTick();
+                session.World.Tick(Raylib.GetFrameTime());
+                session.AfterTick();
+
+                bool last = session.Finished || Raylib.WindowShouldClose();
+                Raylib.BeginDrawing();
+                renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
+                stats.EndWork();
+                Raylib.EndDrawing();
+                stats.EndFrame();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return options.ScreenshotPath is not null && !shotTaken ? 5 : 0;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // 2D drawing is batched; flush it into the frame first
+            Image img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Console.Error.WriteLine($"Hauler: could not write the screenshot '{full}'.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Hauler: could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

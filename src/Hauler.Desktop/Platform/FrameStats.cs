@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>
+/// Frame count, frame-time mean and max, and managed bytes allocated per frame, measured after a short warm-up
+/// (shader compiling, mesh upload and first-use JIT land in the first frames and say nothing about steady play).
+/// </summary>
+public sealed class FrameStats
+{
+    public const int WarmUpFrames = 30;
+
+    long _frameStart, _workEnd;
+    long _allocAtWarmEnd;
+    double _sumMs, _maxMs, _sumWorkMs, _maxWorkMs;
+    int _measured;
+
+    public long Frames { get; private set; }
+    public double MeanMs => _measured == 0 ? 0 : _sumMs / _measured;
+    public double MaxMs => _maxMs;
+    /// <summary>Time spent on input, tick and drawing, without waiting for the buffer swap.</summary>
+    public double MeanWorkMs => _measured == 0 ? 0 : _sumWorkMs / _measured;
+    public double MaxWorkMs => _maxWorkMs;
+    public long AllocatedBytesSteady { get; private set; }
+    public double AllocatedBytesPerFrame => _measured <= 1 ? 0 : (double)AllocatedBytesSteady / (_measured - 1);
+
+    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Marks the end of the frame's own work (before a swap that may wait for vsync).</summary>
+    public void EndWork() => _workEnd = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_workEnd < _frameStart) _workEnd = now;
+        Frames++;
+        if (Frames == WarmUpFrames) _allocAtWarmEnd = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames <= WarmUpFrames) return;
+        double ms = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        double work = (_workEnd - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        _measured++;
+        _sumMs += ms;
+        _sumWorkMs += work;
+        if (ms > _maxMs) _maxMs = ms;
+        if (work > _maxWorkMs) _maxWorkMs = work;
+        AllocatedBytesSteady = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarmEnd;
+    }
+}

@@ -1,0 +1,24 @@
+using Hauler.Desktop.Cli;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>Runs the game without a window or audio: fixed 1/60 s frames, as fast as the machine goes.</summary>
+public static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static RunSession Run(RunOptions options)
+    {
+        RunSession session = RunSession.Start(options, new Vector2Size(options.Width, options.Height));
+        while (!session.Finished)
+        {
+            session.Stats.BeginFrame();
+            session.BeforeTick();
+            session.World.Tick(FrameTime);
+            session.AfterTick();
+            session.Stats.EndWork();
+            session.Stats.EndFrame();
+        }
+        return session;
+    }
+}

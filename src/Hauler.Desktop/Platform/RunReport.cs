@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Hauler.Content;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>The JSON report written at exit (--report).</summary>
+public static class RunReport
+{
+    public static void Write(string path, RunSession session, bool headless)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        GameBridge.WriteReport(w, session.World);
+        w.WriteString("scene", session.IsDemo ? "demo" : "game");
+        w.WriteBoolean("headless", headless);
+        w.WriteNumber("gameTime", Math.Round(session.World.Time.Time, 4));
+        w.WriteStartObject("prefs");
+        foreach (KeyValuePair<string, int> kv in session.World.Prefs.All.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        FrameStats s = session.Stats;
+        w.WriteNumber("frames", s.Frames);
+        w.WriteStartObject("frameMs");
+        w.WriteNumber("mean", Math.Round(s.MeanMs, 3));
+        w.WriteNumber("max", Math.Round(s.MaxMs, 3));
+        w.WriteNumber("workMean", Math.Round(s.MeanWorkMs, 3));
+        w.WriteNumber("workMax", Math.Round(s.MaxWorkMs, 3));
+        w.WriteNumber("warmUpFrames", FrameStats.WarmUpFrames);
+        w.WriteEndObject();
+        w.WriteNumber("allocBytesPerFrame", Math.Round(s.AllocatedBytesPerFrame, 1));
+        w.WriteNumber("engineErrors", Hauler.Engine.EngineLog.ErrorCount);
+        w.WriteEndObject();
+    }
+}

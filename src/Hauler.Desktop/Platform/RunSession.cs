@@ -1,0 +1,84 @@
+using Hauler.Content;
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Demo;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>
+/// One run of the game, shared by the window and the headless loop: builds the world and its first scene,
+/// plays the scripted drive press, decides when the run is over and keeps the frame statistics for the report.
+/// </summary>
+public sealed class RunSession
+{
+    // A paused game (time scale 0) would never reach --seconds of game time; this much extra real time ends it anyway.
+    const float PausedGraceSeconds = 30f;
+
+    readonly RunOptions _options;
+    bool _pressed, _released, _playOffered;
+
+    RunSession(RunOptions options, World world, bool demo)
+    {
+        _options = options;
+        World = world;
+        IsDemo = demo;
+    }
+
+    public World World { get; }
+    /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
+    public bool IsDemo { get; }
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Builds the world with the options' data folder and forced level and loads scene 0 (or the demo scene).</summary>
+    public static RunSession Start(RunOptions options, Vector2Size screen)
+    {
+        GameBridge.ForcedLevel = options.Level;
+        var world = new World(new WorldOptions { DataFolder = options.DataDir });
+        world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
+        // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
+        world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
+        GameBridge.Register(world);
+        bool demo = !world.HasScene(0);
+        if (demo)
+        {
+            DemoScene.Register(world);
+            world.LoadSceneNow(DemoScene.Index);
+        }
+        else world.LoadSceneNow(0);
+        return new RunSession(options, world, demo);
+    }
+
+    /// <summary>True once the run has lasted the requested game time.</summary>
+    public bool Finished =>
+        _options.Seconds is float s
+        && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds);
+
+    /// <summary>True while the scripted press holds the drive button.</summary>
+    public bool ScriptedPressHeld => _pressed && !_released;
+
+    /// <summary>Applies the scripted press due before the next tick.</summary>
+    public void BeforeTick()
+    {
+        if (_options.Press is not PressPlan plan) return;
+        float t = World.Time.Time;
+        if (!_pressed && (plan.AtReady ? _playOffered : t >= plan.Start - 1e-4f))
+        {
+            _pressed = true;
+            GameBridge.SetDrivePressed(World, true);
+        }
+        if (_pressed && !_released && plan.End is float end && t >= end - 1e-4f)
+        {
+            _released = true;
+            GameBridge.SetDrivePressed(World, false);
+        }
+    }
+
+    /// <summary>Notes what the tick changed (play offered) for the next frame's press.</summary>
+    public void AfterTick()
+    {
+        if (!_playOffered && !IsDemo) _playOffered = GameBridge.PlayOffered(World);
+    }
+}
+
+/// <summary>A window or frame size in pixels.</summary>
+public readonly record struct Vector2Size(int Width, int Height);

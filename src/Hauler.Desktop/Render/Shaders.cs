@@ -1,0 +1,160 @@
+namespace Hauler.Desktop.Render;
+
+/// <summary>GLSL 330 sources of the scene shader: sun, sky-tinted ambient, procedural patterns, shadow map and fog.</summary>
+internal static class Shaders
+{
+    public const int PatternBlob = 99;
+
+    public const string SceneVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SceneFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLightPos;
+        uniform vec4 colDiffuse;
+        uniform vec4 patternColor;
+        uniform int pattern;
+        uniform vec4 uvTransform;   // xy scale, zw offset
+        uniform float unlit;
+        uniform float gloss;
+        uniform vec3 sunDir;        // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;     // start, end, enabled
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p); vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        // 0 = base colour, 1 = pattern colour
+        float patternMix(vec2 uv)
+        {
+            if (pattern == 1) return mod(floor(uv.x) + floor(uv.y), 2.0);
+            if (pattern == 2) return step(0.5, fract(uv.y));
+            if (pattern == 3) return smoothstep(0.3, 0.7, noise(uv * 4.0) * 0.65 + noise(uv * 13.0) * 0.35);
+            if (pattern == 4)
+            {
+                float plank = floor(uv.y * 4.0);
+                float seam = 1.0 - smoothstep(0.0, 0.06, abs(fract(uv.y * 4.0) - 0.5) * 2.0 - 0.88);
+                return clamp(hash(vec2(plank, 3.0)) * 0.6 + seam, 0.0, 1.0);
+            }
+            if (pattern == 5)
+            {
+                vec2 b = uv * vec2(4.0, 8.0);
+                b.x += mod(floor(b.y), 2.0) * 0.5;
+                vec2 f = fract(b);
+                float mortar = step(f.x, 0.06) + step(f.y, 0.1);
+                return clamp(mortar, 0.0, 1.0);
+            }
+            return 0.0;
+        }
+
+        float shadowAt(vec3 n, vec3 l)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 base = colDiffuse * fragColor;
+            if (pattern == 99)
+            {
+                // soft round blob shadow on a quad
+                float r = length(fragTexCoord - vec2(0.5)) * 2.0;
+                float a = (1.0 - smoothstep(0.35, 1.0, r)) * base.a;
+                finalColor = vec4(base.rgb, a);
+                return;
+            }
+            if (pattern > 0) base.rgb = mix(base.rgb, patternColor.rgb * fragColor.rgb, patternMix(uv));
+            vec3 color = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -normalize(sunDir);
+                float ndl = dot(n, l);
+                float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);   // wrapped: soft terminator
+                float sh = ndl > 0.0 ? shadowAt(n, l) : 0.0;
+                diff *= mix(0.35, 1.0, sh);
+                float up = n.y * 0.5 + 0.5;
+                vec3 amb = mix(ambient * 0.75, ambient * 0.6 + skyColor * 0.4, up);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss * 0.6 * sh;
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                color = base.rgb * (amb + sunColor * diff * 0.85) + sunColor * spec + skyColor * rim;
+            }
+            if (fogParams.z > 0.5)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = smoothstep(fogParams.x, fogParams.y, dist);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}
