@@ -7,7 +7,11 @@ public class ButtonTests
     public sealed class Menu : SceneScript
     {
         public int Plays;
+        public bool Paused;
+        public SceneObject? Shown;
         void Play() => Plays++; // private on purpose: buttons reach private handlers by name
+        public void Pause(bool isPause) => Paused = isPause;
+        public void EnableObj(SceneObject obj) => Shown = obj;
     }
 
     // The button covers x 220..320, y 430..530 of the 540 × 960 window.
@@ -83,23 +87,48 @@ public class ButtonTests
     }
 
     [Fact]
-    public void Button_NamedCallGoesToTheClonesOwnScript()
+    public void Button_NamedCallsGoToTheClonesOwnScriptWithTheirArguments()
     {
         using var data = new TempFolder();
         Menu? templateMenu = null;
-        SceneObject? template = null;
+        SceneObject? template = null, outside = null;
         World w = UITestScene.New(data, (wd, c) =>
         {
+            outside = wd.CreateObject("outside");
             template = wd.Widget("screen", c, Vector2.Zero, new(200, 200));
+            SceneObject panel = wd.CreateObject("panel", template.Transform);
             templateMenu = template.AddComponent<Menu>();
-            template.AddComponent<Button>().AddCall(templateMenu, "Play");
+            Button b = template.AddComponent<Button>();
+            b.AddCall(templateMenu, "Play");
+            b.AddCall(templateMenu, "Pause", true);
+            b.AddCall(templateMenu, "EnableObj", panel);
             template.SetActive(false);
         });
         SceneObject clone = w.Instantiate(template!, template!.Transform.Parent);
         clone.SetActive(true);
         w.Tap(On);
-        Assert.Equal(1, clone.GetComponent<Menu>()!.Plays);
+
+        Menu menu = clone.GetComponent<Menu>()!;
+        Assert.Equal(1, menu.Plays);
+        Assert.True(menu.Paused, "the flag argument is passed");
+        Assert.Same(clone.Transform.Find("panel")!.SceneObject, menu.Shown);
         Assert.Equal(0, templateMenu!.Plays);
+        Assert.Null(templateMenu.Shown);
+    }
+
+    [Fact]
+    public void Button_CallToAMissingMethodIsLoggedAndTheRestStillRun()
+    {
+        using var data = new TempFolder();
+        Menu? menu = null;
+        World w = WithButton(data, out Button button, (wd, c) => menu = wd.Add<Menu>("menu"));
+        button.AddCall(menu!, "Nope");
+        button.AddCall(menu!, "Pause", 3); // wrong argument type
+        button.AddCall(menu!, "Play");
+        w.Tap(On);
+        Assert.Equal(1, menu!.Plays);
+        Assert.True(TestWorld.Logged("Nope"), "the missing method should be logged");
+        Assert.True(TestWorld.Logged("Pause(Int32)"), "the mismatched argument should be logged");
     }
 
     [Fact]
