@@ -55,6 +55,64 @@ public class LifecycleTests
         }
     }
 
+    sealed class Stages : IEarlyFrameSystem, IStepSystem, ILateFrameSystem
+    {
+        public List<string> Journal = new();
+        public void EarlyUpdate(float dt) => Journal.Add("early");
+        public void Step(float dt) => Journal.Add("step-system");
+        public void LateUpdate(float dt) => Journal.Add("late");
+    }
+
+    sealed class StagedScript : Recorder
+    {
+        protected internal override void OnStart()
+        {
+            base.OnStart();
+            StartRoutine(Routine());
+            CallLater(nameof(Named), 0f);
+        }
+
+        System.Collections.IEnumerator Routine()
+        {
+            yield return null;
+            Journal.Add("routine");
+        }
+
+        void Named() => Journal.Add("named");
+    }
+
+    [Fact]
+    public void Frame_RunsItsStagesInOrder()
+    {
+        using var data = new TempFolder();
+        var stages = new Stages();
+        World w = TestWorld.New(data);
+        w.AddSystem(stages);
+        w.RegisterScene(0, world => world.Add<StagedScript>("S").Journal = stages.Journal);
+        w.LoadSceneNow(0);
+        stages.Journal.Clear();
+
+        w.Frames(2);
+        Assert.Equal(new[]
+        {
+            "early", "S.OnStart", "S.OnStep", "step-system", "S.OnUpdate", "named", "late",
+            "early", "S.OnStep", "step-system", "S.OnUpdate", "routine", "late",
+        }, stages.Journal);
+    }
+
+    [Fact]
+    public void DelayedDestroy_WaitsItsGameTime()
+    {
+        using var data = new TempFolder();
+        Recorder? r = null;
+        World w = TestWorld.WithScene(data, world => r = world.Add<Recorder>("R"));
+        w.Destroy(r!.SceneObject, 0.5f);
+        w.Frames(24);
+        Assert.False(r.SceneObject.IsDestroyed);
+        w.Frames(2);
+        Assert.True(r.SceneObject.IsDestroyed);
+    }
+
     [Fact]
     public void SceneLoad_CreatesAndEnablesInHierarchyOrder_ThenStartsBeforeAnyStepOrUpdate()
     {
