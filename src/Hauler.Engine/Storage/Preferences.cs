@@ -87,7 +87,9 @@ public sealed class Preferences
         try
         {
             byte[] bytes = File.ReadAllBytes(FilePath);
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            // A byte-order mark (a hand edit in a text editor) is not damage.
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+            using JsonDocument doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
             var read = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
@@ -98,7 +100,7 @@ public sealed class Preferences
             }
             foreach (var (k, v) in read) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) // whatever the damage (bad JSON, bad UTF-8, unreadable), the game starts from defaults
         {
             string aside = FilePath + ".corrupt";
             try { File.Move(FilePath, aside, overwrite: true); }

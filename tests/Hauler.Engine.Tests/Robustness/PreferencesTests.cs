@@ -78,6 +78,29 @@ public class PreferencesTests
         Assert.Equal(2, new Preferences(data.Path).GetInt("levelnumber"));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x7B })]                               // UTF-16 marks, binary
+    [InlineData(new byte[] { 0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D })]       // {"\xC3(":1} bad UTF-8 in a key
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x31, 0x7D, 0x7D })]       // {"a":1}} trailing junk
+    public void BrokenBytes_AreKeptAsideToo(byte[] content)
+    {
+        using var data = new TempFolder();
+        File.WriteAllBytes(data.File(Preferences.FileName), content);
+        var prefs = new Preferences(data.Path);
+        Assert.NotNull(prefs.LoadProblem);
+        Assert.Equal(content, File.ReadAllBytes(data.File(Preferences.FileName + ".corrupt")));
+    }
+
+    [Fact]
+    public void FileWithAByteOrderMark_IsRead()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File(Preferences.FileName), "{\"levelnumber\": 6}", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var prefs = new Preferences(data.Path);
+        Assert.Null(prefs.LoadProblem);
+        Assert.Equal(6, prefs.GetInt("levelnumber"));
+    }
+
     [Fact]
     public void WriteInterruptedBeforeTheSwap_LeavesTheOldContent_AndTheNextSaveSucceeds()
     {
