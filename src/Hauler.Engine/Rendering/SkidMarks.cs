@@ -52,7 +52,8 @@ public sealed class SkidMarks : Component
     public ReadOnlySpan<SkidQuad> Quads => _quads.AsSpan(0, _used);
     public int QuadCount => _used;
 
-    /// <summary>Lays a mark at <paramref name="position"/> on ground facing <paramref name="normal"/> with opacity
+    /// <summary>Lays a mark at <paramref name="position"/> on ground facing <paramref name="normal"/> (a unit vector;
+    /// anything else means level ground) with opacity
     /// <paramref name="intensity"/> (0–1), joined to the mark <paramref name="lastIndex"/> (−1: start a strip).
     /// Returns the index to pass next time: the new mark's, <paramref name="lastIndex"/> when the wheel has not moved
     /// far enough for a new one, or −1 when <paramref name="intensity"/> ≤ 0 (the strip ends).</summary>
@@ -61,8 +62,10 @@ public sealed class SkidMarks : Component
         if (!(intensity > 0f) || !float.IsFinite(position.X + position.Y + position.Z)) return -1;
         EnsureRing();
         intensity = MathF.Min(intensity, 1f);
-        normal = Vec.Normalized(normal);
-        if (normal == Vector3.Zero) normal = Vector3.UnitY;
+        // Only a unit vector is taken as the ground's normal; callers that pass something else (a position, say)
+        // get marks on level ground.
+        float length = normal.Length();
+        normal = length is > 0.99f and < 1.01f ? normal / length : Vector3.UnitY;
 
         // A mark in the slot about to be reused is the oldest one; it is gone once overwritten, so the strip breaks.
         int previous = IsJoinable(lastIndex) && lastIndex != _next ? lastIndex : -1;
@@ -88,7 +91,10 @@ public sealed class SkidMarks : Component
         if (previous >= 0)
         {
             ref Mark p = ref _marks[previous];
-            Vector3 side = Vec.Normalized(Vector3.Cross(m.Position - p.Position, normal)) * (MarkWidth * 0.5f);
+            Vector3 side = Vec.Normalized(Vector3.Cross(m.Position - p.Position, normal));
+            if (side == Vector3.Zero) side = Vec.Normalized(Vector3.Cross(m.Position - p.Position, Vector3.UnitY));
+            if (side == Vector3.Zero) side = Vector3.UnitX; // straight down a wall: any side will do
+            side *= MarkWidth * 0.5f;
             m.Left = side;
             // The older end takes its own strip's side the first time, so consecutive quads share their edges.
             if (p.Previous < 0 || p.Left == Vector3.Zero) p.Left = side;

@@ -44,6 +44,32 @@ public class SkidMarksTests : IDisposable
         Near(new Vector3(0, _marks.GroundOffset, 1), (quads[c].A + quads[c].B) * 0.5f, "older end sits on the older mark");
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, 40f)]  // the truck hands in its own position: not a normal, so level ground
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    public void AnyNormal_GivesAFullWidthStripOnLevelGround(float nx, float ny, float nz)
+    {
+        var normal = new Vector3(nx, ny, nz);
+        int a = _marks.AddSkidMark(new Vector3(0.8f, 0, 40), normal, 0.25f, -1);
+        int b = _marks.AddSkidMark(new Vector3(0.8f, 0, 40.5f), normal, 0.25f, a);
+        SkidQuad q = _marks.Quads[b];
+        Assert.Equal(_marks.MarkWidth, Vector3.Distance(q.C, q.D), 4);
+        Assert.Equal(q.C.Y, q.D.Y, 5);
+        Assert.Equal(_marks.GroundOffset, q.A.Y, 4);
+    }
+
+    [Fact]
+    public void TiltedGround_LiftsTheMarkAlongItsNormal()
+    {
+        Vector3 n = Vector3.Normalize(new Vector3(1, 1, 0));
+        int a = _marks.AddSkidMark(Vector3.Zero, n, 1f, -1);
+        int b = _marks.AddSkidMark(new Vector3(0, 0, 1), n, 1f, a);
+        SkidQuad q = _marks.Quads[b];
+        Assert.Equal(0f, Vector3.Dot(q.C - q.D, n), 4);
+        Assert.Equal(_marks.GroundOffset, Vector3.Dot((q.C + q.D) * 0.5f - new Vector3(0, 0, 1), n), 4);
+    }
+
     [Fact]
     public void MinusOne_StartsANewStrip()
     {
