@@ -200,7 +200,9 @@ internal sealed partial class PhysicsSystem : IStepSystem
             {
                 PhysicsBody pb = _dirtyBodies[i];
                 pb.ShapesDirty = false;
-                if (!pb.Removed) Rebuild(pb);
+                if (pb.Removed) continue;
+                try { Rebuild(pb); }
+                catch (Exception e) { EngineLog.Exception(e, $"building the body of '{pb.Frame.SceneObject.Name}'"); }
             }
             _dirtyBodies.Clear();
         }
@@ -248,10 +250,10 @@ internal sealed partial class PhysicsSystem : IStepSystem
         }
 
         // Mass properties from the solid shapes; the Jitter2 body sits at their centre of mass.
-        Vector3 com = Vector3.Zero;
-        float volume = SumMass(pb, ref com, out JSymmetricMatrix _);
         if (pb.Component is { } rb)
         {
+            Vector3 com = Vector3.Zero;
+            float volume = SumMass(pb, ref com, out JSymmetricMatrix _);
             Vector3 autoCom = volume > 0f ? com / volume : Vector3.Zero;
             rb.AutoComOffset = autoCom;
             // Kinematic bodies may carry triangle meshes, which cannot be shifted; their centre of mass does not matter.
@@ -286,9 +288,10 @@ internal sealed partial class PhysicsSystem : IStepSystem
         for (int i = 0; i < pb.Colliders.Count; i++)
         {
             Collider c = pb.Colliders[i];
-            if (c.IsTrigger) continue;
+            if (c.IsTrigger) continue; // triggers add no mass
             for (int k = 0; k < c.Shapes.Count; k++)
             {
+                if (c.Shapes[k] is ColliderTriangle) continue; // a surface has no volume
                 c.Shapes[k].CalculateMassInertia(out JSymmetricMatrix ii, out JVector cc, out float m);
                 if (!(m > 0f) || !float.IsFinite(m)) continue;
                 inertia += ii;

@@ -111,7 +111,13 @@ public sealed partial class RigidBody
         _system?.MarkDirty(pb); // mass and shape rules differ between kinematic and dynamic bodies
     }
 
-    void ApplyGravityFlag() { if (Link is { } pb) pb.J.AffectedByGravity = _useGravity; }
+    void ApplyGravityFlag()
+    {
+        if (Link is not { } pb) return;
+        pb.J.AffectedByGravity = _useGravity;
+        // Jitter2 works out the next step's gravity at the end of the previous one; drop it with the flag.
+        if (!_useGravity) pb.J.Data.DeltaVelocity = default;
+    }
     void ApplyConstraints() { if (Link is { } pb) ApplyConstraintsTo(pb); }
     void ApplyDamping() { if (Link is { } pb) SetDamping(pb); }
 

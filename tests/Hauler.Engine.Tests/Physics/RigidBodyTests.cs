@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Hauler.Engine.Tests.Physics;
+
+public sealed class RigidBodyTests : IDisposable
+{
+    readonly TempFolder _data = new();
+    public void Dispose() => _data.Dispose();
+
+    [Theory]
+    [InlineData("box", false)]
+    [InlineData("box", true)]
+    [InlineData("sphere", false)]
+    [InlineData("capsule", true)]
+    public void DroppedBody_ComesToRestOnStaticGround(string shape, bool meshGround)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w, meshGround);
+        SceneObject o = w.CreateObject("Body");
+        o.Transform.Position = new Vector3(0.3f, 3f, -0.2f);
+        float restHeight;
+        switch (shape)
+        {
+            case "box": o.Attach(new BoxCollider { Size = new Vector3(1f, 0.6f, 1.4f) }); restHeight = 0.3f; break;
+            case "sphere": o.Attach(new SphereCollider { Radius = 0.4f }); restHeight = 0.4f; break;
+            default: o.Attach(new CapsuleCollider { Radius = 0.3f, Height = 1.6f, Direction = 0 }); restHeight = 0.3f; break;
+        }
+        var rb = o.Attach(new RigidBody { Mass = 5f });
+
+        w.Run(4f);
+
+        Assert.True(MathF.Abs(o.Transform.Position.Y - restHeight) < 0.03f, $"{shape} should rest with its centre at {restHeight}, is at {o.Transform.Position.Y}");
+        // Round shapes may still roll; resting on the ground means no vertical motion.
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.02f, $"{shape} should have settled, moves at {rb.Velocity}");
+        if (shape == "box") Assert.True(rb.Velocity.Length() < 0.02f, $"a box should be still, moves at {rb.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(7.5f)]
+    [InlineData(400f)]
+    public void ForceModes_ChangeVelocityByTheirDefinition(float mass)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 10f, 0f), mass: mass);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        w.Frames(1);
+        float dt = w.Time.FixedDeltaTime;
+
+        Vector3 v0 = rb.Velocity;
+        rb.AddForce(new Vector3(2f, 0f, 0f), ForceMode.VelocityChange);
+        rb.AddForce(new Vector3(0f, 0f, 30f), ForceMode.Impulse);
+        rb.AddForce(new Vector3(0f, 50f, 0f), ForceMode.Force);
+        w.Frames(1);
+
+        TestWorld.AssertClose(v0 + new Vector3(2f, 50f * dt / mass, 30f / mass), rb.Velocity, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, 4f, 0f)]     // inside the radius: linear falloff
+    [InlineData(10f, 3f, 4f, 0f)]
+    [InlineData(2f, 5f, 4f, 0f)]     // beyond the radius: nothing
+    [InlineData(2f, 1f, 4f, 1f)]     // centre lowered: the push also lifts
+    public void ExplosionForce_GivesFalloffVelocityChange(float mass, float distance, float radius, float upwards)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var rb = PhysicsScene.Box(w, "Body", new Vector3(distance, 10f, 0f), mass: mass);
+        rb.UseGravity = false;
+        w.Frames(1);
+        const float force = 12f;
+        Vector3 centre = new(0f, 10f, 0f);
+
+        rb.AddExplosionForce(force, centre, radius, upwards, ForceMode.Impulse);
+        w.Frames(1);
+
+        Vector3 from = centre - new Vector3(0f, upwards, 0f);
+        Vector3 d = new Vector3(distance, 10f, 0f) - from;
+        float falloff = MathF.Max(0f, 1f - d.Length() / radius);
+        Vector3 expected = Vector3.Normalize(d) * (force * falloff / mass);
+        TestWorld.AssertClose(expected, rb.Velocity, 1e-3f);
+        if (upwards > 0f) Assert.True(rb.Velocity.Y > 0f, "a lowered centre should lift the body");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FrozenRotation_KeepsRotationUnderOffCentreHit(bool frozen)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var target = PhysicsScene.Box(w, "Target", new Vector3(0f, 5f, 0f), new Vector3(1f, 1f, 3f), mass: 2f);
+        target.UseGravity = false;
+        if (frozen) target.Constraints = RigidbodyConstraints.FreezeRotation;
+        // A heavy ball flying along x strikes the target near its +z end.
+        var ball = w.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(-3f, 5f, 1.2f);
+        ball.Attach(new SphereCollider { Radius = 0.3f });
+        var ballBody = ball.Attach(new RigidBody { Mass = 5f, UseGravity = false });
+        ballBody.Velocity = new Vector3(10f, 0f, 0f);
+        Quaternion before = target.Transform.Rotation;
+
+        w.Run(0.6f);
+
+        Assert.True(target.Velocity.X > 0.5f, "the hit should push the target");
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, target.Transform.Rotation)), 0f, 1f));
+        if (frozen) Assert.True(turned < 1e-3f, $"frozen rotation should not turn, turned {turned} rad");
+        else Assert.True(turned > 0.05f, $"an off-centre hit should turn a free body, turned {turned} rad");
+    }
+
+    [Fact]
+    public void FrozenRotation_HonoursRotationSetOnTransform()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        w.Frames(2);
+
+        Quaternion set = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        rb.Transform.Rotation = set;
+        w.Frames(5);
+
+        TestWorld.AssertSameRotation(set, rb.Transform.Rotation, 1e-4f);
+    }
+
+    [Fact]
+    public void BoxOnRaisedStaticSlab_RisesWithIt()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        SceneObject slab = w.CreateObject("Slab");
+        slab.Attach(new BoxCollider { Size = new Vector3(4f, 0.5f, 4f) });
+        slab.Attach(new Lift { Speed = 3f });
+        var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.75f, 0f), mass: 50f);
+        w.Run(1f); // settles on the slab before the lift starts
+        float gap = box.Transform.Position.Y - slab.Transform.Position.Y;
+
+        slab.GetComponent<Lift>()!.Running = true;
+        w.Run(2f);
+
+        Assert.True(slab.Transform.Position.Y > 5.9f, "the lift should have risen 6 m");
+        float gapAfter = box.Transform.Position.Y - slab.Transform.Position.Y;
+        Assert.True(MathF.Abs(gapAfter - gap) < 0.05f, $"the box should ride the slab: gap {gap} became {gapAfter}");
+        Assert.True(MathF.Abs(box.Velocity.Y - 3f) < 0.2f, $"the box should rise at 3 m/s, rises at {box.Velocity.Y}");
+    }
+
+    [Fact]
+    public void BodyUnderReparentedMovingParent_Follows()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        var truck = PhysicsScene.Box(w, "Truck", new Vector3(0f, 0.5f, 0f), mass: 100f);
+        SceneObject platform = w.CreateObject("Platform");
+        platform.Transform.Position = new Vector3(0f, 2f, 0f);
+        w.Run(1f);
+
+        truck.Transform.SetParent(platform.Transform, true);
+        truck.UseGravity = false; // it rides without support, so only the parent's motion moves it
+        truck.Velocity = Vector3.Zero;
+        Vector3 start = truck.Transform.Position;
+        for (int i = 0; i < 50; i++)
+        {
+            platform.Transform.Position += new Vector3(0.1f, 0.04f, 0f);
+            w.Frames(1);
+        }
+
+        TestWorld.AssertClose(start + new Vector3(5f, 2f, 0f), truck.Transform.Position, 0.05f);
+    }
+
+    [Fact]
+    public void KinematicMovePosition_SweepsAndCarries()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var lift = PhysicsScene.Box(w, "Lift", Vector3.Zero, new Vector3(4f, 0.5f, 4f));
+        lift.IsKinematic = true;
+        var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.75f, 0f));
+        w.Run(0.5f);
+
+        for (int i = 0; i < 50; i++)
+        {
+            lift.MovePosition(lift.Position + new Vector3(0f, 0.04f, 0f));
+            w.Frames(1);
+        }
+
+        Assert.True(MathF.Abs(lift.Position.Y - 2f) < 1e-3f, $"the lift should be at 2 m, is at {lift.Position.Y}");
+        Assert.True(box.Position.Y > 2.6f, $"the box should have been carried up, is at {box.Position.Y}");
+    }
+
+    [Fact]
+    public void DeactivatedAndDestroyedBodies_LeaveTheSimulation()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 10f, 0f));
+        w.Frames(5);
+        float y = rb.Transform.Position.Y;
+        Assert.True(y < 10f, "an active body falls");
+
+        rb.SceneObject.SetActive(false);
+        w.Frames(10);
+        Assert.Equal(y, rb.Transform.Position.Y);
+        Assert.False(global::Hauler.Engine.Physics.Raycast(w, new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _), "an inactive body is not hit");
+
+        rb.SceneObject.SetActive(true);
+        w.Frames(5);
+        Assert.True(rb.Transform.Position.Y < y, "a reactivated body falls again");
+        Assert.True(global::Hauler.Engine.Physics.Raycast(w, new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _), "a reactivated body is hit");
+
+        w.Destroy(rb.SceneObject);
+        w.Frames(1);
+        Assert.False(global::Hauler.Engine.Physics.Raycast(w, new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _), "a destroyed body is not hit");
+    }
+}
+
+/// <summary>Raises its object at <see cref="Speed"/> m/s by setting the transform each step once running.</summary>
+public sealed class Lift : SceneScript
+{
+    public float Speed;
+    public bool Running;
+
+    protected internal override void OnStep()
+    {
+        if (Running) Transform.Position += new Vector3(0f, Speed * Time.DeltaTime, 0f);
+    }
+}
