@@ -57,7 +57,7 @@ public static class Tween
     static void Add(TweenKind kind, SceneObject target, TweenArgs args)
     {
         if (target is null) { EngineLog.Error($"Tween.{kind}: no target object."); return; }
-        if (target.IsDestroyed) return;
+        if (target.IsDestroyed || target.IsDestroying) return;
         TweenSystem.Of(target.World).Start(kind, target, args ?? new TweenArgs());
     }
 }

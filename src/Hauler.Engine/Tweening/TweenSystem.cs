@@ -46,7 +46,7 @@ public sealed class TweenSystem : ILateFrameSystem
     {
         int n = 0;
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Target == target && !_running[i].Done) n++;
+            if (_running[i].Target == target && !_running[i].Done && !target.IsDestroyed && !target.IsDestroying) n++;
         return n;
     }
 
@@ -337,7 +337,8 @@ internal sealed class Tweener
     public void Advance(float dt)
     {
         SceneObject target = Target!;
-        if (target.IsDestroyed) { Done = true; return; }
+        // Destroyed, or to be destroyed at the end of this frame: no more writes, no calls.
+        if (target.IsDestroyed || target.IsDestroying) { Done = true; return; }
         if (!_begun)
         {
             _delayLeft -= dt;
@@ -472,7 +473,7 @@ internal sealed class Tweener
     {
         if (_onComplete is null) return;
         SceneObject? on = _onCompleteTarget ?? Target;
-        if (on is null || on.IsDestroyed) return;
+        if (on is null || on.IsDestroyed || on.IsDestroying) return;
         bool found = false;
         var comps = on.ComponentList;
         for (int i = 0; i < comps.Count; i++)

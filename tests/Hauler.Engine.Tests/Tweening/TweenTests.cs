@@ -226,6 +226,7 @@ public class TweenTests : IDisposable
         Tween.MoveTo(box, Tween.Hash("x", 10f, "oncomplete", "Done", "oncompletetarget", other));
         _w.Run(0.2f);
         _w.World.Destroy(box);
+        Assert.Equal(0, Tween.Count(box)); // gone for the tweens from the moment it is marked
         _w.Run(2f);
         Assert.Equal(0, rec.Completions);
         Assert.Equal(0, _w.World.GetSystem<TweenSystem>()!.RunningCount);
