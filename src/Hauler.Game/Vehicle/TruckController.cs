@@ -15,6 +15,7 @@ public sealed class TruckController : SceneScript
     const float SkidMinSpeed = 0.005f;
     const float SkidIntensity = 0.25f;
     const float SkidDrop = 0.1f;
+    const float EndBrakeDistance = 4f;
 
     public Vector3[] points = Array.Empty<Vector3>();
     public Transform? path;
@@ -67,10 +68,14 @@ public sealed class TruckController : SceneScript
 
     // ---- run flag -----------------------------------------------------------------------------------------------
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => ReadTouch(Input.TouchDown, Input.TouchUp);
+
+    /// <summary>A press sets the run flag and a release clears it, only while the player has control; a press
+    /// and a release in the same frame leave it cleared.</summary>
+    internal void ReadTouch(bool wentDown, bool wentUp)
     {
-        if (Input.TouchDown && CameraSwitch.CanControl) onrun = true;
-        if (Input.TouchUp && CameraSwitch.CanControl) onrun = false;
+        if (wentDown && CameraSwitch.CanControl) onrun = true;
+        if (wentUp && CameraSwitch.CanControl) onrun = false;
     }
 
     // ---- per physics step ---------------------------------------------------------------------------------------
@@ -151,6 +156,12 @@ public sealed class TruckController : SceneScript
     bool SteerAxles()
     {
         int last = points.Length - 1;
+        if (last < 1)
+        {
+            for (int i = 0; i < axlength; i++) Drive(axles[i], maxles[i], Vector3.Zero, 0f);
+            return true;
+        }
+        float endFactor = EndOfPathFactor(last);
         for (int i = 0; i < axlength; i++)
         {
             Transform axle = axles[i];
@@ -158,8 +169,7 @@ public sealed class TruckController : SceneScript
             temp = maxles[i];
             if (temp.targetid > last)
             {
-                // Past the end of the track: hold at the last waypoint.
-                Drive(axle, temp, points[last] - a, 0f);
+                Drive(axle, temp, Vector3.Zero, 0f); // at rest on the last waypoint, keeping its heading
                 continue;
             }
             Vector3 p = points[temp.targetid];
@@ -175,11 +185,24 @@ public sealed class TruckController : SceneScript
             float t = Mathf.Clamp01(1f - d / temp.maxlen);
             Vector3 q = temp.targetid < last ? points[temp.targetid + 1] : p;
             Vector3 aim = p + (q - p) * t;
-            // The last waypoint: stop on it rather than run past the end of the polyline.
-            float speed = temp.targetid < last ? Speed : Speed * Mathf.Clamp01(temp._dir.Length() / 2f);
-            Drive(axle, temp, aim - a, speed);
+            Drive(axle, temp, aim - a, Speed * endFactor);
         }
         return true;
+    }
+
+    /// <summary>1 until an axle heads for the last waypoint; then the whole truck slows so that axle comes to rest
+    /// on it, and 0 once one has reached it: the polyline has no segment beyond to aim along.</summary>
+    float EndOfPathFactor(int last)
+    {
+        float factor = 1f;
+        for (int i = 0; i < axlength; i++)
+        {
+            Axle ax = maxles[i];
+            if (ax.targetid > last) return 0f;
+            if (ax.targetid == last)
+                factor = MathF.Min(factor, Mathf.Clamp01(Vector3.Distance(points[last], axles[i].Position) / EndBrakeDistance));
+        }
+        return factor;
     }
 
     void Drive(Transform axle, Axle record, Vector3 toAim, float speed)

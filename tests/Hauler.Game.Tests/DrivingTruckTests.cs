@@ -1,0 +1,327 @@
+using System.Numerics;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>The truck controller's step algorithm, driven one physics step at a time.</summary>
+public sealed class DrivingTruckTests
+{
+    // ---- run flag -----------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(true, false, true, false, true)]   // press with control: set
+    [InlineData(true, true, false, true, false)]   // release with control: cleared
+    [InlineData(true, false, true, true, false)]   // press and release in one frame: cleared
+    [InlineData(false, false, true, false, false)] // press without control: nothing
+    [InlineData(false, true, false, true, true)]   // release without control: flag kept (the step clears it)
+    public void RunFlag_FollowsTouchOnlyWithControl(bool canControl, bool before, bool down, bool up, bool after)
+    {
+        using var rig = new DrivingRig();
+        CameraSwitch.CanControl = canControl;
+        rig.Truck.onrun = before;
+        rig.Truck.ReadTouch(down, up);
+        Assert.Equal(after, rig.Truck.onrun);
+    }
+
+    [Fact]
+    public void RunFlag_PressWithoutControlIsLost_AndTakingControlClearsIt()
+    {
+        using var rig = new DrivingRig();
+        rig.Steps(2); // first frames: the drive control takes control away
+        rig.Host.Press(new Vector2(5, 5));
+        rig.Steps(1);
+        Assert.False(rig.Truck.onrun, "a press while control is off must not set the run flag");
+
+        CameraSwitch.CanControl = true;
+        rig.Steps(3);
+        Assert.False(rig.Truck.onrun, "the finger already down when control returns does not count as a press");
+
+        rig.Host.Release();
+        rig.Steps(1);
+        rig.Host.Press(new Vector2(5, 5));
+        rig.Steps(1);
+        Assert.True(rig.Truck.onrun);
+
+        CameraSwitch.CanControl = false;
+        rig.Steps(1);
+        Assert.False(rig.Truck.onrun, "taking control away clears the run flag");
+        CameraSwitch.CanControl = true;
+        rig.Steps(2);
+        Assert.False(rig.Truck.onrun, "after control returns the player must press again");
+    }
+
+    // ---- drive fraction -----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Speed_ClimbsByAccelerationToOne_In1001Steps()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        CameraSwitch.CanControl = true;
+        t.onrun = true;
+        int steps = 0;
+        float previous = t.Speed;
+        while (t.Speed < 1f && steps < 5000)
+        {
+            t.AxlesUpdate();
+            steps++;
+            Assert.Equal(MathF.Min(previous + t.acceleration, 1f), t.Speed);
+            previous = t.Speed;
+        }
+        Assert.Equal(1001, steps);
+        for (int i = 0; i < 50; i++) t.AxlesUpdate();
+        Assert.Equal(1f, t.Speed);
+    }
+
+    [Fact]
+    public void Speed_DecaysBy95PercentWhileCoasting_BelowThresholdAfter104Steps()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        CameraSwitch.CanControl = true;
+        t.Speed = 1f;
+        int steps = 0;
+        while (t.Speed >= 0.005f && steps < 1000)
+        {
+            float before = t.Speed;
+            t.AxlesUpdate();
+            steps++;
+            Assert.Equal(before * 0.95f, t.Speed);
+        }
+        Assert.Equal(104, steps);
+    }
+
+    [Fact]
+    public void Speed_IsZeroOnTheStepControlIsTakenAway_AndNoMarksAreLaid()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        CameraSwitch.CanControl = true;
+        t.Speed = 0.6f;
+        t.onrun = true;
+        t.lastSkidmark = 3;
+        t.lastSkidmark1 = 4;
+        CameraSwitch.CanControl = false;
+        t.AxlesUpdate();
+        Assert.Equal(0f, t.Speed);
+        Assert.False(t.onrun);
+        Assert.Equal((-1, -1), (t.lastSkidmark, t.lastSkidmark1));
+        Assert.Equal(0, rig.Skids.QuadCount);
+    }
+
+    // ---- skid marks ---------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void SkidMarks_LaidInChainedPairsWhileCoasting_ResetOnPressAndNearStop()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        CameraSwitch.CanControl = true;
+        t.Speed = 1f;
+
+        // Coast, moving the truck 0.5 m per step as it would roll: each step lays a mark per side, and from the
+        // second step on each mark joins the one before it (a quad per side per step).
+        int prevLeft = -1, prevRight = -1;
+        for (int step = 0; step < 10; step++)
+        {
+            int quadsBefore = rig.Skids.QuadCount;
+            t.AxlesUpdate();
+            rig.Vehicle.Transform.Position += new Vector3(0f, 0f, 0.5f);
+            Assert.True(t.lastSkidmark >= 0 && t.lastSkidmark1 >= 0, "coasting above 0.005 lays a mark on each side");
+            Assert.NotEqual(t.lastSkidmark, t.lastSkidmark1);
+            if (step > 0)
+            {
+                Assert.Equal(quadsBefore + 2, rig.Skids.QuadCount);
+                Assert.NotEqual(prevLeft, t.lastSkidmark);
+                Assert.NotEqual(prevRight, t.lastSkidmark1);
+            }
+            prevLeft = t.lastSkidmark;
+            prevRight = t.lastSkidmark1;
+        }
+        // The two strips are mirror images across x = 0.
+        SkidQuad left = rig.Skids.Quads[t.lastSkidmark], right = rig.Skids.Quads[t.lastSkidmark1];
+        float leftX = (left.C.X + left.D.X) * 0.5f, rightX = (right.C.X + right.D.X) * 0.5f;
+        Assert.Equal(t.TyreSkidPos!.Position.X, leftX, 2);
+        Assert.Equal(-leftX, rightX, 2);
+
+        t.onrun = true;
+        t.AxlesUpdate();
+        Assert.Equal((-1, -1), (t.lastSkidmark, t.lastSkidmark1));
+
+        t.onrun = false;
+        t.Speed = 0.0052f;
+        t.AxlesUpdate(); // 0.00494: nearly stopped
+        Assert.Equal((-1, -1), (t.lastSkidmark, t.lastSkidmark1));
+    }
+
+    // ---- axle steering ------------------------------------------------------------------------------------------
+
+    // A corner: 10 m along +z, then 10 m along +x. The axle heads for waypoint 1 at (0, y, 10).
+    static Vector3[] Corner(float y) => new[] { new Vector3(0, y, 0), new Vector3(0, y, 10), new Vector3(10, y, 10), new Vector3(20, y, 10) };
+
+    [Theory]
+    [InlineData(0f, 0f, 10f)]   // a segment's length away: aims at the target itself
+    [InlineData(5f, 5f, 10f)]   // d = 50, maxlen = 100, t = 0.5: halfway along the next segment
+    [InlineData(9f, 9f, 10f)]   // t = 0.9
+    public void Steering_AimSlidesAlongTheNextSegmentAsTheAxleCloses(float axleZ, float aimX, float aimZ)
+    {
+        using var rig = new DrivingRig();
+        Transform axle = rig.Truck.axles[0];
+        float y = axle.Position.Y;
+        axle.Position = new Vector3(0f, y, axleZ);
+        rig.Truck.Init(PathOf(rig, Corner(y)));
+        CameraSwitch.CanControl = true;
+        rig.Truck.AxlesUpdate();
+        Vector3 expected = Vector3.Normalize(new Vector3(aimX, y, aimZ) - axle.Position);
+        AssertDirection(expected, axle.Forward);
+        Assert.Equal(1, rig.Truck.maxles[0].targetid);
+    }
+
+    [Fact]
+    public void Steering_StraightLineExample_KeepsHeading()
+    {
+        // Straight waypoints 10 m apart: 5 m short of the target d = 50, maxlen = 100, t = 0.5, aim 5 m beyond it.
+        using var rig = new DrivingRig();
+        Transform axle = rig.Truck.axles[0];
+        float y = axle.Position.Y;
+        Vector3[] line = { new(0, y, 0), new(0, y, 10), new(0, y, 20), new(0, y, 30) };
+        axle.Position = new Vector3(0f, y, 5f);
+        rig.Truck.Init(PathOf(rig, line));
+        CameraSwitch.CanControl = true;
+        rig.Truck.AxlesUpdate();
+        Axle rec = rig.Truck.maxles[0];
+        Assert.Equal(100f, rec.maxlen);
+        Assert.Equal(50f, Vector3.Dot(rec._dir, line[1] - line[0]));
+        AssertDirection(Vector3.UnitZ, axle.Forward);
+    }
+
+    [Fact]
+    public void Steering_AtMostOneAxleAdvancesPerStep_AndThatStepSkipsTheRest()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        float y = t.axles[0].Position.Y;
+        // Both axles stand past waypoint 1.
+        t.axles[0].Position = new Vector3(0f, y, 12f);
+        t.axles[1].Position = new Vector3(0f, y, 11f);
+        t.Init(PathOf(rig, Corner(y)));
+        CameraSwitch.CanControl = true;
+        Quaternion rearBefore = t.axles[1].Rotation;
+        float wheelY = t.Graphicwheels[0].LocalPosition.Y;
+        t.Graphicwheels[0].LocalPosition = new Vector3(t.Graphicwheels[0].LocalPosition.X, wheelY + 1f, t.Graphicwheels[0].LocalPosition.Z);
+
+        t.AxlesUpdate();
+        Assert.Equal(2, t.maxles[0].targetid);
+        Assert.Equal(1, t.maxles[1].targetid);
+        Assert.Equal(Vector3.DistanceSquared(t.axles[0].Position, Corner(y)[2]), t.maxles[0].maxlen, 3);
+        Assert.Equal(rearBefore, t.axles[1].Rotation);
+        Assert.Equal(wheelY + 1f, t.Graphicwheels[0].LocalPosition.Y);
+
+        t.AxlesUpdate();
+        Assert.Equal(2, t.maxles[1].targetid);
+        t.AxlesUpdate();
+        Assert.Equal((2, 2), (t.maxles[0].targetid, t.maxles[1].targetid));
+        Assert.NotEqual(wheelY + 1f, t.Graphicwheels[0].LocalPosition.Y);
+    }
+
+    [Fact]
+    public void Steering_ZeroMaxlen_AimsAtTheTargetItself()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        Transform axle = t.axles[0];
+        float y = axle.Position.Y;
+        // The controller's own targetid picks the segment of the first maxlen: here two waypoints in one place.
+        Vector3[] pts = { new(0, y, 0), new(0, y, 10), new(10, y, 10), new(10, y, 10), new(20, y, 10) };
+        axle.Position = new Vector3(0f, y, 5f);
+        t.targetid = 3;
+        t.Init(PathOf(rig, pts));
+        Assert.Equal(0f, t.maxles[0].maxlen);
+        CameraSwitch.CanControl = true;
+        t.AxlesUpdate();
+        AssertDirection(Vector3.UnitZ, axle.Forward);
+    }
+
+    [Fact]
+    public void EndOfPath_TruckStopsAtTheLastWaypointWithoutThrowing()
+    {
+        using var rig = new DrivingRig(DrivingRig.Straight(4, 8f)); // the line ends at z = 14
+        TruckController t = rig.Truck;
+        rig.Steps(2);
+        CameraSwitch.CanControl = true;
+        t.Speed = 0.5f;
+        t.onrun = true;
+        long errors = EngineLog.ErrorCount;
+        rig.Host.RunFor(20f);
+        Assert.Equal(errors, EngineLog.ErrorCount);
+        Vector3 front = t.axles[0].Position;
+        Assert.InRange(front.Z, 13f, 14.5f);
+        for (int i = 0; i < t.axlength; i++)
+        {
+            Vector3 v = t.maxles[i].rb!.Velocity;
+            Assert.True(MathF.Abs(v.X) + MathF.Abs(v.Z) < 0.05f, $"axle {i} must stand at the end of the path, moving at {v}");
+        }
+    }
+
+    // ---- crash --------------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Crash_StopsReleasesAxlesShowsCrashBox_ThenNothingMore()
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        CameraSwitch.CanControl = true;
+        t.Speed = 0.7f;
+        t.onrun = true;
+        Assert.False(t.crashBox!.ActiveSelf);
+        TruckController.vehiclecrashed = true;
+        t.AxlesUpdate();
+        Assert.Equal(0f, t.Speed);
+        Assert.True(t.crashBox.ActiveSelf);
+        Assert.False(t.initsuccess);
+        foreach (Transform a in t.axles)
+            Assert.Equal(RigidbodyConstraints.None, a.SceneObject.GetComponent<RigidBody>()!.Constraints & RigidbodyConstraints.FreezeRotation);
+        t.AxlesUpdate();
+        Assert.Equal(0f, t.Speed);
+    }
+
+    // ---- wheels -------------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void UpdateWheels_MovesPairsToTheirColliderHeight_ThirdPairFollowsCollider1(int count)
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        var wheels = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            wheels[i] = rig.World.CreateObject("gw" + i, t.Transform).Transform;
+            wheels[i].LocalPosition = new Vector3(i, 5f, -i);
+        }
+        t.Graphicwheels = wheels;
+        t.UpdateWheels();
+        for (int i = 0; i < count; i++)
+        {
+            int collider = i < 4 ? i / 2 : 1;
+            t.wcolliders[collider].GetWorldPose(out Vector3 pose, out _);
+            Assert.Equal(t.Transform.InverseTransformPoint(pose).Y, wheels[i].LocalPosition.Y, 4);
+            Assert.Equal((float)i, wheels[i].LocalPosition.X);
+            Assert.Equal((float)-i, wheels[i].LocalPosition.Z);
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------------------
+
+    static Transform PathOf(DrivingRig rig, Vector3[] points)
+    {
+        SceneObject parent = rig.World.CreateObject("TestPath");
+        for (int i = 0; i < points.Length; i++) rig.World.CreateObject("p" + i, parent.Transform).Transform.Position = points[i];
+        return parent.Transform;
+    }
+
+    static void AssertDirection(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Dot(Vector3.Normalize(expected), actual) > 0.9999f, $"expected heading {expected}, got {actual}");
+}
