@@ -15,6 +15,7 @@ public sealed class TweenArgs
     /// <summary>Sets (or replaces) one argument.</summary>
     public TweenArgs Set(string name, object? value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         for (int i = 0; i < _pairs.Count; i++)
         {
             if (!string.Equals(_pairs[i].Key, name, StringComparison.OrdinalIgnoreCase)) continue;

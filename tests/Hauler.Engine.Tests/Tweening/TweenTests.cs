@@ -10,6 +10,7 @@ internal sealed class CallRecorder : SceneScript
     public readonly List<float> Floats = new();
     public readonly List<int> Ints = new();
     public readonly List<Vector2> Vectors = new();
+    public readonly List<System.Numerics.Vector3> Spots = new();
     public int Ticks;
 
     void Done() => Completions++;
@@ -17,7 +18,10 @@ internal sealed class CallRecorder : SceneScript
     void OnValue(float v) => Floats.Add(v);
     void OnWhole(int v) => Ints.Add(v);
     void OnSlide(Vector2 v) => Vectors.Add(v);
+    void OnSpot(Vector3 v) => Spots.Add(v);
     public void Tick() => Ticks++;
+    // Sends the object home again when it arrives: a tween started from a tween's own completion call.
+    void GoHome() => Tween.MoveTo(SceneObject, Tween.Hash("x", 0f, "time", 0.2f, "easetype", "linear", "oncomplete", "Done"));
     void Throw() => throw new InvalidOperationException("boom");
 }
 
@@ -199,6 +203,44 @@ public class TweenTests : IDisposable
         Assert.Equal(102, rec.Ints[0]); // after the first 0.02 s: 100 + 40 × 0.05
         Assert.Equal(new Vector2(0, 0), rec.Vectors[^1]);
         Assert.Equal(10, rec.Ticks);
+    }
+
+    [Fact]
+    public void Vector3Value_ReachesItsEnd()
+    {
+        SceneObject o = _w.Create("o");
+        CallRecorder rec = o.AddComponent<CallRecorder>();
+        Tween.ValueTo(o, Tween.Hash("from", new Vector3(1, 2, 3), "to", new Vector3(-1, 0, 9), "time", 0.3f, "onupdate", "OnSpot"));
+        _w.Run(0.5f);
+        Assert.Equal(15, rec.Spots.Count);
+        Assert.Equal(new Vector3(-1, 0, 9), rec.Spots[^1]);
+        Assert.True(rec.Spots[0].Z > 3f && rec.Spots[0].Z < 9f, "the first update lies between the ends");
+    }
+
+    [Theory]
+    [InlineData(1f, 5f)]
+    [InlineData(2.2f, 10f)]
+    public void Speed_SetsTheTimeFromTheDistance(float seconds, float x)
+    {
+        SceneObject box = _w.Create("box");
+        Tween.MoveTo(box, Tween.Hash("x", 10f, "speed", 5f, "easetype", "linear"));
+        _w.Run(seconds);
+        Assert.Equal(x, box.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void TweenStartedFromACompletionCall_RunsNext()
+    {
+        SceneObject box = _w.Create("box");
+        CallRecorder rec = box.AddComponent<CallRecorder>();
+        Tween.MoveTo(box, Tween.Hash("x", 4f, "time", 0.2f, "easetype", "linear", "oncomplete", "GoHome"));
+        _w.Run(0.2f);
+        Assert.Equal(4f, box.Transform.Position.X, 3);
+        _w.Run(0.1f);
+        Assert.Equal(2f, box.Transform.Position.X, 1); // on its way back
+        _w.Run(0.2f);
+        Assert.Equal(0f, box.Transform.Position.X, 3);
+        Assert.Equal(1, rec.Completions);
     }
 
     [Fact]
