@@ -10,8 +10,9 @@ namespace Hauler.Engine;
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip { get; set; }
-    /// <summary>0–1. Default 1.</summary>
-    public float Volume { get; set; } = 1f;
+    /// <summary>Gain, kept within 0–1 as it is set (NaN counts as 0), so fades may overshoot freely. Default 1.</summary>
+    public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    float _volume = 1f;
     /// <summary>Playback speed; 1 is normal, 0 holds still. Default 1.</summary>
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }

@@ -153,7 +153,7 @@ public sealed class AudioSystem : ILateFrameSystem
     void Mix(AudioVoice v)
     {
         AudioSource s = v.Source!;
-        v.Volume = s.Mute ? 0f : Mathf.Clamp01(s.Volume) * (v.IsOneShot ? v.OneShotScale : 1f) * _listenerVolume;
+        v.Volume = s.Mute ? 0f : s.Volume * (v.IsOneShot ? v.OneShotScale : 1f) * _listenerVolume;
     }
 
     void Release(int index)

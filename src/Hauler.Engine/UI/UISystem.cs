@@ -134,14 +134,7 @@ public sealed class UISystem : IEarlyFrameSystem
 
     static SceneObject? HitNode(SceneObject o, in UIFrame parent, Vector2 p)
     {
-        Canvas? nested = o.GetComponent<Canvas>();
-        UIFrame frame;
-        if (nested is not null) frame = UIFrame.ForCanvas(nested);
-        else
-        {
-            UIRect? r = o.GetComponent<UIRect>();
-            frame = r is null ? parent : UIFrame.Child(parent, r);
-        }
+        UIFrame frame = UIFrame.Node(parent, o);
         SceneObject? hit = HitChildren(o.Transform, frame, p);
         if (hit is not null) return hit;
         return IsTarget(o) && frame.ToScreen().Contains(p) ? o : null;
@@ -172,14 +165,7 @@ public sealed class UISystem : IEarlyFrameSystem
         {
             SceneObject o = children[i].SceneObject;
             if (!o.ActiveInHierarchy) continue;
-            Canvas? nested = o.GetComponent<Canvas>();
-            UIFrame f;
-            if (nested is not null) f = UIFrame.ForCanvas(nested);
-            else
-            {
-                UIRect? r = o.GetComponent<UIRect>();
-                f = r is null ? frame : UIFrame.Child(frame, r);
-            }
+            UIFrame f = UIFrame.Node(frame, o);
             Image? img = o.GetComponent<Image>();
             Text? txt = o.GetComponent<Text>();
             if (img is not null && !img.Enabled) img = null;

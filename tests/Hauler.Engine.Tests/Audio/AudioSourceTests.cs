@@ -124,6 +124,17 @@ public class AudioSourceTests
         Assert.Equal(0.02f, v.Position, 5);
     }
 
+    [Theory]
+    [InlineData(1.02f, 1f)]
+    [InlineData(-0.03f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    public void AudioSource_VolumeStaysWithinZeroAndOne(float set, float expected)
+    {
+        var s = new AudioSource { Volume = set };
+        Assert.Equal(expected, s.Volume);
+    }
+
     [Fact]
     public void AudioSource_PauseHoldsPositionUntilUnpaused()
     {

@@ -60,10 +60,40 @@ public class LayoutTests
         panel!.Transform.LocalScale = new Vector3(2, 2, 1);
         UITestScene.AssertRect(new Rect(420, 280, 100, 100), corner.WorldRect);
 
-        // The transform's local position adds to the anchored position (a position tween moves the widget).
+        // Moving the transform (as a local position tween does) moves the widget and its anchored position.
         panel.Transform.LocalScale = Vector3.One;
         panel.Transform.LocalPosition = new Vector3(-100, 50, 0);
-        UITestScene.AssertRect(new Rect(320, 355, 50, 50), corner.WorldRect);
+        UITestScene.AssertRect(new Rect(270, 355, 50, 50), corner.WorldRect);
+        Assert.Equal(new Vector2(-100, 50), panel.GetComponent<UIRect>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void UIRect_TransformAgreesWithTheLayout()
+    {
+        using var data = new TempFolder();
+        UIRect? corner = null, coin = null;
+        SceneObject? effects = null;
+        World world = UITestScene.New(data, (w, c) =>
+        {
+            // Top-left corner widget: its pivot is 20 right of and 30 below the canvas's top-left corner.
+            corner = w.Widget("counter", c, new(20, -30), new(100, 50), new(0, 1), new(0, 1), new(0, 1)).GetComponent<UIRect>();
+            effects = w.CreateObject("effects", c); // plain object, no rect
+            effects.Transform.LocalPosition = new Vector3(100, 0, 0);
+            coin = w.Widget("coin", effects.Transform, Vector2.Zero, new(20, 20)).GetComponent<UIRect>();
+        });
+        // World positions are canvas units from the canvas centre (540, 960).
+        TestWorld.AssertClose(new Vector3(20 - 540, 1920 - 30 - 960, 0), corner!.Transform.Position);
+        UITestScene.AssertRect(new Rect(320 - 5, 480 - 5, 10, 10), coin!.WorldRect); // shifted 100 units by its plain parent
+
+        // A coin flown to the counter's world position sits on the counter's pivot.
+        coin.Transform.Position = corner.Transform.Position;
+        Rect r = coin.WorldRect;
+        Assert.Equal(new Vector2(10, 15), r.Center);
+        Assert.Equal(new Vector2(20 - 540 - 100, 930), coin.AnchoredPosition);
+
+        // Setting the anchored position moves the transform at once.
+        coin.AnchoredPosition = new Vector2(0, 10);
+        TestWorld.AssertClose(new Vector3(100, 10, 0), coin.Transform.Position);
     }
 
     [Fact]
