@@ -1,5 +1,8 @@
+using Hauler.Desktop.Audio;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Render;
+using Hauler.Desktop.Ui;
+using Hauler.Engine;
 using Raylib_cs;
 
 namespace Hauler.Desktop.Platform;
@@ -38,8 +41,11 @@ internal static class DesktopWindow
             Console.Error.WriteLine("Hauler: the scene shader did not compile (OpenGL 3.3 is required).");
             return 4;
         }
+        var ui = new UiPainter();
         var input = new InputBridge();
-        session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            world => { if (audio is not null) AudioSystem.Of(world).Backend = audio; });
         FrameStats stats = session.Stats;
         bool shotTaken = false;
         try
@@ -56,6 +62,7 @@ internal static class DesktopWindow
                 bool last = session.Finished || Raylib.WindowShouldClose();
                 Raylib.BeginDrawing();
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                ui.Draw(session.World);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
                 stats.EndWork();
                 Raylib.EndDrawing();
@@ -65,6 +72,9 @@ internal static class DesktopWindow
         }
         finally
         {
+            if (audio is not null) AudioSystem.Of(session.World).Backend = new NullAudioBackend();
+            audio?.Dispose();
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -79,7 +89,7 @@ internal static class DesktopWindow
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive(); // 2D drawing is batched; flush it into the frame first
-            Image img = Raylib.LoadImageFromScreen();
+            Raylib_cs.Image img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             if (!ok) Console.Error.WriteLine($"Hauler: could not write the screenshot '{full}'.");

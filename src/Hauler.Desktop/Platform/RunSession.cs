@@ -30,13 +30,14 @@ public sealed class RunSession
     public FrameStats Stats { get; } = new();
 
     /// <summary>Builds the world with the options' data folder and forced level and loads scene 0 (or the demo scene).</summary>
-    public static RunSession Start(RunOptions options, Vector2Size screen)
+    public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null)
     {
         GameBridge.ForcedLevel = options.Level;
         var world = new World(new WorldOptions { DataFolder = options.DataDir });
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
+        configure?.Invoke(world);
         GameBridge.Register(world);
         bool demo = !world.HasScene(0);
         if (demo)

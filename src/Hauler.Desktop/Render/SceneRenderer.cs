@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // HAULER_DEBUG_SHADOW=1 shows the shadow map in the corner.
     static readonly bool DebugShadow = Environment.GetEnvironmentVariable("HAULER_DEBUG_SHADOW") == "1";
     readonly GpuMeshes _meshes = new();
+    readonly EffectsPainter _effects = new();
     readonly Shader _shader, _depthShader;
     RlMaterial _material, _depthMaterial;
     readonly int _locPatternColor, _locPattern, _locUv, _locUnlit, _locGloss, _locSunDir, _locSunColor, _locAmbient,
@@ -38,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     EMaterial? _boundMaterial;
     bool _boundBlob;
 
+    public EffectsPainter Effects => _effects;
     /// <summary>Draw calls issued in the last frame (meshes, shadow casters and blobs).</summary>
     public int DrawCalls { get; private set; }
 
@@ -81,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawSky(look, view, width, height);
         Collect(reg, view);
+        _effects.Collect(world);
 
         Light? sun = reg.Sun;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -116,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.SortByMaterial();
         for (int i = 0; i < _opaque.Count; i++) DrawItem(in _opaque.Items[i]);
 
+        _effects.Draw(view);
         Rlgl.DisableDepthMask();
         _transparent.SortBackToFront();
         for (int i = 0; i < _transparent.Count; i++) DrawItem(in _transparent.Items[i]);

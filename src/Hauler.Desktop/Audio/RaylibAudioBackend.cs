@@ -1,0 +1,112 @@
+using Hauler.Engine;
+using Raylib_cs;
+
+namespace Hauler.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine's voices on the raylib audio device. Each clip becomes one device sound (float PCM, mono,
+/// 44.1 kHz) the first time it is heard; each voice plays an alias of it, so one clip can sound several times at
+/// once with its own volume and pitch. Looping voices are restarted when the device sound ends.
+/// </summary>
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    sealed class Slot
+    {
+        public Sound Alias;
+        public AudioClip? Clip;
+        public bool Live;
+        public float Volume = -1f, Pitch = -1f;
+    }
+
+    readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioVoice, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+
+    RaylibAudioBackend() { }
+
+    public string Name => "raylib";
+
+    /// <summary>Opens the audio device; null (with one line on standard error) when there is none.</summary>
+    public static RaylibAudioBackend? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+        Console.Error.WriteLine("Hauler: no audio device; sound is off.");
+        return null;
+    }
+
+    public void Start(AudioVoice voice)
+    {
+        AudioClip? clip = voice.Clip;
+        if (clip is null || clip.Samples.Length == 0) return;
+        if (!_slots.TryGetValue(voice, out Slot? slot)) _slots[voice] = slot = new Slot();
+        if (!ReferenceEquals(slot.Clip, clip))
+        {
+            if (slot.Clip is not null) Raylib.UnloadSoundAlias(slot.Alias);
+            slot.Alias = Raylib.LoadSoundAlias(SoundOf(clip));
+            slot.Clip = clip;
+        }
+        slot.Live = true;
+        Apply(slot, voice, force: true);
+        Raylib.PlaySound(slot.Alias);
+        if (voice.Paused) Raylib.PauseSound(slot.Alias);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (!_slots.TryGetValue(voice, out Slot? slot) || !slot.Live) return;
+        slot.Live = false;
+        Raylib.StopSound(slot.Alias);
+    }
+
+    public void SetPaused(AudioVoice voice, bool paused)
+    {
+        if (!_slots.TryGetValue(voice, out Slot? slot) || !slot.Live) return;
+        if (paused) Raylib.PauseSound(slot.Alias);
+        else Raylib.ResumeSound(slot.Alias);
+    }
+
+    public void Update(AudioSystem audio)
+    {
+        ReadOnlySpan<AudioVoice> voices = audio.Voices;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            AudioVoice v = voices[i];
+            if (!_slots.TryGetValue(v, out Slot? slot) || !slot.Live) continue;
+            Apply(slot, v, force: false);
+            if (v.Loop && !v.Paused && !Raylib.IsSoundPlaying(slot.Alias)) Raylib.PlaySound(slot.Alias);
+        }
+    }
+
+    static void Apply(Slot slot, AudioVoice v, bool force)
+    {
+        if (force || slot.Volume != v.Volume) { slot.Volume = v.Volume; Raylib.SetSoundVolume(slot.Alias, Math.Clamp(v.Volume, 0f, 1f)); }
+        float pitch = Math.Clamp(v.Pitch, 0.05f, 4f);
+        if (force || slot.Pitch != pitch) { slot.Pitch = pitch; Raylib.SetSoundPitch(slot.Alias, pitch); }
+    }
+
+    Sound SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out Sound s)) return s;
+        fixed (float* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length, SampleRate = AudioClip.SampleRate, SampleSize = 32, Channels = 1,
+                Data = data,
+            };
+            s = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's format
+        }
+        _sounds[clip] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (Slot slot in _slots.Values)
+            if (slot.Clip is not null) { Raylib.StopSound(slot.Alias); Raylib.UnloadSoundAlias(slot.Alias); }
+        _slots.Clear();
+        foreach (Sound s in _sounds.Values) Raylib.UnloadSound(s);
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
