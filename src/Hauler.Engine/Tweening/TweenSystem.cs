@@ -500,7 +500,14 @@ internal sealed class Tweener
         if (!found) EngineLog.Error($"Tween.{Kind}: no script on '{on.Name}' has a method '{_onComplete}'.");
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type), MethodInfo?> s_oneArg = new();
+
+    // Found once per script type, name and argument type; completion calls with an argument are rare enough to
+    // be invoked through reflection.
     static MethodInfo? FindOneArg(Type type, string name, Type argType)
+        => s_oneArg.GetOrAdd((type, name, argType), static key => SearchOneArg(key.Item1, key.Item2, key.Item3));
+
+    static MethodInfo? SearchOneArg(Type type, string name, Type argType)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (Type? t = type; t is not null; t = t.BaseType)
