@@ -87,6 +87,7 @@ public static class TruckContent
             new WheelUpdater(frontWheel, new[] { wheels[0], wheels[1] }),
             new WheelUpdater(rearWheel, new[] { wheels[2], wheels[3] }),
         };
+        truck.wheelrotupdate = true; // the visible wheels take the sensors' spin
         truck.TyreSkidPos = skid.Transform;
         truck.crashBox = crash;
 

@@ -11,5 +11,6 @@ public static class GameStatics
         GameConstants.Reset();
         GameManager.instance = null;
         LevelGenerator.instance = null;
+        CameraSwitch.ResetStatics(); TruckController.ResetStatics();
     }
 }
