@@ -45,6 +45,21 @@ public sealed class TestGame : IDisposable
         return game;
     }
 
+    /// <summary>
+    /// Starts the game scene with an extra level table row appended and forced by the test switch, so the real
+    /// start-up assembles exactly <paramref name="segments"/>. The level is built on the first <see cref="Step"/>.
+    /// </summary>
+    public static TestGame StartWithRow(params int[] segments)
+    {
+        TestGame game = Start();
+        LevelGenerator g = game.Generator!;
+        g.generatedLevel.Add(new GeneratedLevel { levelNumber = g.generatedLevel.Count, LevelData = segments.ToList() });
+        GameManager gm = game.World.FindObjectOfType<GameManager>()!;
+        gm.isTesting = true;
+        gm.TestLevelNumber = g.generatedLevel.Count;
+        return game;
+    }
+
     /// <summary>Every process-wide value back to a fresh process.</summary>
     public static void ResetProcess()
     {

@@ -47,7 +47,7 @@ public static class TrackContent
 
     static SceneObject BuildStart(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_Start");
+        var (root, batch) = Begin(world, parent, pal, "Seg_Start");
         // Ground runs on behind the start line so the boarding yard never shows the void.
         Ground(batch, -40f, Length);
         Verges(batch, -40f, Length, seed: 11);
@@ -55,15 +55,17 @@ public static class TrackContent
         Barn(batch, new Vector3(-13f, 0f, -6f), 1f);
         Silo(batch, new Vector3(-19f, 0f, -12f));
         HayBales(batch, new Vector3(-8f, 0f, 10f), 3, seed: 3);
-        FieldPatch(batch, 9f, 30f, -30f, Length, TrackMat.FieldA);
-        Trees(batch, 5f, 34f, -38f, Length, count: 9, seed: 21, sideSign: 1);
+        FieldPatch(batch, 16f, 34f, -30f, Length, TrackMat.FieldA);
+        // The right side stays open: the cargo boards from there and the start camera looks from there.
+        Trees(batch, 18f, 40f, -38f, Length, count: 8, seed: 21, sideSign: 1);
+        Trees(batch, 6f, 30f, -38f, Length, count: 7, seed: 22, sideSign: -1);
         Complete(world, root, batch, pal, -40f, groundCollider: true);
         return root;
     }
 
     static SceneObject BuildPlain(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_Plain");
+        var (root, batch) = Begin(world, parent, pal, "Seg_Plain");
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 5);
         Fence(batch, -4.5f, 0f, Length);
@@ -80,7 +82,7 @@ public static class TrackContent
 
     static SceneObject BuildCoinRow(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_CoinRow");
+        var (root, batch) = Begin(world, parent, pal, "Seg_CoinRow");
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 17);
         Meadow(batch, 0f, Length, seed: 4);
@@ -94,7 +96,7 @@ public static class TrackContent
 
     static SceneObject BuildSidewalk(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_Sidewalk", kerbRight: true);
+        var (root, batch) = Begin(world, parent, pal, "Seg_Sidewalk", kerbRight: true);
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 23, skipRight: true);
         // Sidewalk on the right, shops behind it.
@@ -123,15 +125,15 @@ public static class TrackContent
 
     static SceneObject BuildFinish(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_Finish");
+        var (root, batch) = Begin(world, parent, pal, "Seg_Finish");
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 29);
         FinishArch(batch, 1f);
-        // The farm the cargo is delivered to: a paddock on the left with its barn.
-        Paddock(batch, new Vector3(-9f, 0f, 10f), 9f, 12f);
-        Barn(batch, new Vector3(-17f, 0f, 10f), 1.2f);
-        HayBales(batch, new Vector3(9f, 0f, 6f), 4, seed: 13);
-        Trees(batch, 14f, 40f, 0f, Length, count: 5, seed: 61, sideSign: 1);
+        // The farm the cargo is delivered to: the animals leave the truck to the right, toward the paddock.
+        Paddock(batch, new Vector3(13f, 0f, 6f), 8f, 12f);
+        Barn(batch, new Vector3(21f, 0f, 8f), 1.2f);
+        HayBales(batch, new Vector3(-10f, 0f, 6f), 4, seed: 13);
+        Trees(batch, 8f, 40f, 0f, Length, count: 5, seed: 61, sideSign: -1);
 
         var trigger = world.CreateObject("FinishLine", root.Transform);
         trigger.Tag = "LevelComplete";
@@ -141,14 +143,14 @@ public static class TrackContent
         box.Center = new Vector3(0f, 2f, FinishTriggerZ + 0.75f);
 
         var goods = world.CreateObject("Goods", root.Transform);
-        goods.Transform.LocalPosition = new Vector3(-4f, 0.6f, 6f);
+        goods.Transform.LocalPosition = new Vector3(4f, 0.6f, 6f);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
     }
 
     static SceneObject BuildEnd(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_End");
+        var (root, batch) = Begin(world, parent, pal, "Seg_End");
         // Ground runs on past the end of the road so the far view stays green.
         Ground(batch, 0f, Length + 40f);
         Verges(batch, 0f, Length + 40f, seed: 37);
@@ -169,7 +171,7 @@ public static class TrackContent
 
     static SceneObject BuildVillage(World world, Transform parent, TrackPalette pal)
     {
-        var (root, batch) = Begin(world, parent, "Seg_Village");
+        var (root, batch) = Begin(world, parent, pal, "Seg_Village");
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 43);
         House(batch, new Vector3(-7f, 0f, 3f), TrackMat.WallCream, TrackMat.Roof, 1f, facingLeft: false);
@@ -185,14 +187,15 @@ public static class TrackContent
 
     // ---- structure shared by every segment ----------------------------------------------------------------
 
-    static (SceneObject root, StaticBatch batch) Begin(World world, Transform parent, string name, bool kerbRight = false)
+    static (SceneObject root, StaticBatch batch) Begin(World world, Transform parent, TrackPalette pal, string name, bool kerbRight = false)
     {
         var root = world.CreateObject(name, parent);
         root.SetActive(false); // templates stay inactive; the generator activates each clone once placed
         var container = root.AddComponent<MeshContainer>();
 
-        var r1 = Surface(world, root.Transform, "r1", RoadMesh);
-        var r2 = Surface(world, root.Transform, "r2", EdgeMesh(kerbRight));
+        // Authored with the first pair; the generator swaps in the stored pair.
+        var r1 = Surface(world, root.Transform, "r1", RoadMesh, pal.RoadSurfaces[0]);
+        var r2 = Surface(world, root.Transform, "r2", EdgeMesh(kerbRight), pal.RoadEdges[0]);
         container.Meshes = new MeshRenderer?[] { r1, r2 };
 
         var wayPoints = world.CreateObject("WayPoints", root.Transform);
@@ -210,11 +213,12 @@ public static class TrackContent
         return (root, batch);
     }
 
-    static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh)
+    static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh, Material material)
     {
         var o = world.CreateObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
+        r.Material = material;
         r.CastShadows = false;
         return r;
     }
@@ -465,10 +469,11 @@ public static class TrackContent
         float x0 = centre.X - width * 0.5f, x1 = centre.X + width * 0.5f;
         float z0 = centre.Z - depth * 0.5f, z1 = centre.Z + depth * 0.5f;
         b.Box(TrackMat.Meadow, new Vector3(x0, -0.04f, z0), new Vector3(x1, 0.01f, z1));
-        Fence(b, x0, z0, z1);
         // The side toward the road has a gap in the middle for the animals to walk in.
-        Fence(b, x1, z0, centre.Z - 1.8f);
-        Fence(b, x1, centre.Z + 1.8f, z1);
+        float roadSide = centre.X > 0f ? x0 : x1, farSide = centre.X > 0f ? x1 : x0;
+        Fence(b, farSide, z0, z1);
+        Fence(b, roadSide, z0, centre.Z - 1.8f);
+        Fence(b, roadSide, centre.Z + 1.8f, z1);
         for (float x = x0; x <= x1; x += 2.6f)
         {
             b.Box(TrackMat.Fence, new Vector3(x - 0.07f, 0f, z0 - 0.07f), new Vector3(x + 0.07f, 1.0f, z0 + 0.07f));
