@@ -1,23 +1,167 @@
+using System.Numerics;
+using Hauler.Content;
 using Hauler.Engine;
 using Hauler.Game;
 
 namespace Hauler.Game.Tests;
 
-/// <summary>Start-up of the game scene: seeding, the level built, the test switch.</summary>
+/// <summary>Start-up of the game scene: seeding, the level built, the test switch, the kept generator, the meter.</summary>
 public class SpineStartupTests
 {
     [Fact]
     public void FirstLaunch_SeedsKeysAndBuildsLevelOne()
     {
         using var game = TestGame.Start();
-        game.Step(2);
+        game.Step(1);
 
         Assert.Equal(1, game.Prefs.GetInt(GameConstants.LevelNumber));
-        Assert.True(game.Prefs.HasKey(GameConstants.Alerted), "\"alerted\" should be seeded at the first frame");
+        Assert.True(game.Prefs.HasKey(GameConstants.Alerted), "\"alerted\" is seeded at the first frame");
         Assert.Equal(0, game.Prefs.GetInt(GameConstants.Alerted));
         Assert.False(game.Prefs.HasKey(GameConstants.matindex), "\"matindex\" stays absent until a third level is completed");
-        LevelGenerator lg = game.Generator!;
-        Assert.Equal(lg.generatedLevel[0].LevelData.Count, lg.CreatedLevelsParent!.ChildCount);
+        LevelGenerator g = game.Generator!;
+        Assert.Equal(g.generatedLevel[0].LevelData.Count, g.CreatedLevelsParent!.ChildCount);
+        Assert.Same(game.Manager, GameManager.instance);
+        Assert.True(game.Manager!.VehiclesParent!.SceneObject.ActiveSelf, "the vehicle is switched on at start-up");
         Assert.Empty(EngineLog.Recent);
+    }
+
+    [Theory]
+    [InlineData("levelnumber", 7)]
+    [InlineData("levelnumber", 2)]
+    [InlineData("alerted", 1)]
+    [InlineData("alerted", 0)]
+    public void Seeding_NeverOverwritesAStoredValue(string key, int stored)
+    {
+        using var game = TestGame.Start(prefs: p => p.SetInt(key, stored));
+        game.Step(1);
+
+        Assert.Equal(stored, game.Prefs.GetInt(key));
+        int level = game.Prefs.GetInt(GameConstants.LevelNumber);
+        Assert.Equal(game.Generator!.generatedLevel[level - 1].LevelData.Count, game.Generator.CreatedLevelsParent!.ChildCount);
+    }
+
+    [Fact]
+    public void TestSwitch_ForcesItsLevelOnEveryLoad()
+    {
+        using var game = TestGame.Start(level: 4, prefs: p => p.SetInt(GameConstants.LevelNumber, 7));
+        game.Step(1);
+        LevelGenerator g = game.Generator!;
+        Assert.Equal(4, game.Prefs.GetInt(GameConstants.LevelNumber));
+        Assert.Equal(g.generatedLevel[3].LevelData.Count, g.CreatedLevelsParent!.ChildCount);
+
+        // Whatever is stored meanwhile, the next load builds level 4 again.
+        game.Prefs.SetInt(GameConstants.LevelNumber, 9);
+        Reload(game);
+        Assert.Equal(4, game.Prefs.GetInt(GameConstants.LevelNumber));
+        Assert.Equal(g.generatedLevel[3].LevelData.Count, g.CreatedLevelsParent.ChildCount);
+    }
+
+    [Fact]
+    public void Reload_KeepsTheGeneratorAndItsTableWhileTheNewOneStaysInert()
+    {
+        using var game = TestGame.Start(level: 2);
+        game.Step(1);
+        LevelGenerator kept = game.Generator!;
+        string[] lines = kept.ReadData;
+        List<GeneratedLevel> table = kept.generatedLevel;
+        GameManager firstController = game.Manager!;
+
+        Reload(game);
+
+        Assert.Same(kept, LevelGenerator.instance);
+        Assert.Same(lines, kept.ReadData);
+        Assert.Same(table, kept.generatedLevel);
+        Assert.False(kept.Destroyed);
+        Assert.True(kept.SceneObject.KeptAcrossLoads);
+
+        var generators = new List<LevelGenerator>();
+        game.World.FindObjectsOfType(generators);
+        LevelGenerator second = Assert.Single(generators, x => x != kept);
+        Assert.Empty(second.generatedLevel);
+        Assert.Empty(second.ReadData);
+        Assert.False(second.SceneObject.KeptAcrossLoads, "the inert generator leaves with its load");
+        Assert.False(second.Destroyed, "the inert generator is not destroyed");
+
+        // The kept parents hold exactly the level of this load.
+        Assert.Equal(kept.generatedLevel[1].LevelData.Count, kept.CreatedLevelsParent!.ChildCount);
+        Assert.NotSame(firstController, GameManager.instance);
+        Assert.True(firstController.Destroyed);
+    }
+
+    [Fact]
+    public void Counters_StartFromZeroOnEveryLoad()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        GameConstants.LevelCoins = 5;
+        GameConstants.animalCount = 3;
+        GameConstants.CanMoveCarOntrigger = false;
+
+        Reload(game);
+
+        Assert.Equal(0, GameConstants.LevelCoins);
+        Assert.Equal(0, GameConstants.animalCount);
+        Assert.False(GameConstants.CanMoveCarOntrigger, "nothing resets the mechanism flag on a load");
+    }
+
+    [Fact]
+    public void BeforeBoardingEnds_TheDriveControlIsHiddenAndTheMeterIdle()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        GameManager gm = game.Manager!;
+
+        Assert.False(gm.CarInputGO!.ActiveSelf, "the drive control is hidden while the cargo boards");
+        Assert.False(gm.DistanceMeterGO!.ActiveSelf, "the meter shows only once the run starts");
+        Assert.False(gm.StartGame);
+        Assert.False(GameBridge.PlayOffered(game.World));
+    }
+
+    [Fact]
+    public void PlayOffered_ShowsTheDriveControlAndLevelNumberWithTheMeterAtZero()
+    {
+        using var game = TestGame.Start(level: 3);
+        game.RunUntilPlayOffered();
+        game.Step(1);
+        GameManager gm = game.Manager!;
+
+        Assert.True(gm.StartGame);
+        Assert.True(gm.CarInputGO!.ActiveSelf);
+        Assert.Equal("3", gm.lvlCmptLvlNum!.Value);
+        Assert.Same(gm.VehiclesParent!.GetChild(0), gm.StartPoint);
+        Assert.Equal(Vector3.Distance(gm.finishpoint!.Position, gm.StartPoint!.Position), gm.targetDistance, 1);
+        Assert.True(gm.targetDistance > 20f, "the finish lies well ahead of the truck");
+        Assert.Equal(0f, gm.IngameLevelFillImg!.FillAmount, 2);
+        Assert.Equal(0f, gm.IngameCarImg!.AnchoredPosition.X, 0);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void ProgressMeter_FillsAndMovesTheIconAsTheTruckNearsTheFinish(float share)
+    {
+        using var game = TestGame.Start(level: 2);
+        game.RunUntilPlayOffered();
+        GameManager gm = game.Manager!;
+        Vector3 start = gm.StartPoint!.Position;
+        Vector3 finish = gm.finishpoint!.Position;
+        float iconY = gm.IngameCarImg!.AnchoredPosition.Y;
+
+        gm.StartPoint.Position = Vector3.Lerp(start, finish, share);
+        gm.IngameLevelProgress();
+
+        Assert.Equal(share, gm.IngameLevelFillImg!.FillAmount, 3);
+        Assert.Equal(share * 615f, gm.IngameCarImg.AnchoredPosition.X, 1);
+        Assert.Equal(iconY, gm.IngameCarImg.AnchoredPosition.Y);
+    }
+
+    /// <summary>Clears the level the way a retry does and reloads the scene.</summary>
+    static void Reload(TestGame game)
+    {
+        game.Generator!.ResetFunctions();
+        game.World.LoadScene(GameScene.Index);
+        game.Step(2);
     }
 }
