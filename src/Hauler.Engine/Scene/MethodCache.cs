@@ -150,10 +150,20 @@ public sealed class NamedCallScheduler
         return false;
     }
 
-    internal void CancelAll(SceneObject obj)
+    /// <summary>Cancels, in one pass, every call whose script was destroyed.</summary>
+    internal void CancelOrphans()
     {
-        for (int i = 0; i < _pending.Count; i++) if (_pending[i].Target.SceneObjectOrNull == obj) { var p = _pending[i]; p.Cancelled = true; _pending[i] = p; }
-        for (int i = 0; i < _added.Count; i++) if (_added[i].Target.SceneObjectOrNull == obj) { var p = _added[i]; p.Cancelled = true; _added[i] = p; }
+        CancelOrphans(_pending);
+        CancelOrphans(_added);
+    }
+
+    static void CancelOrphans(List<Pending> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            Pending p = list[i];
+            if (!p.Cancelled && p.Target.Destroyed) { p.Cancelled = true; list[i] = p; }
+        }
     }
 
     /// <summary>Runs the calls that are due, in the order they were scheduled. Calls scheduled meanwhile wait for the next frame.</summary>

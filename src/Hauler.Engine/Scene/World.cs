@@ -285,16 +285,12 @@ public sealed partial class World
                 }
                 else
                 {
-                    Routines.StopAll(o);
                     for (int c = 0; c < o.ComponentList.Count; c++) Deactivate(o.ComponentList[c]);
                 }
             }
         }
-        else if (!now)
-        {
-            for (int i = start; i < end; i++) Routines.StopAll(_walk[i]);
-        }
         _walk.RemoveRange(start, end - start);
+        if (!now) Routines.StopOrphans();
     }
 
     // Sets the flag on every node of the subtree whose state flips; collects them in hierarchy order.
@@ -320,7 +316,10 @@ public sealed partial class World
 
     // ---- destruction --------------------------------------------------------------------------------------------
 
-    void DestroyNow(SceneObject obj)
+    void DestroyNow(SceneObject obj) => DestroyNow(obj, settle: true);
+
+    // settle: stop the routines and cancel the calls of what was destroyed now; a batch of destroys settles once.
+    void DestroyNow(SceneObject obj, bool settle)
     {
         if (obj.IsDestroyed) return;
         int start = _walk.Count;
@@ -329,8 +328,6 @@ public sealed partial class World
         for (int i = start; i < end; i++)
         {
             SceneObject o = _walk[i];
-            Routines.StopAll(o);
-            NamedCalls.CancelAll(o);
             for (int c = 0; c < o.ComponentList.Count; c++) Deactivate(o.ComponentList[c]);
         }
         for (int i = start; i < end; i++)
@@ -349,6 +346,13 @@ public sealed partial class World
         if (obj.Transform.Parent is null) _roots.Remove(obj);
         else obj.Transform.DetachForDestroy();
         _walk.RemoveRange(start, end - start);
+        if (settle) SettleOrphans();
+    }
+
+    void SettleOrphans()
+    {
+        Routines.StopOrphans();
+        NamedCalls.CancelOrphans();
     }
 
     static void CollectAll(SceneObject o, List<SceneObject> into)
@@ -378,8 +382,10 @@ public sealed partial class World
             Destroy(o);
         }
         // Destroy calls may destroy more: loop until settled.
+        bool destroyed = false;
         while (_pendingDestroy.Count > 0 || _pendingDestroyComponents.Count > 0)
         {
+            destroyed = true;
             if (_pendingDestroyComponents.Count > 0)
             {
                 Component c = _pendingDestroyComponents[^1];
@@ -389,8 +395,9 @@ public sealed partial class World
             }
             SceneObject o = _pendingDestroy[0];
             _pendingDestroy.RemoveAt(0);
-            DestroyNow(o);
+            DestroyNow(o, settle: false);
         }
+        if (destroyed) SettleOrphans();
         if (_sceneToLoad >= 0)
         {
             int index = _sceneToLoad;
@@ -445,7 +452,8 @@ public sealed partial class World
         if (!_scenes.TryGetValue(index, out var builder)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} registered.");
         var old = _roots.ToArray();
         foreach (SceneObject root in old)
-            if (!root.KeptAcrossLoads) DestroyNow(root);
+            if (!root.KeptAcrossLoads) DestroyNow(root, settle: false);
+        SettleOrphans();
         _pendingDestroy.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         ActiveSceneIndex = index;

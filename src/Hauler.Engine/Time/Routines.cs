@@ -84,10 +84,21 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _added.Count; i++) if (_added[i].Owner == owner) _added[i].IsRunning = false;
     }
 
-    internal void StopAll(SceneObject obj)
+    /// <summary>Stops, in one pass, every routine whose owner was destroyed or is no longer active in the hierarchy
+    /// (after a subtree was deactivated or destroyed: one pass, however large the subtree).</summary>
+    internal void StopOrphans()
     {
-        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner.SceneObjectOrNull == obj) _routines[i].IsRunning = false;
-        for (int i = 0; i < _added.Count; i++) if (_added[i].Owner.SceneObjectOrNull == obj) _added[i].IsRunning = false;
+        StopOrphans(_routines);
+        StopOrphans(_added);
+    }
+
+    static void StopOrphans(List<Routine> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            Routine r = list[i];
+            if (r.IsRunning && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy)) r.IsRunning = false;
+        }
     }
 
     /// <summary>Resumes every routine whose wait is over, once per frame at most: a routine started (or resumed)
