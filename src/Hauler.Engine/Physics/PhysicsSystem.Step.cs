@@ -11,9 +11,8 @@ internal sealed partial class PhysicsSystem
         if (!(dt > 0f)) return;
         Flush();
         PushPoses(dt);
-        RunWheels(dt);
         _contactFilter.BeginStep();
-        _world.Step(dt, false);
+        _world.Step(dt, false); // wheels act in each substep (see OnPreSubStep)
         PullPoses();
         DispatchContacts();
     }
@@ -88,12 +87,16 @@ internal sealed partial class PhysicsSystem
 
     // ---- wheels ---------------------------------------------------------------------------------------------------
 
+    // Wheel impulses go in with each substep, as gravity does, so that a car at rest is at rest within the step.
+    void OnPreSubStep(Jitter2.TimeStep step) => RunWheels(step.SubstepDt);
+
     void RunWheels(float dt)
     {
         if (_wheels.Count == 0) return;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].GroundedWheels = 0;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Probe(this);
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Drive(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Suspend(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Grip(dt);
     }
 
     // ---- bodies → transforms -----------------------------------------------------------------------------------

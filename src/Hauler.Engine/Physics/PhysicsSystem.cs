@@ -41,6 +41,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
+        _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }

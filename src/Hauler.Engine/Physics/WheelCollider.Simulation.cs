@@ -42,26 +42,45 @@ public sealed partial class WheelCollider
         if (_grounded && _body is not null) _body.GroundedWheels++;
     }
 
-    /// <summary>Second pass: suspension and tyre impulses on the body, then the wheel's spin.</summary>
-    internal void Drive(float dt)
+    /// <summary>Second pass: the suspension pushes the body up at the mount.</summary>
+    internal void Suspend(float dt)
+    {
+        _load = 0f;
+        PhysicsBody? pb = _body;
+        if (!_grounded || pb is null || !pb.IsDynamic) return;
+        Transform t = Transform;
+        Vector3 up = t.Up;
+        Vector3 mount = t.Position;
+        Vector3 groundVel = _hit.Collider.Owner?.PointVelocity(_hit.Point) ?? Vector3.Zero;
+
+        // Spring toward the relaxed position plus damping of the travel speed; it only pushes.
+        float relaxed = MathF.Max(0f, SuspensionDistance) * (1f - Math.Clamp(TargetPosition, 0f, 1f));
+        float extendSpeed = Vector3.Dot(pb.PointVelocity(mount) - groundVel, up);
+        _load = MathF.Max(0f, Spring * (relaxed - _travel) - Damper * extendSpeed);
+        if (!float.IsFinite(_load)) _load = 0f;
+        // The ground pushes back along its normal: a tilted body must not push itself sideways on its own springs.
+        JVector lift = (_hit.Normal * (_load * dt)).ToJ();
+        JVector at = mount.ToJ();
+        pb.J.ApplyImpulse(lift, at, false);
+    }
+
+    /// <summary>Third pass (after every wheel's suspension, so their sideways share is gripped at once): the tyre
+    /// pushes along the ground, then the wheel's spin follows.</summary>
+    internal void Grip(float dt)
     {
         float radius = MathF.Max(0.01f, Radius);
         if (!_grounded)
         {
-            _load = 0f;
             SpinFree(dt, radius);
             return;
         }
 
         Transform t = Transform;
         Vector3 up = t.Up;
-        Vector3 mount = t.Position;
         Vector3 contact = _hit.Point;
         Vector3 n = _hit.Normal;
-        PhysicsBody? ground = _hit.Collider.Owner;
         PhysicsBody? pb = _body;
-
-        Vector3 groundVel = ground?.PointVelocity(contact) ?? Vector3.Zero;
+        Vector3 groundVel = _hit.Collider.Owner?.PointVelocity(contact) ?? Vector3.Zero;
         Vector3 vc = (pb?.PointVelocity(contact) ?? Vector3.Zero) - groundVel;
 
         // Rolling direction: the body's forward steered about its up axis, laid on the ground.
@@ -77,22 +96,11 @@ public sealed partial class WheelCollider
         // Grounded wheels roll without slipping.
         _spinRate = vForward / radius;
         _spinAngle = WrapAngle(_spinAngle + _spinRate * dt);
-
-        if (pb is null || !pb.IsDynamic)
-        {
-            _load = 0f;
-            return;
-        }
-
-        // Suspension: spring toward the relaxed position plus damping of the travel speed; it only pushes.
-        float relaxed = MathF.Max(0f, SuspensionDistance) * (1f - Math.Clamp(TargetPosition, 0f, 1f));
-        float extendSpeed = Vector3.Dot(pb.PointVelocity(mount) - groundVel, up);
-        _load = MathF.Max(0f, Spring * (relaxed - _travel) - Damper * extendSpeed);
-        if (!float.IsFinite(_load)) _load = 0f;
+        if (pb is null || !pb.IsDynamic) return;
 
         if (MotorTorque != 0f && !pb.J.IsActive) pb.J.SetActivationState(true);
 
-        // Tyre: share of the body's mass this wheel has to stop, and the grip the load allows over this step.
+        // The share of the body's mass this wheel has to stop, and the grip its load allows over this substep.
         float share = pb.J.Mass / Math.Max(1, pb.GroundedWheels);
         float grip = _load * dt;
 
@@ -103,9 +111,6 @@ public sealed partial class WheelCollider
         float fCap = grip * ForwardStiffness;
         float jForward = Math.Clamp(jDrive + jBrake, -fCap, fCap);
 
-        JVector lift = (up * (_load * dt)).ToJ();
-        JVector at = mount.ToJ();
-        pb.J.ApplyImpulse(lift, at, false);
         JVector tyre = (fwd * jForward + side * jSide).ToJ();
         JVector where = contact.ToJ();
         pb.J.ApplyImpulse(tyre, where, false);
