@@ -381,21 +381,16 @@ public sealed partial class World
             _delayedDestroy.RemoveAt(i);
             Destroy(o);
         }
-        // Destroy calls may destroy more: loop until settled.
+        // Destroy calls may destroy more: loop until settled. (Index loops: removing from the front would make
+        // a frame that destroys many objects quadratic.)
         bool destroyed = false;
         while (_pendingDestroy.Count > 0 || _pendingDestroyComponents.Count > 0)
         {
             destroyed = true;
-            if (_pendingDestroyComponents.Count > 0)
-            {
-                Component c = _pendingDestroyComponents[^1];
-                _pendingDestroyComponents.RemoveAt(_pendingDestroyComponents.Count - 1);
-                DestroyComponentNow(c);
-                continue;
-            }
-            SceneObject o = _pendingDestroy[0];
-            _pendingDestroy.RemoveAt(0);
-            DestroyNow(o, settle: false);
+            for (int i = 0; i < _pendingDestroyComponents.Count; i++) DestroyComponentNow(_pendingDestroyComponents[i]);
+            _pendingDestroyComponents.Clear();
+            for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i], settle: false);
+            _pendingDestroy.Clear();
         }
         if (destroyed) SettleOrphans();
         if (_sceneToLoad >= 0)
