@@ -11,6 +11,7 @@ public class LayoutTests
     [InlineData(1080, 960, 1f, 0.5f)]    // matches height
     [InlineData(1080, 960, 0.5f, 0.70710677f)] // halfway in log scale
     [InlineData(2160, 1920, 0.5f, 1.4142135f)]
+    [InlineData(0, 0, 0.5f, 1f)]          // minimised window: no scaling, no NaN
     public void Canvas_ScaleFactorBlendsWidthAndHeight(float w, float h, float match, float expected)
     {
         using var data = new TempFolder();
