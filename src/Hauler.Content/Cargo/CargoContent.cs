@@ -122,7 +122,7 @@ public static class CargoContent
     /// <summary>Cargo objects ("goods") in the truck's cargo holder whose body is inside the trunk volume now.</summary>
     public static int CountInTrunk(World world)
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = GameManager.instance is { } g && g.World == world ? g : null;
         Transform? root = gm?.cs?.CAR?.Transform;
         Transform? holder = root?.Find("BoxesParent");
         Transform? trunk = root is { ChildCount: > 0 } ? root.GetChild(0).Find("Trunk") : null;

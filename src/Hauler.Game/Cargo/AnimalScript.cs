@@ -121,6 +121,12 @@ public class AnimalScript : SceneScript
         Transform.Rotation = Quaternion.Identity;
         ApplyCollider = true;
         ApplyGravity = true;
+        // A walk moves the kinematic body, which leaves it the walking velocity; riding starts at rest.
+        if (rb is not null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
     }
 
     /// <summary>Back to scripted mode for the walk out, standing upright on its current heading.</summary>

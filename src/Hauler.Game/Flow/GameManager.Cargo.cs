@@ -15,6 +15,9 @@ public partial class GameManager
     static readonly WaitForSeconds GoodsGap = new(0.25f);
     static readonly WaitForSeconds FreezeTime = new(0.1f);
 
+    /// <summary>Animals that boarded in this load (for the run report); lost ones still count.</summary>
+    public int BoardedCount { get; private set; }
+
     /// <summary>The holder of the boarded cargo: the vehicle root's direct child "BoxesParent".</summary>
     Transform? CargoHolder => cs?.CAR?.Transform.Find(CargoHolderName);
 
@@ -88,9 +91,9 @@ public partial class GameManager
             Transform? place = TrunkPlace(data, i);
             if (place is null) yield break; // the level never becomes playable
 
-            SceneObject clone = Instantiate(SpawnObj);
+            // Cloned straight at the spawn point, so its body never sweeps there from the template's place.
+            SceneObject clone = Instantiate(SpawnObj, spawnPoint.Position, SpawnObj.Transform.Rotation);
             clone.SetActive(true);
-            clone.Transform.Position = spawnPoint.Position;
 
             AnimalScript? animal = clone.GetComponent<AnimalScript>();
             if (animal is null) continue;
@@ -105,7 +108,9 @@ public partial class GameManager
             else yield return BoardingGap;
 
             // The others are still walking; they finish their walk as children of the holder.
-            if (!clone.IsDestroying && !clone.IsDestroyed) clone.Transform.SetParent(holder, true);
+            if (clone.IsDestroying || clone.IsDestroyed) continue;
+            clone.Transform.SetParent(holder, true);
+            BoardedCount++;
         }
 
         for (int i = 0; i < boarded.Count; i++)
