@@ -122,6 +122,21 @@ public class SkidMarksTests : IDisposable
     }
 
     [Fact]
+    public void LayingAndFading_AllocateNothingOnceTheRingIsMade()
+    {
+        int last = Lay(0f, -1);
+        _w.Run(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 3000; i++)
+        {
+            last = Lay(i * 0.5f, i % 200 == 0 ? -1 : last);
+            if (i % 100 == 0) _w.World.Tick(MotionTestWorld.Frame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(_marks.Capacity, _marks.QuadCount);
+    }
+
+    [Fact]
     public void Marks_FadeOutWithAge()
     {
         _marks.Lifetime = 2f;
