@@ -49,12 +49,15 @@ public static class GameBridge
         w.WriteNumber("y", p.Y);
         w.WriteNumber("z", p.Z);
         w.WriteNumber("speed", truck?.SceneObject.GetComponent<TruckController>()?.Speed ?? 0f);
+        w.WriteNumber("skidQuads", GameManager.instance is { } sm && sm.World == world ? sm.skimanager?.QuadCount ?? 0 : 0);
         w.WriteEndObject();
 
         GameManager? gm = GameManager.instance is { } g && g.World == world ? g : null;
         w.WriteStartObject("cargo");
         w.WriteNumber("count", gm?.CurrentLevelAnimalData.count ?? 0);
         w.WriteNumber("lost", GameConstants.animalCount);
+        w.WriteNumber("boarded", gm?.BoardedCount ?? 0);
+        w.WriteNumber("inTrunk", CargoContent.CountInTrunk(world));
         w.WriteEndObject();
         w.WriteNumber("levelCoins", GameConstants.LevelCoins);
 

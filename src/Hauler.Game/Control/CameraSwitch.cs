@@ -50,7 +50,7 @@ public sealed class CameraSwitch : SceneScript
         if (GetInput(Gasbutton) >= 0.1f && !IsGameStarted && GameManager.instance is { StartGame: true })
         {
             HideHint();
-            // TODO: UIManager.instance.ShowScreen(-1) once the screens land.
+            UIManager.instance?.ShowScreen(-1);
             StartGame();
         }
     }

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>Driving in the real game scene, headless, the way the desktop's --press option drives it.</summary>
+public sealed class DrivingSceneTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void HoldingTheDriveButton_DrivesStraightDownTheTrack_WithTheCargoAboard(int level)
+    {
+        using var game = TestGame.Start(level);
+        game.RunUntilPlayOffered();
+        GameManager gm = game.Manager!;
+        TruckController truck = game.Truck.SceneObject.GetComponent<TruckController>()!;
+        float startZ = game.Truck.Position.Z;
+        int boarded = gm.BoardedCount;
+
+        game.PressDrive();
+        float maxAbsX = 0f, lastZ = startZ;
+        for (int i = 0; i < 24; i++)
+        {
+            game.RunFor(0.5f);
+            Vector3 p = game.Truck.Position;
+            maxAbsX = MathF.Max(maxAbsX, MathF.Abs(p.X));
+            Assert.True(p.Z >= lastZ - 1e-3f, $"the truck never backs up (z {lastZ} → {p.Z})");
+            lastZ = p.Z;
+        }
+        Assert.True(CameraSwitch.instance!.IsGameStarted, "the press on the drive button starts the run");
+        Assert.True(truck.Speed > 0.5f, $"after 12 s of holding the drive fraction is high, not {truck.Speed}");
+        Assert.True(lastZ - startZ > 50f, $"the truck has gone down the track ({lastZ - startZ} m)");
+        Assert.True(maxAbsX < 0.3f, $"the truck keeps to the middle of the road (|x| reached {maxAbsX})");
+        Assert.Equal(0, GameConstants.animalCount);
+        Assert.Equal(boarded, CargoContent.CountInTrunk(game.World));
+        Assert.Empty(EngineLog.Recent);
+    }
+
+    [Fact]
+    public void LettingGo_CoastsToAStop_LayingSkidStrips()
+    {
+        using var game = TestGame.Start(1);
+        game.RunUntilPlayOffered();
+        TruckController truck = game.Truck.SceneObject.GetComponent<TruckController>()!;
+        game.PressDrive();
+        game.RunFor(6f);
+        float speed = truck.Speed;
+        Assert.True(speed > 0.2f);
+        game.ReleaseDrive();
+        game.RunFor(0.5f);
+        Assert.True(truck.Speed < speed * 0.5f, "released, the drive fraction falls geometrically");
+        game.RunFor(2.5f);
+        Assert.True(truck.Speed < 0.005f);
+        Vector3 z0 = game.Truck.Position;
+        game.RunFor(1f);
+        Assert.True(Vector3.Distance(z0, game.Truck.Position) < 0.05f, "the truck has come to rest");
+        Assert.True(game.Manager!.skimanager!.QuadCount > 20, "coasting lays tyre strips");
+        Assert.Equal(0, GameConstants.animalCount);
+    }
+
+    [Fact]
+    public void PlayOffered_PedalAndControlOn_FieldOfViewGoesTo60()
+    {
+        using var game = TestGame.Start(1);
+        game.RunUntilPlayOffered();
+        CameraSwitch cs = CameraSwitch.instance!;
+        Assert.True(CameraSwitch.CanControl);
+        Assert.True(cs.Gasbutton!.Interactable);
+        Assert.True(cs.Gasbutton.SceneObject.ActiveInHierarchy, "the drive control is shown once play is offered");
+        game.RunFor(1f);
+        Camera cam = cs.cameraobj!.Transform.GetChild(0).SceneObject.GetComponent<Camera>()!;
+        Assert.InRange(cam.FieldOfView, 58f, 60f);
+    }
+
+    [Fact]
+    public void SteadyDriving_AllocatesNothingPerFrame()
+    {
+        using var rig = new DrivingRig();
+        rig.Steps(2);
+        CameraSwitch.CanControl = true;
+        rig.Truck.onrun = true;
+        rig.Follow.Enabled = true;
+        rig.Follow.behindCar = true;
+        rig.Steps(100);
+        rig.Truck.onrun = false;
+        rig.Steps(20); // the skid-mark ring is made with the first mark
+        rig.Truck.onrun = true;
+        rig.Steps(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Steps(200);
+        rig.Truck.onrun = false;
+        rig.Steps(50); // coasting, laying marks
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}
