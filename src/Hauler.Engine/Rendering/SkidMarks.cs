@@ -138,10 +138,13 @@ public sealed class SkidMarks : Component
 
     bool IsJoinable(int index) => index >= 0 && index < _marks.Length && _marks[index].Live;
 
+    // Made at creation, so the first skid of a run does not allocate; remade if the capacity changes before any mark.
+    protected internal override void OnCreate() => EnsureRing();
+
     void EnsureRing()
     {
-        if (_marks.Length > 0) return;
         int n = Math.Max(2, Capacity);
+        if (_marks.Length == n || (_marks.Length > 0 && _used > 0)) return;
         _marks = new Mark[n];
         _quads = new SkidQuad[n];
     }

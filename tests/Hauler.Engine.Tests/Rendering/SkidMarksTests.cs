@@ -122,12 +122,12 @@ public class SkidMarksTests : IDisposable
     }
 
     [Fact]
-    public void LayingAndFading_AllocateNothingOnceTheRingIsMade()
+    public void LayingAndFading_AllocateNothing()
     {
-        int last = Lay(0f, -1);
         _w.Run(0.1f);
+        int last = -1;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 3000; i++)
+        for (int i = 0; i < 3000; i++)
         {
             last = Lay(i * 0.5f, i % 200 == 0 ? -1 : last);
             if (i % 100 == 0) _w.World.Tick(MotionTestWorld.Frame);
