@@ -143,4 +143,23 @@ public class ButtonTests
         Assert.Equal(1, count);
         Assert.True(TestWorld.Logged("click-boom"), "the failing action should be logged");
     }
+
+    [Fact]
+    public void Button_OnlyTheReloadedScenesButtonAnswers()
+    {
+        using var data = new TempFolder();
+        int clicks = 0;
+        World w = UITestScene.New(data, (wd, c) =>
+            wd.Widget("play", c, Vector2.Zero, new(200, 200)).AddComponent<Button>().OnClick.Add(() => clicks++));
+        w.Input.SetPointer(true, On);
+        w.Frames(1);
+        w.LoadSceneNow(0); // reloaded while the touch is held on the old button
+        w.Input.SetPointer(false, On);
+        w.Frames(1);
+        Assert.Equal(0, clicks); // the touch began on a button that is gone
+        Assert.Single(UISystem.Of(w).Canvases);
+
+        w.Tap(On);
+        Assert.Equal(1, clicks);
+    }
 }
