@@ -181,6 +181,7 @@ public sealed class RoutineScheduler
                     r.Condition = u.Condition; r.ConditionValue = false; return;
                 case Routine nested:
                     if (!nested.IsRunning) continue; // already over: go straight on
+                    nested.Parent ??= r;
                     r.Waiting = nested; return;
                 case IEnumerator inner:
                     Routine child = Start(r.Owner, inner);

@@ -35,10 +35,11 @@ public class RoutineTests
             Marks.Add("gate@" + Time.FrameCount);
         }
 
-        public IEnumerator Outer()
+        public IEnumerator Outer(bool asHandle)
         {
             Marks.Add("outer-begin@" + Time.FrameCount);
-            yield return OneFrameEach(2);
+            if (asHandle) yield return StartRoutine(OneFrameEach(2));
+            else yield return OneFrameEach(2);
             Marks.Add("outer-end@" + Time.FrameCount);
         }
 
@@ -78,13 +79,15 @@ public class RoutineTests
         Assert.False(r.Last.IsRunning);
     }
 
-    [Fact]
-    public void YieldNull_WaitsExactlyOneFrame_AlsoInsideNestedRoutines()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void YieldNull_WaitsExactlyOneFrame_AlsoInsideNestedRoutines(bool asHandle)
     {
         using var data = new TempFolder();
         var (w, r) = Make(data);
         long f0 = w.Time.FrameCount;
-        r.Run(r.Outer());
+        r.Run(r.Outer(asHandle));
         w.Frames(4);
         // The nested routine runs at once, then once per frame; the outer goes on when it has finished.
         Assert.Equal(new[] { $"outer-begin@{f0}", $"f{f0}", $"f{f0 + 1}", $"done@{f0 + 2}", $"outer-end@{f0 + 2}" }, r.Marks);
