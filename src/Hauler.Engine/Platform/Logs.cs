@@ -35,8 +35,25 @@ public static class EngineLog
         get { lock (s_recent) return s_recent.ToArray(); }
     }
 
+    [ThreadStatic] static List<string>? t_capture;
+
+    /// <summary>Also copies every error logged on this thread into <paramref name="into"/> until disposed: a test
+    /// sees its own errors however many other tests log meanwhile. Captures nest; the innermost wins.</summary>
+    public static IDisposable CaptureOnThisThread(List<string> into)
+    {
+        var restore = new Capture(t_capture);
+        t_capture = into;
+        return restore;
+    }
+
+    sealed class Capture(List<string>? previous) : IDisposable
+    {
+        public void Dispose() => t_capture = previous;
+    }
+
     public static void Error(string message)
     {
+        t_capture?.Add(message);
         Interlocked.Increment(ref s_count);
         lock (s_recent)
         {

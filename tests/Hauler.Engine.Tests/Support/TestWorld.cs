@@ -27,7 +27,20 @@ public static class TestWorld
     public const float StepFrame = 0.02f;
 
     public static World New(TempFolder data, int seed = 1234)
-        => new(new WorldOptions { DataFolder = data.Path, ResourceFolder = data.Path, Seed = seed });
+    {
+        CaptureThisThread();
+        return new(new WorldOptions { DataFolder = data.Path, ResourceFolder = data.Path, Seed = seed });
+    }
+
+    // Errors logged on this test thread, kept apart from the shared recent list that parallel tests also fill.
+    [ThreadStatic] static List<string>? t_errors;
+
+    static void CaptureThisThread()
+    {
+        if (t_errors is not null) return;
+        t_errors = new List<string>();
+        _ = EngineLog.CaptureOnThisThread(t_errors); // stays for the thread's life
+    }
 
     /// <summary>A world with scene 0 built by <paramref name="build"/>, already loaded.</summary>
     public static World WithScene(TempFolder data, Action<World> build)
@@ -49,6 +62,9 @@ public static class TestWorld
     /// <summary>True when an engine error mentioning <paramref name="marker"/> was logged.</summary>
     public static bool Logged(string marker)
     {
+        if (t_errors is not null)
+            foreach (string line in t_errors)
+                if (line.Contains(marker, StringComparison.Ordinal)) return true;
         foreach (string line in EngineLog.Recent)
             if (line.Contains(marker, StringComparison.Ordinal)) return true;
         return false;
