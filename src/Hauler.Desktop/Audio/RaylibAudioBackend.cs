@@ -28,7 +28,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (with one line on standard error) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries underneath print pages of probing errors; keep them quiet and say it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (NativeStderr.Silence()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
         Console.Error.WriteLine("Hauler: no audio device; sound is off.");
         return null;
@@ -108,5 +111,44 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (Sound s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Points the process's native standard error at /dev/null for a moment (Linux); a no-op elsewhere.</summary>
+internal static class NativeStderr
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup2(int fd, int fd2);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int close(int fd);
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly int _saved;
+        public Scope(int saved) => _saved = saved;
+        public void Dispose()
+        {
+            if (_saved < 0) return;
+            dup2(_saved, 2);
+            close(_saved);
+        }
+    }
+
+    public static Scope Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return new Scope(-1);
+        try
+        {
+            int nul = open("/dev/null", 1 /* O_WRONLY */);
+            if (nul < 0) return new Scope(-1);
+            int saved = dup(2);
+            if (saved < 0 || dup2(nul, 2) < 0) { close(nul); if (saved >= 0) close(saved); return new Scope(-1); }
+            close(nul);
+            return new Scope(saved);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new Scope(-1);
+        }
     }
 }

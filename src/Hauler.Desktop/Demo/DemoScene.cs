@@ -16,8 +16,8 @@ public static class DemoScene
 
     static readonly Material Grass = new("Grass", Color.Hex("#7CC35A")) { Pattern = TexturePattern.Noise, PatternColor = Color.Hex("#6AB04C"), TextureScale = new(24, 60) };
     static readonly Material Asphalt = new("Asphalt", Color.Hex("#5B6270")) { Pattern = TexturePattern.Noise, PatternColor = Color.Hex("#535A67"), TextureScale = new(4, 120) };
-    static readonly Material Lines = new("Lines", Color.Hex("#FFFFFF")) { Pattern = TexturePattern.Stripes, PatternColor = Color.Hex("#5B6270"), TextureScale = new(1, 50) };
-    static readonly Material Kerb = new("Kerb", Color.Hex("#F2F2F2")) { Pattern = TexturePattern.Checker, PatternColor = Color.Hex("#E8505B"), TextureScale = new(1, 100) };
+    static readonly Material Lines = new("Lines", Color.Hex("#FFFFFF")) { Pattern = TexturePattern.Stripes, PatternColor = Color.Hex("#5B6270"), TextureScale = new(1, 60) };
+    static readonly Material Kerb = new("Kerb", Color.Hex("#F2F2F2")) { Pattern = TexturePattern.Checker, PatternColor = Color.Hex("#E8505B"), TextureScale = new(130, 1) };
     static readonly Material Cab = new("Cab", Color.Hex("#E8505B")) { Gloss = 0.5f };
     static readonly Material Glass = new("Glass", Color.Hex("#9ED8F5")) { Gloss = 0.9f };
     static readonly Material Wood = new("Wood", Color.Hex("#C98B4F")) { Pattern = TexturePattern.Planks, PatternColor = Color.Hex("#A86E3A"), TextureScale = new(1, 4) };
@@ -53,7 +53,9 @@ public static class DemoScene
         SceneObject ground = Part(world, "Ground", null, Mesh.Plane, Grass, new(0, 0, 60), new(120, 1, 260));
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         Part(world, "Road", null, Mesh.Box, Asphalt, new(0, 0.05f, 60), new(6, 0.1f, 260));
-        SceneObject lines = Part(world, "CentreLine", null, Mesh.Box, Lines, new(0, 0.105f, 60), new(0.22f, 0.01f, 260));
+        // Turned a quarter so the box's top-face v runs along the road: the stripes become dashes.
+        SceneObject lines = Part(world, "CentreLine", null, Mesh.Box, Lines, new(0, 0.105f, 60), new(260f, 0.01f, 0.22f));
+        lines.Transform.LocalRotation = Rot.Euler(0, 90f, 0);
         Part(world, "KerbL", null, Mesh.Box, Kerb, new(-3.1f, 0.09f, 60), new(0.3f, 0.18f, 260));
         Part(world, "KerbR", null, Mesh.Box, Kerb, new(3.1f, 0.09f, 60), new(0.3f, 0.18f, 260));
 
@@ -87,7 +89,82 @@ public static class DemoScene
         m.Coin = coin.Transform;
         m.Truck = truck.Transform;
         m.LineMaterial = Lines;
+        m.Ring = BuildPanel(world);
         _ = lines;
+    }
+
+    static readonly Sprite Round = Sprite.FromShape("Round", SpriteShape.RoundedRect, 0.5f);
+    static readonly Sprite Dot = Sprite.FromShape("Dot", SpriteShape.Circle);
+    static readonly Sprite CoinIcon = Sprite.Create("CoinIcon", 32, 32, static (x, y) =>
+    {
+        float dx = x - 15.5f, dy = y - 15.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+        if (r > 15.5f) return Color.Clear;
+        return r > 12f ? Color.Hex("#E0A020") : (dx + dy < -6f ? Color.Hex("#FFE27A") : Color.Hex("#FFC83D"));
+    });
+
+    // A panel like the game's screens: title, a coin counter with its icon, a radial timer and a button.
+    static Image BuildPanel(World world)
+    {
+        SceneObject canvasObj = world.CreateObject("DemoCanvas");
+        canvasObj.AddComponent<Canvas>();
+
+        SceneObject top = Widget(world, canvasObj.Transform, "CoinPill", new(0.5f, 1f), new(0, -110), new(420, 110));
+        Img(top, Color.Hex("#1D2433").WithAlpha(0.6f), Round);
+        SceneObject icon = Widget(world, top.Transform, "CoinIcon", new(0f, 0.5f), new(62, 0), new(80, 80));
+        Img(icon, Color.White, CoinIcon);
+        SceneObject count = Widget(world, top.Transform, "Count", new(0.5f, 0.5f), new(40, 0), new(300, 100));
+        Label(count, "1,250", 64, Color.White, bold: true);
+
+        SceneObject panel = Widget(world, canvasObj.Transform, "Panel", new(0.5f, 0f), new(0, 380), new(900, 420));
+        Img(panel, Color.Hex("#FFFFFF").WithAlpha(0.92f), null).CornerRadius = 48f;
+        SceneObject title = Widget(world, panel.Transform, "Title", new(0.5f, 1f), new(0, -80), new(860, 110));
+        Label(title, "WELL DONE", 84, Color.Hex("#2B2D42"), bold: true);
+        SceneObject sub = Widget(world, panel.Transform, "Sub", new(0.5f, 1f), new(0, -165), new(860, 60));
+        Label(sub, "4 of 4 animals delivered", 44, Color.Hex("#5C6378"), bold: false);
+
+        SceneObject ringBack = Widget(world, panel.Transform, "RingBack", new(0f, 0f), new(130, 110), new(150, 150));
+        Img(ringBack, Color.Hex("#E6E9F0"), Dot);
+        SceneObject ring = Widget(world, panel.Transform, "Ring", new(0f, 0f), new(130, 110), new(150, 150));
+        Image ringImg = Img(ring, Color.Hex("#7ED957"), Dot);
+        ringImg.FillMethod = FillMethod.Radial360;
+        ringImg.FillOrigin = 2;
+        ringImg.FillAmount = 0.7f;
+
+        SceneObject button = Widget(world, panel.Transform, "NextButton", new(0.5f, 0f), new(80, 115), new(520, 150));
+        Img(button, Color.Hex("#FFB627"), Round);
+        button.AddComponent<Button>();
+        SceneObject caption = Widget(world, button.Transform, "Caption", new(0.5f, 0.5f), Vector2.Zero, new(500, 140));
+        Text t = Label(caption, "NEXT LEVEL", 60, Color.White, bold: true);
+        t.Outline = Color.Hex("#C77D00");
+        return ringImg;
+    }
+
+    static SceneObject Widget(World world, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        SceneObject o = world.CreateObject(name, parent);
+        var r = o.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return o;
+    }
+
+    static Image Img(SceneObject o, Color c, Sprite? sprite)
+    {
+        var i = o.AddComponent<Image>();
+        i.Color = c;
+        i.Sprite = sprite;
+        return i;
+    }
+
+    static Text Label(SceneObject o, string value, int size, Color c, bool bold)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = c;
+        t.Bold = bold;
+        return t;
     }
 
     static SceneObject BuildTruck(World world, Vector3 at)
@@ -158,12 +235,14 @@ public sealed class DemoMotion : SceneScript
     public Transform? Coin;
     public Transform? Truck;
     public Material? LineMaterial;
+    public Image? Ring;
 
     protected override void OnUpdate()
     {
         float t = Time.Time;
         if (Coin is not null) Coin.LocalRotation = Rot.Euler(90f, t * 180f, 0);
         if (LineMaterial is not null) LineMaterial.TextureOffset = new Vector2(0, -t * 1.5f);
+        if (Ring is not null) Ring.FillAmount = 0.15f + 0.85f * Mathf.Repeat(t * 0.25f, 1f);
         if (Truck is not null) Truck.LocalRotation = Rot.Euler(0, 0, MathF.Sin(t * 3f) * 0.8f);
     }
 }

@@ -48,21 +48,28 @@ internal static class DesktopWindow
             world => { if (audio is not null) AudioSystem.Of(world).Backend = audio; });
         FrameStats stats = session.Stats;
         bool shotTaken = false;
+        var phases = new PhaseAllocations();
         try
         {
             while (true)
             {
                 stats.BeginFrame();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 input.Sample(session.World, session.ScriptedPressHeld);
                 session.BeforeTick();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Tick(Raylib.GetFrameTime());
                 session.AfterTick();
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
 
                 bool last = session.Finished || Raylib.WindowShouldClose();
                 Raylib.BeginDrawing();
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                long a3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(session.World);
+                long a4 = GC.GetAllocatedBytesForCurrentThread();
+                if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
                 stats.EndWork();
                 Raylib.EndDrawing();
@@ -78,7 +85,25 @@ internal static class DesktopWindow
             renderer.Dispose();
             Raylib.CloseWindow();
         }
+        if (Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1") Console.Error.WriteLine(phases.Summary());
         return options.ScreenshotPath is not null && !shotTaken ? 5 : 0;
+    }
+
+    /// <summary>Managed bytes allocated per steady frame by each stage (HAULER_ALLOC_TRACE=1 prints them at exit).</summary>
+    sealed class PhaseAllocations
+    {
+        long _input, _tick, _scene, _ui, _frames;
+
+        public void Add(long input, long tick, long scene, long ui)
+        {
+            _input += input; _tick += tick; _scene += scene; _ui += ui; _frames++;
+        }
+
+        public string Summary()
+        {
+            double n = Math.Max(1, _frames);
+            return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}";
+        }
     }
 
     static bool SaveScreenshot(string path)

@@ -24,6 +24,9 @@ public sealed class RunSession
         IsDemo = demo;
     }
 
+    /// <summary>Set to 1 to show the renderer's demo scene even when the game scene is there.</summary>
+    public const string DemoVariable = "HAULER_DEMO";
+
     public World World { get; }
     /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
     public bool IsDemo { get; }
@@ -39,7 +42,7 @@ public sealed class RunSession
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
         configure?.Invoke(world);
         GameBridge.Register(world);
-        bool demo = !world.HasScene(0);
+        bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
         if (demo)
         {
             DemoScene.Register(world);

@@ -357,8 +357,9 @@ internal sealed class DrawList
     public DrawEntry[] Items = new DrawEntry[256];
     public int Count;
 
-    static readonly MaterialOrder s_byMaterial = new();
-    static readonly FarToNear s_backToFront = new();
+    // Cached delegates: sorting a span with a Comparison allocates nothing, unlike an IComparer over an array.
+    static readonly Comparison<DrawEntry> s_byMaterial = static (a, b) => a.MaterialKey.CompareTo(b.MaterialKey);
+    static readonly Comparison<DrawEntry> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public void Clear()
     {
@@ -372,16 +373,6 @@ internal sealed class DrawList
         Items[Count++] = e;
     }
 
-    public void SortByMaterial() => Array.Sort(Items, 0, Count, s_byMaterial);
-    public void SortBackToFront() => Array.Sort(Items, 0, Count, s_backToFront);
-
-    sealed class MaterialOrder : IComparer<DrawEntry>
-    {
-        public int Compare(DrawEntry a, DrawEntry b) => a.MaterialKey.CompareTo(b.MaterialKey);
-    }
-
-    sealed class FarToNear : IComparer<DrawEntry>
-    {
-        public int Compare(DrawEntry a, DrawEntry b) => b.Distance.CompareTo(a.Distance);
-    }
+    public void SortByMaterial() => Items.AsSpan(0, Count).Sort(s_byMaterial);
+    public void SortBackToFront() => Items.AsSpan(0, Count).Sort(s_backToFront);
 }

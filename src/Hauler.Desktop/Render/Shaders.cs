@@ -65,16 +65,38 @@ internal static class Shaders
             return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
         }
 
-        // 0 = base colour, 1 = pattern colour
+        // Box-filtered square wave (duty 0.5): its running integral differenced over the pixel's footprint.
+        float stripeIntegral(float t) { return floor(t) * 0.5 + max(fract(t) - 0.5, 0.0); }
+        float filteredStripes(float t, float w)
+        {
+            w = max(w, 1e-4);
+            return (stripeIntegral(t + 0.5 * w) - stripeIntegral(t - 0.5 * w)) / w;
+        }
+        float filteredChecker(vec2 p, vec2 w)
+        {
+            w = max(w, vec2(1e-4));
+            vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
+            return 0.5 - 0.5 * i.x * i.y;
+        }
+
+        // 0 = base colour, 1 = pattern colour. Each pattern fades to its average where its detail gets smaller
+        // than a pixel, so distant road and kerbs do not shimmer.
         float patternMix(vec2 uv)
         {
-            if (pattern == 1) return mod(floor(uv.x) + floor(uv.y), 2.0);
-            if (pattern == 2) return step(0.5, fract(uv.y));
-            if (pattern == 3) return smoothstep(0.3, 0.7, noise(uv * 4.0) * 0.65 + noise(uv * 13.0) * 0.35);
+            vec2 w2 = fwidth(uv);
+            float w = max(w2.x, w2.y);
+            if (pattern == 1) return filteredChecker(uv, w2);
+            if (pattern == 2) return filteredStripes(uv.y, w2.y);
+            if (pattern == 3)
+            {
+                float n = smoothstep(0.3, 0.7, noise(uv * 4.0) * 0.65 + noise(uv * 13.0) * 0.35);
+                return mix(n, 0.5, smoothstep(0.03, 0.12, w));
+            }
             if (pattern == 4)
             {
                 float plank = floor(uv.y * 4.0);
                 float seam = 1.0 - smoothstep(0.0, 0.06, abs(fract(uv.y * 4.0) - 0.5) * 2.0 - 0.88);
+                seam = mix(seam, 0.12, smoothstep(0.04, 0.2, w * 4.0));
                 return clamp(hash(vec2(plank, 3.0)) * 0.6 + seam, 0.0, 1.0);
             }
             if (pattern == 5)
@@ -82,8 +104,8 @@ internal static class Shaders
                 vec2 b = uv * vec2(4.0, 8.0);
                 b.x += mod(floor(b.y), 2.0) * 0.5;
                 vec2 f = fract(b);
-                float mortar = step(f.x, 0.06) + step(f.y, 0.1);
-                return clamp(mortar, 0.0, 1.0);
+                float mortar = clamp(step(f.x, 0.06) + step(f.y, 0.1), 0.0, 1.0);
+                return mix(mortar, 0.16, smoothstep(0.05, 0.25, w * 8.0));
             }
             return 0.0;
         }

@@ -60,7 +60,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             Texture2D tex = TextureOf(sprite);
             if (img.PreserveAspect) rect = Fit(rect, sprite.Width, sprite.Height);
-            if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f) DrawRadial(img, rect, tex.Id, color);
+            if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f) DrawRadial(img, rect, tex.Id, color, round: false);
             else
             {
                 Rect shown = img.FilledRect(rect);
@@ -74,7 +74,7 @@ internal sealed unsafe class UiPainter : IDisposable
         SpriteShape shape = sprite?.Shape ?? SpriteShape.Rectangle;
         if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
         {
-            DrawRadial(img, rect, 0, color);
+            DrawRadial(img, rect, 0, color, round: shape == SpriteShape.Circle);
             return;
         }
         Rect r = img.FilledRect(rect);
@@ -96,7 +96,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     /// <summary>A clockwise (or counter-clockwise) wedge of the rectangle from the fill origin, as a triangle fan
     /// whose edge follows the rectangle's border; textured when <paramref name="texture"/> is not 0.</summary>
-    static void DrawRadial(EImage img, Rect rect, uint texture, RlColor color)
+    static void DrawRadial(EImage img, Rect rect, uint texture, RlColor color, bool round)
     {
         img.RadialArc(out float start, out float sweep);
         int steps = Math.Max(2, (int)(MathF.Abs(sweep) / 6f));
@@ -105,10 +105,10 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.SetTexture(texture == 0 ? Rlgl.GetTextureIdDefault() : texture);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vector2 prev = OnBorder(start, center, half);
+        Vector2 prev = OnBorder(start, center, half, round);
         for (int s = 1; s <= steps; s++)
         {
-            Vector2 next = OnBorder(start + sweep * s / steps, center, half);
+            Vector2 next = OnBorder(start + sweep * s / steps, center, half, round);
             // Screen y points down, so a clockwise wedge on screen winds counter-clockwise for OpenGL.
             if (sweep >= 0f) { Vertex(center, rect); Vertex(next, rect); Vertex(prev, rect); }
             else { Vertex(center, rect); Vertex(prev, rect); Vertex(next, rect); }
@@ -118,10 +118,11 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    static Vector2 OnBorder(float degrees, Vector2 center, Vector2 half)
+    static Vector2 OnBorder(float degrees, Vector2 center, Vector2 half, bool round)
     {
         float a = degrees * MathF.PI / 180f;
         var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        if (round) return center + d * half; // on the inscribed ellipse
         float tx = MathF.Abs(d.X) > 1e-5f ? half.X / MathF.Abs(d.X) : float.MaxValue;
         float ty = MathF.Abs(d.Y) > 1e-5f ? half.Y / MathF.Abs(d.Y) : float.MaxValue;
         return center + d * MathF.Min(tx, ty);
