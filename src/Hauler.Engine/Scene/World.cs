@@ -273,7 +273,9 @@ public sealed partial class World
         int start = _walk.Count;
         SetFlags(obj, now, _walk);
         int end = _walk.Count;
-        if (_suspended == 0)
+        // Deactivation is never deferred: a running script switched off while a scene is being assembled must stop
+        // at once. Activation waits for the end of assembly, which activates what was built.
+        if (_suspended == 0 || !now)
         {
             for (int i = start; i < end; i++)
             {

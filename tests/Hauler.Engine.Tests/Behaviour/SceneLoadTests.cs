@@ -102,6 +102,22 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void SceneBuilder_DeactivatingAKeptObject_StopsItAtOnce()
+    {
+        using var data = new TempFolder();
+        World w = TestWorld.New(data);
+        Recorder kept = w.Add<Recorder>("kept");
+        w.KeepAcrossLoads(kept.SceneObject);
+        w.RegisterScene(0, world => kept.SceneObject.SetActive(false));
+        w.Frames(1);
+        kept.Journal.Clear();
+
+        w.LoadSceneNow(0);
+        w.Frames(2);
+        Assert.Equal(new[] { "kept.OnDisable" }, kept.Journal);
+    }
+
+    [Fact]
     public void LoadScene_OfAnUnregisteredIndex_IsRefusedClearly()
     {
         using var data = new TempFolder();
