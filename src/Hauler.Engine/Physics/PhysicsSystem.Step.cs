@@ -19,6 +19,10 @@ internal sealed partial class PhysicsSystem
 
     // ---- poses set by code → bodies ----------------------------------------------------------------------------
 
+    /// <summary>Largest move (m) and turn (rad) in one step that a static or kinematic body sweeps through; a larger
+    /// change of pose is a jump.</summary>
+    const float MaxSweep = 1f, MaxSweepTurn = 0.5f;
+
     void PushPoses(float dt)
     {
         float invDt = 1f / dt;
@@ -43,7 +47,7 @@ internal sealed partial class PhysicsSystem
             else
             {
                 // A swept body that is no longer moved by code stops where it is.
-                if (driven && !pb.IsDynamic)
+                if (driven && !pb.IsDynamic && pb.J.MotionType != MotionType.Static)
                 {
                     pb.J.Velocity = default;
                     pb.J.AngularVelocity = default;
@@ -59,13 +63,23 @@ internal sealed partial class PhysicsSystem
             }
 
             // Static and kinematic bodies sweep to the new pose with the matching velocity, so what rests on
-            // them is carried instead of being left inside them.
-            if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
+            // them is carried instead of being left inside them. A jump (a piece re-placed far away) is no motion
+            // to carry anything along: it is placed there.
             Quaternion curRot = pb.J.Orientation.ToQ();
             Vector3 curCom = pb.J.Position.ToV();
             Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
+            Vector3 turn = AngularDelta(curRot, targetRot);
+            if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
+            {
+                if (pb.J.MotionType != MotionType.Static) { pb.J.Velocity = default; pb.J.AngularVelocity = default; }
+                pb.WriteFramePose(targetPos, targetRot);
+                if (byMove) pb.Frame.SetWorldPose(targetPos, targetRot);
+                pb.Stamp = pb.Frame.ChangeStamp;
+                continue;
+            }
+            if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
             pb.J.Velocity = ((targetCom - curCom) * invDt).ToJ();
-            pb.J.AngularVelocity = (AngularDelta(curRot, targetRot) * invDt).ToJ();
+            pb.J.AngularVelocity = (turn * invDt).ToJ();
             pb.Driven = true;
             pb.DrivenByMove = byMove;
             pb.DriveTargetPosition = targetPos;

@@ -186,6 +186,69 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void StaticColliderJumpedFarAway_IsPlacedWithoutFlingingWhatRestedOnIt()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        SceneObject slab = w.CreateObject("Slab");
+        slab.Attach(new BoxCollider { Size = new Vector3(4f, 0.5f, 4f) });
+        var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.75f, 0f));
+        w.Run(0.5f);
+
+        slab.Transform.Position = new Vector3(60f, 0f, 0f); // re-placed, as a recycled road piece is
+        w.Run(0.5f);
+
+        Assert.True(MathF.Abs(box.Position.X) < 0.01f && box.Velocity.Y < -1f, $"the box should drop where it was, is at {box.Position} moving {box.Velocity}");
+        Assert.True(global::Hauler.Engine.Physics.Raycast(w, new Vector3(60f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit) && hit.Transform == slab.Transform,
+            "the slab should be found at its new place");
+    }
+
+    [Fact]
+    public void ClonedTemplate_SimulatesOnItsOwnAndTemplateStaysStill()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        SceneObject template = w.CreateObject("Crate");
+        template.SetActive(false);
+        template.Transform.Position = new Vector3(0f, 5f, 0f);
+        SceneObject lid = w.CreateObject("Lid", template.Transform);
+        lid.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        lid.Attach(new BoxCollider { Size = new Vector3(1f, 0.2f, 1f) });
+        template.Attach(new BoxCollider());
+        template.Attach(new RigidBody { Mass = 3f });
+
+        SceneObject a = w.Instantiate(template, new Vector3(-2f, 3f, 0f), Quaternion.Identity);
+        a.SetActive(true);
+        SceneObject b = w.Instantiate(template, new Vector3(2f, 3f, 0f), Quaternion.Identity);
+        b.SetActive(true);
+        w.Run(3f);
+
+        Assert.Equal(5f, template.Transform.Position.Y);
+        foreach (SceneObject c in new[] { a, b })
+        {
+            // Resting on its main box (0.5 m half height); the lid is part of the same body.
+            Assert.True(MathF.Abs(c.Transform.Position.Y - 0.5f) < 0.03f, $"{c.Name} should rest on the ground, is at {c.Transform.Position}");
+            Assert.Same(c.GetComponent<RigidBody>(), c.Transform.Find("Lid")!.SceneObject.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        }
+    }
+
+    [Fact]
+    public void FlatConvexMesh_LogsAClearErrorAndTheRestSimulates()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        SceneObject bad = w.CreateObject("FlatHull");
+        bad.Attach(new MeshCollider { Mesh = Mesh.Plane, Convex = true });
+        bad.Attach(new RigidBody());
+        SceneObject empty = w.CreateObject("NoMesh");
+        empty.Attach(new MeshCollider());
+        var box = PhysicsScene.Box(w, "Box", new Vector3(5f, 5f, 0f));
+
+        w.Run(0.5f);
+
+        Assert.True(TestWorld.Logged("FlatHull"), "the broken collider should be named in the error log");
+        Assert.True(box.Position.Y < 4f, "other bodies keep simulating");
+    }
+
+    [Fact]
     public void DeactivatedAndDestroyedBodies_LeaveTheSimulation()
     {
         World w = PhysicsScene.NewWorld(_data);
