@@ -286,6 +286,36 @@ public sealed class DrivingTruckTests
         Assert.Equal(0f, t.Speed);
     }
 
+    [Fact]
+    public void Crash_WithTheBlast_BodyBreaksFreeFliesAndSettles()
+    {
+        using var rig = new DrivingRig();
+        rig.Steps(2);
+        CameraSwitch.CanControl = true;
+        rig.Truck.onrun = true;
+        rig.Steps(150);
+        RigidBody body = rig.Body.SceneObject.GetComponent<RigidBody>()!;
+        float restY = rig.Body.Position.Y;
+
+        // What the contact dispatch does on a crash: the flag, then the blast under the truck.
+        CameraSwitch.CanControl = false;
+        TruckController.vehiclecrashed = true;
+        body.AddExplosionForce(250000f, rig.Body.Position, 1f, 1f);
+        long errors = EngineLog.ErrorCount;
+        float peak = restY;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Steps(1);
+            peak = MathF.Max(peak, rig.Body.Position.Y);
+        }
+        Assert.True(rig.Body.SceneObject.GetComponent<AxleJoint>()!.Broken, "a crash breaks the body free of its axles");
+        Assert.True(peak > restY + 0.3f, $"the blast throws the body up (peak {peak}, rest {restY})");
+        rig.Host.RunFor(5f);
+        Assert.True(body.Velocity.Length() < 0.3f, $"the wreck comes to rest, moving at {body.Velocity}");
+        Assert.InRange(rig.Body.Position.Y, 0f, 2f);
+        Assert.Equal(errors, EngineLog.ErrorCount);
+    }
+
     // ---- wheels -------------------------------------------------------------------------------------------------
 
     [Theory]

@@ -14,7 +14,7 @@ public static class CameraContent
     /// view (pitched 20° down, turned 25° left) frames the truck in the lower half and the road ahead above it.</summary>
     public static readonly Vector3 FollowOffset = new(3.3f, 3.9f, -7.2f);
     /// <summary>Field of view of the start screen; play widens or narrows it to 60°.</summary>
-    public const float StartFieldOfView = 68f;
+    public const float StartFieldOfView = 80f;
 
     public static SceneObject BuildCameraRig(World world)
     {

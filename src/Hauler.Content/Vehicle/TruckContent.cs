@@ -23,7 +23,7 @@ public static class TruckContent
     const float TrunkFrontZ = 0.67f;
     const float TrunkBackZ = -2.17f;
     const float TrunkHalfWidth = 0.92f;
-    const float BodyMass = 1200f;
+    const float BodyMass = 600f;
     const float AxleMass = 250f;
     const float WheelMountRise = 0.15f; // wheel collider mount above the axle, so the sensor reads the road below
 
@@ -54,6 +54,9 @@ public static class TruckContent
         body.Transform.LocalPosition = new Vector3(0f, BodyHeight, 0f);
         RigidBody bodyRb = body.AddComponent<RigidBody>();
         bodyRb.Mass = BodyMass;
+        // Low, as a laden chassis would be: the crash blast, centred on the truck and lifted from a metre
+        // below it, must reach the centre of mass to throw the truck.
+        bodyRb.CenterOfMass = new Vector3(0f, -0.4f, 0.1f);
         TruckController truck = body.AddComponent<TruckController>();
         AxleJoint joint = body.AddComponent<AxleJoint>();
         BuildBodyColliders(body);
