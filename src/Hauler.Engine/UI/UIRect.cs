@@ -12,7 +12,7 @@ namespace Hauler.Engine;
 /// in the parent's units, and the canvas object's own pose counts as the identity, so a widget's world position is
 /// its pivot in canvas units from the canvas centre. Setting <see cref="AnchoredPosition"/> moves the transform; moving
 /// the transform (a position tween, in local or world space) changes the anchored position, picked up at the next
-/// layout. Local scale (x, y) scales a widget and its children about its pivot; rotation is ignored.</para>
+/// layout (any read of the rect, and every frame's end for active widgets). Local scale (x, y) scales a widget and its children about its pivot; rotation is ignored.</para>
 /// <para>Results (<see cref="WorldRect"/>) are in screen pixels with <b>y down</b>, like the pointer position.
 /// An object without a rect under a canvas is a transparent group: its parent's rectangle, moved by its local position
 /// and scaled by its local scale.</para>

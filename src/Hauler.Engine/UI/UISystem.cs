@@ -9,9 +9,11 @@ namespace Hauler.Engine;
 /// first (later siblings and children draw over earlier ones). A target is an enabled <see cref="Image"/> or
 /// <see cref="Text"/> with <c>RaycastTarget</c>, a <see cref="Button"/> or a <see cref="HoldButton"/>; the first one
 /// containing the touch wins and blocks everything under it. The touch goes to the nearest button at or above the
-/// target in the hierarchy. Then it advances every enabled <see cref="HoldButton"/>.
+/// target in the hierarchy. Then it advances every enabled <see cref="HoldButton"/>. At the end of each frame (after
+/// scripts, routines and tweens) it lays out every active widget, so widget transforms agree with the layout for
+/// the next frame's scripts even when anchors, sizes or the window changed.
 /// </summary>
-public sealed class UISystem : IEarlyFrameSystem
+public sealed class UISystem : IEarlyFrameSystem, ILateFrameSystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -73,6 +75,27 @@ public sealed class UISystem : IEarlyFrameSystem
         if (input.TouchUp) PointerUp(hit);
 
         for (int i = 0; i < _holds.Count; i++) _holds[i].Advance(dt);
+    }
+
+    public void LateUpdate(float dt)
+    {
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c)) continue;
+            LayoutChildren(c.Transform, UIFrame.ForCanvas(c));
+        }
+    }
+
+    static void LayoutChildren(Transform t, in UIFrame frame)
+    {
+        var children = t.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject o = children[i].SceneObject;
+            if (o.ActiveInHierarchy) LayoutChildren(o.Transform, UIFrame.Node(frame, o));
+        }
     }
 
     void PointerDown(SceneObject? hit)

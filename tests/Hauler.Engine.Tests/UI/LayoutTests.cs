@@ -81,6 +81,7 @@ public class LayoutTests
             effects = w.CreateObject("effects", c); // plain object, no rect
             effects.Transform.LocalPosition = new Vector3(100, 0, 0);
             coin = w.Widget("coin", effects.Transform, Vector2.Zero, new(20, 20)).GetComponent<UIRect>();
+            coin!.SceneObject.AddComponent<Image>();
         });
         // World positions are canvas units from the canvas centre (540, 960).
         TestWorld.AssertClose(new Vector3(20 - 540, 1920 - 30 - 960, 0), corner!.Transform.Position);
@@ -95,6 +96,14 @@ public class LayoutTests
         // Setting the anchored position moves the transform at once.
         coin.AnchoredPosition = new Vector2(0, 10);
         TestWorld.AssertClose(new Vector3(100, 10, 0), coin.Transform.Position);
+
+        // Changing anchors or the window moves the transform by the end of the frame, with nothing read in between.
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 1);
+        world.Input.ScreenSize = new Vector2(1080, 1920);
+        world.Input.SetPointerPosition(new Vector2(640, 950)); // over the coin: hit-testing stops there
+        world.Frames(1);
+        Assert.Same(coin.SceneObject, UISystem.Of(world).HitObject);
+        TestWorld.AssertClose(new Vector3(540 + 20, 960 - 30, 0), corner.Transform.Position);
     }
 
     [Fact]
