@@ -40,7 +40,16 @@ public sealed class GameRandom
     public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
 
     /// <summary>A float in [<paramref name="min"/>, <paramref name="max"/>], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => RangeAt(min, max, Value);
+
+    // min + (max − min)·t rounds past max for many pairs at t near 1 (−39.67578, 34.31515 gives 34.315155):
+    // clamp, so "both ends included" never means "a little beyond".
+    internal static float RangeAt(float min, float max, float t)
+    {
+        float v = min + (max - min) * t;
+        float lo = min < max ? min : max, hi = min < max ? max : min;
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 
     /// <summary>An integer in [<paramref name="min"/>, <paramref name="max"/>): the upper bound is excluded
     /// (min itself when the range is empty).</summary>

@@ -37,6 +37,16 @@ public class RandomTests
     }
 
     [Theory]
+    [InlineData(-39.67578125f, 34.31515121459961f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(5f, -2f)]
+    public void FloatRange_AtTheTopOfTheUnitInterval_GivesTheTopEndExactly(float min, float max)
+    {
+        Assert.Equal(max, GameRandom.RangeAt(min, max, 1f));
+        Assert.Equal(min, GameRandom.RangeAt(min, max, 0f));
+    }
+
+    [Theory]
     [InlineData(0, 3)]
     [InlineData(-5, 5)]
     [InlineData(10, 11)]
