@@ -27,9 +27,19 @@ internal sealed class AnimalModel
     public float CenterZ { get; set; }
     public float Mass { get; set; } = 1f;
     public float WalkSpeed { get; set; } = 1.5f;
-    /// <summary>Leg swing amplitude in degrees and steps per second while walking.</summary>
+    /// <summary>Leg swing amplitude in degrees while walking.</summary>
     public float LegSwing { get; set; } = 28f;
-    public float StrideRate { get; set; } = 2.2f;
+
+    /// <summary>Stride cycles per second that make the feet keep pace with the walking speed.</summary>
+    public float StrideRate
+    {
+        get
+        {
+            float leg = Legs.Count > 0 ? Legs[0].Hip.Y : 0.3f;
+            float cycle = 4f * leg * MathF.Sin(LegSwing * Mathf.Deg2Rad); // ground covered by one swing forth and back
+            return WalkSpeed / MathF.Max(cycle, 0.05f);
+        }
+    }
 
     /// <summary>A straight leg hanging from <paramref name="hip"/>, with a foot of another colour.</summary>
     public AnimalModel Leg(Vector3 hip, float length, float thickness, Color color, Color foot, float footHeight = 0.05f)

@@ -54,7 +54,7 @@ internal static class AnimalModels
 
     static AnimalModel Cow()
     {
-        var m = new AnimalModel(Animal.Cow) { Size = V(0.44f, 0.74f, 0.86f), CenterZ = 0.03f, Mass = 3f, WalkSpeed = 1.4f };
+        var m = new AnimalModel(Animal.Cow) { Size = V(0.44f, 0.74f, 0.82f), CenterZ = 0.03f, Mass = 3f, WalkSpeed = 2.3f };
         Color white = new(0.97f, 0.97f, 0.95f);
         const float legs = 0.34f;
         m.Body.Box(V(0, 0.54f, 0), V(0.42f, 0.38f, 0.78f), white)
@@ -85,7 +85,7 @@ internal static class AnimalModels
 
     static AnimalModel Pig()
     {
-        var m = new AnimalModel(Animal.Pig) { Size = V(0.42f, 0.52f, 0.78f), CenterZ = 0.04f, Mass = 2f, WalkSpeed = 1.3f, StrideRate = 2.8f };
+        var m = new AnimalModel(Animal.Pig) { Size = V(0.42f, 0.52f, 0.78f), CenterZ = 0.04f, Mass = 2f, WalkSpeed = 2f };
         Color pink = new(1f, 0.7f, 0.74f);
         Color dark = new(0.92f, 0.48f, 0.56f);
         const float legs = 0.16f;
@@ -111,7 +111,7 @@ internal static class AnimalModels
 
     static AnimalModel Sheep()
     {
-        var m = new AnimalModel(Animal.Sheep) { Size = V(0.48f, 0.66f, 0.76f), CenterZ = 0.03f, Mass = 2f, WalkSpeed = 1.4f };
+        var m = new AnimalModel(Animal.Sheep) { Size = V(0.48f, 0.66f, 0.76f), CenterZ = 0.03f, Mass = 2f, WalkSpeed = 2f };
         Color wool = new(0.98f, 0.97f, 0.93f);
         Color face = new(0.16f, 0.14f, 0.13f);
         const float legs = 0.24f;
@@ -140,7 +140,7 @@ internal static class AnimalModels
 
     static AnimalModel Chicken()
     {
-        var m = new AnimalModel(Animal.Chicken) { Size = V(0.24f, 0.4f, 0.34f), CenterZ = 0.02f, Mass = 0.6f, WalkSpeed = 1.3f, StrideRate = 4f, LegSwing = 32f };
+        var m = new AnimalModel(Animal.Chicken) { Size = V(0.24f, 0.4f, 0.34f), CenterZ = 0.02f, Mass = 0.6f, WalkSpeed = 1.3f, LegSwing = 32f };
         Color white = new(0.99f, 0.98f, 0.95f);
         Color wing = new(0.88f, 0.87f, 0.84f);
         m.Body.Ball(V(0, 0.23f, 0), V(0.22f, 0.22f, 0.3f), white)
@@ -166,7 +166,7 @@ internal static class AnimalModels
 
     static AnimalModel Rooster()
     {
-        var m = new AnimalModel(Animal.Rooster) { Size = V(0.3f, 0.54f, 0.42f), CenterZ = 0.02f, Mass = 0.8f, WalkSpeed = 1.3f, StrideRate = 3.6f, LegSwing = 32f };
+        var m = new AnimalModel(Animal.Rooster) { Size = V(0.3f, 0.54f, 0.42f), CenterZ = 0.02f, Mass = 0.8f, WalkSpeed = 1.4f, LegSwing = 32f };
         Color russet = new(0.78f, 0.32f, 0.1f);
         Color gold = new(0.98f, 0.68f, 0.18f);
         Color chest = new(0.35f, 0.16f, 0.06f);
@@ -203,7 +203,7 @@ internal static class AnimalModels
 
     static AnimalModel Horse()
     {
-        var m = new AnimalModel(Animal.Horse) { Size = V(0.36f, 0.86f, 0.88f), CenterZ = 0.03f, Mass = 3.5f, WalkSpeed = 1.6f, StrideRate = 1.9f };
+        var m = new AnimalModel(Animal.Horse) { Size = V(0.36f, 0.86f, 0.84f), CenterZ = 0.03f, Mass = 3.5f, WalkSpeed = 2.4f };
         Color coat = new(0.58f, 0.33f, 0.16f);
         Color mane = new(0.17f, 0.1f, 0.06f);
         const float legs = 0.5f;
@@ -230,7 +230,7 @@ internal static class AnimalModels
 
     static AnimalModel Donkey()
     {
-        var m = new AnimalModel(Animal.Donkey) { Size = V(0.36f, 0.7f, 0.8f), CenterZ = 0.03f, Mass = 3f, WalkSpeed = 1.4f };
+        var m = new AnimalModel(Animal.Donkey) { Size = V(0.36f, 0.7f, 0.8f), CenterZ = 0.03f, Mass = 3f, WalkSpeed = 2.2f };
         Color grey = new(0.55f, 0.55f, 0.58f);
         Color pale = new(0.86f, 0.85f, 0.83f);
         Color dark = new(0.2f, 0.2f, 0.22f);
@@ -260,7 +260,7 @@ internal static class AnimalModels
 
     static AnimalModel Dog()
     {
-        var m = new AnimalModel(Animal.Dog) { Size = V(0.24f, 0.46f, 0.6f), CenterZ = 0.04f, Mass = 1.2f, WalkSpeed = 1.5f, StrideRate = 3f };
+        var m = new AnimalModel(Animal.Dog) { Size = V(0.24f, 0.46f, 0.6f), CenterZ = 0.04f, Mass = 1.2f, WalkSpeed = 2f };
         Color tan = new(0.78f, 0.55f, 0.3f);
         Color light = new(0.96f, 0.88f, 0.72f);
         Color ear = new(0.42f, 0.25f, 0.12f);
@@ -287,7 +287,7 @@ internal static class AnimalModels
 
     static AnimalModel Cat()
     {
-        var m = new AnimalModel(Animal.Cat) { Size = V(0.2f, 0.36f, 0.46f), CenterZ = 0.03f, Mass = 0.8f, WalkSpeed = 1.3f, StrideRate = 3.2f };
+        var m = new AnimalModel(Animal.Cat) { Size = V(0.2f, 0.36f, 0.46f), CenterZ = 0.03f, Mass = 0.8f, WalkSpeed = 1.6f };
         Color orange = new(0.96f, 0.58f, 0.2f);
         Color stripe = new(0.72f, 0.34f, 0.08f);
         Color white = new(0.98f, 0.96f, 0.92f);
@@ -317,7 +317,7 @@ internal static class AnimalModels
 
     static AnimalModel Goat()
     {
-        var m = new AnimalModel(Animal.Goat) { Size = V(0.3f, 0.62f, 0.7f), CenterZ = 0.04f, Mass = 1.8f, WalkSpeed = 1.5f, StrideRate = 2.6f };
+        var m = new AnimalModel(Animal.Goat) { Size = V(0.3f, 0.62f, 0.7f), CenterZ = 0.04f, Mass = 1.8f, WalkSpeed = 2f };
         Color cream = new(0.93f, 0.89f, 0.8f);
         Color brown = new(0.55f, 0.4f, 0.26f);
         Color horn = new(0.45f, 0.42f, 0.38f);

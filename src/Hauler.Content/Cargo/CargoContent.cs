@@ -35,13 +35,15 @@ public static class CargoContent
         _ => new[] { TrunkGrid.G11, TrunkGrid.G12, TrunkGrid.G13, TrunkGrid.G21, TrunkGrid.G22, TrunkGrid.G23, TrunkGrid.G31, TrunkGrid.G32, TrunkGrid.G33 },
     };
 
-    // Truck-body frame: the trunk's right rail is at x ≈ 0.92 and 0.64 m high; the side view looks from +x.
-    static readonly Vector3 RampTop = new(1.02f, 0.66f, 0.3f);     // trunk frame, just over the right rail
-    const float RampFootX = 3.3f;
-    static readonly Vector3 InsideRail = new(0.45f, 0.02f, 0.3f);  // trunk frame, on the floor inside the rail
-    static readonly Vector3 SpawnOffset = new(3.5f, 0f, 1.6f);      // trunk frame x/z, on the ground
-    static readonly Vector3 LeaveOffset = new(3.8f, 0f, -2.6f);     // where unloaded animals walk off to
-    static readonly Vector3 PropOffset = new(2.4f, 0f, 1.8f);       // the display animal, facing the camera
+    // In the trunk's frame (origin on the floor at its middle; the right rail is at x ≈ 0.92, 0.64 m high). The
+    // side view looks at the truck from +x, so the ramp runs along the right side, rising toward the rear,
+    // and the animals climb it in profile before hopping over the rail.
+    static readonly Vector3 RampTop = new(1.2f, 0.66f, -0.05f);
+    static readonly Vector2 RampFoot = new(1.45f, 2.15f);   // x, z on the ground
+    static readonly Vector3 InsideRail = new(0.5f, 0.02f, -0.05f);
+    static readonly Vector2 SpawnAt = new(2.0f, 2.95f);     // x, z on the ground, by the cab
+    static readonly Vector2 LeaveTo = new(2.6f, 3.95f);     // where unloaded animals walk off to
+    static readonly Vector2 PropAt = new(2.6f, 1.05f);      // the display animal, facing the camera
 
     /// <summary>Wires the cargo into the game controller; <paramref name="vehicleRoot"/>'s first child is the truck
     /// body, which holds the "Trunk".</summary>
@@ -58,10 +60,10 @@ public static class CargoContent
 
         // The ground under the truck as it stands at the start, in the trunk's frame.
         float ground = trunk.InverseTransformPoint(new Vector3(trunk.Position.X, 0f, trunk.Position.Z)).Y;
-        Vector3 foot = new(RampFootX, ground, RampTop.Z);
+        var foot = new Vector3(RampFoot.X, ground, RampFoot.Y);
 
         SceneObject rig = world.CreateObject("CargoRig", trunk);
-        gm.spawnPoint = Point(world, rig.Transform, "SpawnPoint", new Vector3(SpawnOffset.X, ground, SpawnOffset.Z));
+        gm.spawnPoint = Point(world, rig.Transform, "SpawnPoint", new Vector3(SpawnAt.X, ground, SpawnAt.Y));
 
         SceneObject boarding = world.CreateObject("BoardingWalk", rig.Transform);
         gm.animalWaypoints = new List<Transform>
@@ -77,14 +79,15 @@ public static class CargoContent
             Point(world, unloading.Transform, "InsideRail", InsideRail),
             Point(world, unloading.Transform, "RampTop", RampTop),
             Point(world, unloading.Transform, "RampFoot", foot),
-            Point(world, unloading.Transform, "Away", new Vector3(LeaveOffset.X, ground, LeaveOffset.Z)),
+            Point(world, unloading.Transform, "Away", new Vector3(LeaveTo.X, ground, LeaveTo.Y)),
         };
 
         gm.rampGO = CargoProps.BuildRamp(world, rig.Transform, foot, RampTop);
         gm.rampGO.SetActive(false);
 
         SceneObject display = world.CreateObject("PropAnimals", rig.Transform);
-        display.Transform.LocalPosition = new Vector3(PropOffset.X, ground, PropOffset.Z);
+        display.Transform.LocalPosition = new Vector3(PropAt.X, ground, PropAt.Y);
+        display.Transform.LocalScale = new Vector3(1.3f);
         display.Transform.LocalRotation = Rot.Euler(0f, 110f, 0f);
         display.SetActive(false);
         var props = new SceneObject[Entries.Length];
