@@ -74,7 +74,7 @@ public sealed class Preferences
             File.Move(tmp, FilePath, overwrite: true);
             _dirty = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Hauler: could not save preferences to {FilePath}: {e.Message}");
             _dirty = false; // try again on the next change rather than every frame

@@ -138,13 +138,16 @@ public class PreferencesTests
         Assert.Equal(4, new Preferences(data.Path).GetInt("levelnumber"));
     }
 
-    [Fact]
-    public void FolderThatCannotBeCreated_IsReported_NotFatal()
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("nul-in-name")]
+    public void FolderThatCannotBeCreated_IsReported_NotFatal(string how)
     {
         using var data = new TempFolder();
         string notAFolder = data.File("plain-file");
         File.WriteAllText(notAFolder, "x");
-        var prefs = new Preferences(Path.Combine(notAFolder, "hauler"));
+        string folder = how == "under-a-file" ? Path.Combine(notAFolder, "hauler") : data.File("bad\0name");
+        var prefs = new Preferences(folder);
         prefs.SetInt("sound", 1);
         prefs.Save();
         Assert.Equal(1, prefs.GetInt("sound"));
