@@ -12,6 +12,8 @@ namespace Hauler.Content;
 public static class GameScene
 {
     public const int Index = 0;
+    /// <summary>Where the truck stands at the start: in the start segment, just short of its arch.</summary>
+    public const float TruckStartZ = LevelGenerator.StartZ + 8f;
 
     public static void Build(World world)
     {
@@ -30,6 +32,7 @@ public static class GameScene
         }
 
         SceneObject vehicle = TruckContent.BuildVehicle(world);
+        vehicle.Transform.Position = new Vector3(0f, 0f, TruckStartZ);
         gm.VehiclesParent = vehicle.Transform;
 
         SceneObject rig = CameraContent.BuildCameraRig(world);
@@ -51,7 +54,6 @@ public static class GameScene
 
         BuildEffects(world, gm, rig);
 
-        // Cargo, screens and sound are wired by their own content builders as they land.
         CargoContent.Build(world, gm, vehicle);
         ForcedCargo(gm);
     }

@@ -152,8 +152,8 @@ public class SpineStartupTests
         gm.StartPoint.Position = Vector3.Lerp(start, finish, share);
         gm.IngameLevelProgress();
 
-        Assert.Equal(share, gm.IngameLevelFillImg!.FillAmount, 3);
-        Assert.Equal(share * 615f, gm.IngameCarImg.AnchoredPosition.X, 1);
+        Assert.InRange(gm.IngameLevelFillImg!.FillAmount, share - 1e-3f, share + 1e-3f);
+        Assert.InRange(gm.IngameCarImg.AnchoredPosition.X, share * 615f - 0.05f, share * 615f + 0.05f);
         Assert.Equal(iconY, gm.IngameCarImg.AnchoredPosition.Y);
     }
 

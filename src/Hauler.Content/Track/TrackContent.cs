@@ -51,8 +51,8 @@ public static class TrackContent
         // Ground runs on behind the start line so the boarding yard never shows the void.
         Ground(batch, -40f, Length);
         Verges(batch, -40f, Length, seed: 11);
-        StartArch(batch, 6f);
-        Barn(batch, new Vector3(-13f, 0f, -6f), 1f);
+        StartArch(batch, 12f);
+        Barn(batch, new Vector3(-13f, 0f, 8f), 1f);
         Silo(batch, new Vector3(-19f, 0f, -12f));
         HayBales(batch, new Vector3(-8f, 0f, 10f), 3, seed: 3);
         FieldPatch(batch, 16f, 34f, -30f, Length, TrackMat.FieldA);
@@ -104,9 +104,11 @@ public static class TrackContent
         batch.Box(TrackMat.Grass, new Vector3(3.6f, -0.12f, 0f), new Vector3(40f, -0.02f, Length));
         House(batch, new Vector3(6.5f, 0f, 4f), TrackMat.WallPeach, TrackMat.Roof, 1f, facingLeft: true);
         House(batch, new Vector3(7f, 0f, 15f), TrackMat.WallBlue, TrackMat.RoofDark, 1.15f, facingLeft: true);
-        LampPost(batch, new Vector3(3.2f, KerbHeight, 1f));
-        LampPost(batch, new Vector3(3.2f, KerbHeight, 11.4f));
+        // Street furniture stays low: the follow camera rides above the sidewalk.
+        Planter(batch, new Vector3(3.3f, KerbHeight, 2.5f));
+        Planter(batch, new Vector3(3.3f, KerbHeight, 13f));
         Bench(batch, new Vector3(3.3f, KerbHeight, 7.5f));
+        Mailbox(batch, new Vector3(3.4f, KerbHeight, 16.5f));
         Trees(batch, 12f, 30f, 0f, Length, count: 4, seed: 51, sideSign: 1);
         Fence(batch, -4.5f, 0f, Length);
         FieldPatch(batch, -26f, -6f, 1f, Length - 1f, TrackMat.Soil);
@@ -442,11 +444,18 @@ public static class TrackContent
         b.Add(TrackMat.Window, Mesh.Box, at + new Vector3(wx, 1.7f * k, 1.5f * k), new Vector3(0.06f, 0.9f, 1.0f) * k);
     }
 
-    static void LampPost(StaticBatch b, Vector3 at)
+    static void Planter(StaticBatch b, Vector3 at)
     {
-        b.Add(TrackMat.Pole, Mesh.Cylinder, at + new Vector3(0, 1.6f, 0), new Vector3(0.12f, 3.2f, 0.12f));
-        b.Add(TrackMat.Pole, Mesh.Box, at + new Vector3(-0.35f, 3.2f, 0), new Vector3(0.8f, 0.08f, 0.1f));
-        b.Add(TrackMat.Lamp, Mesh.Sphere, at + new Vector3(-0.7f, 3.1f, 0), new Vector3(0.3f, 0.25f, 0.3f));
+        b.Add(TrackMat.Stone, Mesh.Box, at + new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.5f, 1.4f));
+        b.Add(TrackMat.Bush, Mesh.Sphere, at + new Vector3(0, 0.6f, 0), new Vector3(0.55f, 0.4f, 1.3f));
+        b.Add(TrackMat.Flower, Mesh.Sphere, at + new Vector3(0.05f, 0.78f, -0.35f), new Vector3(0.2f, 0.2f, 0.2f));
+        b.Add(TrackMat.FlowerWhite, Mesh.Sphere, at + new Vector3(-0.05f, 0.8f, 0.3f), new Vector3(0.2f, 0.2f, 0.2f));
+    }
+
+    static void Mailbox(StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0, 0.5f, 0), new Vector3(0.1f, 1.0f, 0.1f));
+        b.Add(TrackMat.BannerA, Mesh.Box, at + new Vector3(0, 1.1f, 0), new Vector3(0.35f, 0.3f, 0.5f));
     }
 
     static void Bench(StaticBatch b, Vector3 at)
