@@ -28,8 +28,16 @@ public sealed class TextResources
         if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)
             || name.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0 || name.Contains(':'))
             return null;
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folder)) + Path.DirectorySeparatorChar;
-        return Inside(root, name + ".txt") ?? Inside(root, name);
+        try
+        {
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folder)) + Path.DirectorySeparatorChar;
+            return Inside(root, name + ".txt") ?? Inside(root, name);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            EngineLog.Error($"Text resource '{name}': resource folder '{Folder}' is not a usable path ({e.Message}).");
+            return null;
+        }
     }
 
     // The full path of an existing file under root, or null; a sibling folder sharing root's prefix is not inside.

@@ -36,4 +36,8 @@ public class TextResourceTests
         using var data = new TempFolder();
         Assert.Null(Make(data).Load(name));
     }
+
+    [Fact]
+    public void Load_FromAnUnusableFolderPath_ReturnsNull()
+        => Assert.Null(new TextResources("bad\0folder").Load("Levels"));
 }
