@@ -38,7 +38,8 @@ public sealed class GameTime
 
     internal void BeginFrame(float rawDelta)
     {
-        float d = rawDelta < 0f ? 0f : rawDelta > MaxFrameDelta ? MaxFrameDelta : rawDelta;
+        // A NaN from a broken clock would poison every clock for good: read it as no time.
+        float d = float.IsNaN(rawDelta) || rawDelta < 0f ? 0f : rawDelta > MaxFrameDelta ? MaxFrameDelta : rawDelta;
         UnscaledDeltaTime = d;
         UnscaledTime += d;
         _frameDelta = d * _timeScale;

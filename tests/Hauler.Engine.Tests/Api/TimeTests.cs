@@ -35,6 +35,8 @@ public class TimeTests
     [InlineData(2f, 0.1f)]
     [InlineData(-1f, 0f)]
     [InlineData(0.05f, 0.05f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0.1f)]
     public void FrameDelta_IsClampedToTheLongestFrame_AndNeverNegative(float raw, float expected)
     {
         using var data = new TempFolder();
