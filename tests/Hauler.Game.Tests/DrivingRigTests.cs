@@ -54,7 +54,7 @@ public sealed class DrivingRig : IDisposable
         SceneObject ground = w.CreateObject("Ground");
         BoxCollider slab = ground.AddComponent<BoxCollider>();
         slab.Center = new Vector3(0f, -0.5f, 150f);
-        slab.Size = new Vector3(40f, 1f, 400f);
+        slab.Size = new Vector3(400f, 1f, 400f);
 
         SceneObject path = w.CreateObject("WayPoints");
         for (int i = 0; i < points.Length; i++) w.CreateObject("wp" + i, path.Transform).Transform.Position = points[i];

@@ -264,6 +264,80 @@ public sealed class DrivingTruckTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TooShortAPath_TruckStandsAndNoStepThrows(int waypoints)
+    {
+        using var rig = new DrivingRig(DrivingRig.Straight(waypoints));
+        rig.Steps(2);
+        CameraSwitch.CanControl = true;
+        rig.Truck.onrun = true;
+        long errors = EngineLog.ErrorCount;
+        Vector3 start = rig.Body.Position;
+        rig.Host.RunFor(2f);
+        Assert.Equal(errors, EngineLog.ErrorCount);
+        Assert.True(Vector3.Distance(start, rig.Body.Position) < 0.05f, "with nowhere to go the truck stands");
+    }
+
+    [Fact]
+    public void Body_RidesOnItsAxles_FacingAlongThemThroughABend()
+    {
+        // A gentle bend to the right: 12 waypoints straight, then turning 4° per 5 m.
+        var pts = new List<Vector3>();
+        Vector3 p = new(0f, 0f, -10f), dir = Vector3.UnitZ;
+        for (int i = 0; i < 60; i++)
+        {
+            pts.Add(p);
+            if (i >= 12 && i < 30) dir = Vector3.Transform(dir, Rot.Euler(0f, 4f, 0f));
+            p += dir * 5f;
+        }
+        using var rig = new DrivingRig(pts.ToArray());
+        rig.Steps(2);
+        CameraSwitch.CanControl = true;
+        rig.Truck.onrun = true;
+        rig.Truck.Speed = 0.4f;
+        Transform front = rig.Truck.axles[0], rear = rig.Truck.axles[1];
+        float worst = 1f, maxOff = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Host.RunFor(0.25f);
+            Vector3 along = front.Position - rear.Position;
+            along.Y = 0f;
+            Vector3 fwd = rig.Body.Forward;
+            fwd.Y = 0f;
+            worst = MathF.Min(worst, Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(fwd)));
+            Vector3 mid = (front.Position + rear.Position) * 0.5f;
+            maxOff = MathF.Max(maxOff, MathF.Abs(Vector3.Dot(rig.Body.Position - mid, rig.Body.Right)));
+        }
+        Assert.True(rig.Body.Forward.X > 0.5f, $"the truck has turned right through the bend (forward {rig.Body.Forward})");
+        Assert.True(worst > 0.9995f, $"the body faces along its axles (worst cosine {worst})");
+        Assert.True(maxOff < 0.02f, $"the body stays centred over its axles (off by {maxOff} m)");
+    }
+
+    [Fact]
+    public void Vehicle_CarriedByAMovingPlatform_StaysTogether()
+    {
+        using var rig = new DrivingRig();
+        rig.Steps(2);
+        SceneObject platform = rig.World.CreateObject("Platform");
+        BoxCollider deck = platform.AddComponent<BoxCollider>();
+        deck.Center = new Vector3(0f, -0.05f, 0f);
+        deck.Size = new Vector3(6f, 0.1f, 8f);
+        rig.Steps(2);
+        rig.Vehicle.Transform.SetParent(platform.Transform, true);
+        Vector3 bodyStart = rig.Body.Position, frontStart = rig.Truck.axles[0].Position;
+        for (int i = 0; i < 50; i++)
+        {
+            platform.Transform.Position += new Vector3(0.12f, 0f, 0f); // 6 m/s sideways
+            rig.Steps(1);
+        }
+        Vector3 moved = rig.Body.Position - bodyStart;
+        Assert.InRange(moved.X, 5.5f, 6.5f);
+        Assert.InRange(rig.Truck.axles[0].Position.X - frontStart.X, 5.5f, 6.5f);
+        Assert.True(MathF.Abs(moved.Z) < 0.1f && MathF.Abs(moved.Y) < 0.1f, $"carried straight across, moved {moved}");
+    }
+
     // ---- crash --------------------------------------------------------------------------------------------------
 
     [Fact]
