@@ -9,7 +9,18 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? Clip { get; set; }
+    /// <summary>The clip <see cref="Play"/> plays. Changing it stops the clip that is playing (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            if (SceneObjectOrNull is not null && !Destroyed) World.GetSystem<AudioSystem>()?.StopVoices(this, main: true, oneShots: false);
+        }
+    }
+    AudioClip? _clip;
     /// <summary>Gain, kept within 0–1 as it is set (NaN counts as 0), so fades may overshoot freely. Default 1.</summary>
     public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     float _volume = 1f;

@@ -92,6 +92,21 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void AudioSource_ChangingTheClipStopsItButNotTheOneShots()
+    {
+        using var data = new TempFolder();
+        World w = WithSource(data, out AudioSource s);
+        s.Play();
+        s.PlayOneShot(Blip);
+        s.Clip = Second; // the same clip: nothing changes
+        Assert.Equal(2, AudioSystem.Of(w).Voices.Length);
+        s.Clip = Blip;
+        Assert.Equal(0f, s.PlaybackTime);
+        Assert.True(s.IsPlaying, "the one-shot goes on");
+        Assert.Equal(1, AudioSystem.Of(w).Voices.Length);
+    }
+
+    [Fact]
     public void AudioSource_OneShotAloneCountsAsPlaying()
     {
         using var data = new TempFolder();
