@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hauler.Content;
 using Hauler.Engine;
 
 namespace Hauler.Game.Tests;
@@ -129,6 +130,43 @@ public sealed class CargoAgentTests : IDisposable
         float pitch = Mathf.DeltaAngle(0f, a.Transform.EulerAngles.X);
         Assert.True(MathF.Abs(pitch) > 10f, $"the animal pitches toward the point, pitch {pitch}");
         Assert.Equal(y > 0f, pitch < 0f); // positive pitch tilts the nose down
+    }
+
+    [Fact]
+    public void Walk_WithNoPoints_EndsAtOnceInPlace()
+    {
+        AnimalScript a = MakeAnimal(new Vector3(1f, 0f, 2f));
+        int calls = 0;
+        a.WalkOnWaypoints(new List<Transform>(), () => calls++);
+        _host.Step(3);
+        Assert.False(a.IsWalking);
+        Assert.Equal(1, calls);
+        Assert.Equal(new Vector3(1f, 0f, 2f), a.Transform.Position);
+        Assert.Empty(EngineLog.Recent);
+    }
+
+    [Fact]
+    public void Walking_AnimalsWithTheirClips_AllocateNothingPerFrame()
+    {
+        // Nine clones of a real cargo template, walking a long way with their animators posing them.
+        SceneObject template = CargoAssets.Of(World).Templates.Transform.GetChild(0).SceneObject;
+        var far = Point(new Vector3(0f, 0f, 500f));
+        var walkers = new List<AnimalScript>();
+        for (int i = 0; i < 9; i++)
+        {
+            SceneObject clone = World.Instantiate(template, new Vector3(i, 0f, 0f), Quaternion.Identity);
+            AnimalScript a = clone.GetComponent<AnimalScript>()!;
+            a.WalkOnWaypoints(new List<Transform> { far }, null);
+            walkers.Add(a);
+        }
+        _host.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(walkers, a => Assert.True(a.IsWalking));
+        Assert.Equal(0L, allocated);
     }
 
     [Fact]

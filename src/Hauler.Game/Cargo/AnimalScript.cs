@@ -78,6 +78,11 @@ public class AnimalScript : SceneScript
     protected override void OnUpdate()
     {
         if (!IsWalking || waypointTransforms is null) return;
+        if (waypointTransforms.Count == 0)
+        {
+            OnCompleteWalking(); // nowhere to go: the walk is over
+            return;
+        }
 
         float dt = Time.DeltaTime;
         Vector3 target = waypointTransforms[step].Position;
