@@ -14,7 +14,7 @@ public sealed class GameTime
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? 0f : value;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     float _timeScale = 1f;

@@ -48,6 +48,16 @@ public class TimeTests
         Assert.Equal((int)MathF.Round(expected / 0.02f), p!.Steps);
     }
 
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(2f, 2f)]
+    public void TimeScale_BelowZeroOrNaN_ReadsAsZero(float set, float expected)
+    {
+        var time = new GameTime { TimeScale = set };
+        Assert.Equal(expected, time.TimeScale);
+    }
+
     [Fact]
     public void GameHost_RunFor_RunUntil_AndPress_DriveTheSameLoop()
     {
