@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Hauler.Desktop.Tests;
+
+/// <summary>Runs only where a window can open: with a display, or always under CI=true (so a broken CI display fails).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!display && !ci) Skip = "no display: run under xvfb-run (or set CI=true to require one)";
+    }
+}
+
+public class ExecutableTests
+{
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    static JsonDocument Headless(string name, params string[] extra)
+    {
+        string dir = HaulerProcess.TempDir(name);
+        string report = Path.Combine(dir, "r.json");
+        var r = HaulerProcess.Run(["--headless", "--seconds", "10", "--level", "2", "--data", dir, "--report", report, .. extra], NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        return JsonDocument.Parse(File.ReadAllText(report));
+    }
+
+    [Fact]
+    public void Headless_Report_HasTheRunsFields()
+    {
+        using JsonDocument idle = Headless("idle");
+        using JsonDocument doc = Headless("driven", "--press", "ready");
+        JsonElement root = doc.RootElement;
+        Assert.Equal(2, root.GetProperty("level").GetInt32());
+        Assert.True(root.GetProperty("screen").GetInt32() >= -1);
+        JsonElement truck = root.GetProperty("truck");
+        foreach (string k in new[] { "x", "y", "z", "speed" }) Assert.True(float.IsFinite(truck.GetProperty(k).GetSingle()), $"truck.{k}");
+        float idleZ = idle.RootElement.GetProperty("truck").GetProperty("z").GetSingle();
+        Assert.True(truck.GetProperty("z").GetSingle() > idleZ + 1f, "the scripted press should have driven the truck further than no press");
+        JsonElement cargo = root.GetProperty("cargo");
+        Assert.True(cargo.GetProperty("count").GetInt32() > 0);
+        Assert.True(cargo.GetProperty("lost").GetInt32() >= 0);
+        Assert.True(root.GetProperty("levelCoins").GetInt32() >= 0);
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
+        Assert.Equal(2, root.GetProperty("prefs").GetProperty("levelnumber").GetInt32());
+        Assert.Equal(600, root.GetProperty("frames").GetInt64()); // 10 s of 1/60 s frames
+        JsonElement ms = root.GetProperty("frameMs");
+        Assert.InRange(ms.GetProperty("mean").GetDouble(), 0.0, ms.GetProperty("max").GetDouble());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seconds", "1" }, 3, "no display")]
+    [InlineData(new[] { "--headless" }, 2, "--seconds")]
+    [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, 1, "out of range")]
+    public void BadStart_ExitsWithAClearMessage(string[] args, int exitCode, string message)
+    {
+        var r = HaulerProcess.Run(args.Concat(["--data", HaulerProcess.TempDir("bad")]),
+            NoDisplay);
+
+        Assert.Equal(exitCode, r.ExitCode);
+        Assert.Contains(message, r.StdErr + r.StdOut, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void Window_Screenshot_IsADrawnFrame()
+    {
+        string dir = HaulerProcess.TempDir("window");
+        string shot = Path.Combine(dir, "shot.png");
+
+        var r = HaulerProcess.Run(["--seconds", "3", "--screenshot", shot, "--data", dir]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+        int colours = DistinctColours(shot, out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        // A lit, textured, fogged 3D frame with UI has thousands of shades; a cleared or flat frame has a handful.
+        Assert.True(colours > 500, $"only {colours} distinct colours: not a drawn frame");
+    }
+
+    static unsafe int DistinctColours(string png, out int width, out int height)
+    {
+        Image img = Raylib.LoadImage(png);
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            Color* px = Raylib.LoadImageColors(img);
+            var seen = new HashSet<int>();
+            for (int i = 0; i < img.Width * img.Height; i++) seen.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
+            Raylib.UnloadImageColors(px);
+            return seen.Count;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
