@@ -116,6 +116,13 @@ public sealed class Transform
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // A zero (default) or non-finite quaternion would turn every pose below it into NaN: read it as no rotation.
+    static Quaternion Unit(Quaternion q)
+    {
+        float len = q.LengthSquared();
+        return len > 1e-12f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     internal void SetParentInternal(Transform parent)
     {
         _parent = parent;
@@ -140,7 +147,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -202,7 +209,7 @@ public sealed class Transform
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = Unit(rotation);
         MarkDirty();
     }
 

@@ -124,6 +124,22 @@ public class TransformTests
         Assert.Same(b, root.GetChild(0));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f, 1f)]
+    [InlineData(0f, float.PositiveInfinity, 0f, 1f)]
+    public void DegenerateRotation_ReadsAsIdentity_AndPosesStayFinite(float x, float y, float z, float w)
+    {
+        using var data = new TempFolder();
+        World world = TestWorld.New(data);
+        Transform parent = world.CreateObject("p").Transform;
+        Transform child = world.CreateObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        parent.Rotation = new Quaternion(x, y, z, w);
+        TestWorld.AssertClose(Vector3.UnitZ, parent.Forward);
+        TestWorld.AssertClose(new Vector3(0, 0, 1), child.Position);
+    }
+
     [Fact]
     public void SetParent_UnderOwnDescendant_IsRefused()
     {
