@@ -6,7 +6,9 @@ namespace Hauler.Engine;
 /// <item><see cref="OnCreate"/> once, when the object is first active in the hierarchy (after the scene
 /// builder or the clone has set every field);</item>
 /// <item><see cref="OnEnable"/> each time it becomes active and enabled, right after creation the first time;</item>
-/// <item><see cref="OnStart"/> once, at the start of the next frame, before its first <see cref="OnUpdate"/> or <see cref="OnStep"/>;</item>
+/// <item><see cref="OnStart"/> once, before its first <see cref="OnUpdate"/> or <see cref="OnStep"/>: at the start of the
+/// next frame, or before the next physics step when one follows in the same frame (a script created by another
+/// script's per-step call); never in the pass that created it;</item>
 /// <item><see cref="OnStep"/> once per physics step (0.02 s of game time) and <see cref="OnUpdate"/> once per frame;</item>
 /// <item><see cref="OnDisable"/> when deactivated, disabled or destroyed; <see cref="OnDestroyed"/> at the end of
 /// the frame in which it was destroyed (only if it was created).</item>
