@@ -66,10 +66,10 @@ public sealed class CameraSwitch : SceneScript
 
     public void StartGame()
     {
-        GameManager gm = GameManager.instance!;
-        gm.alphaPanel?.SetActive(false);
+        GameManager? gm = GameManager.instance;
+        gm?.alphaPanel?.SetActive(false);
         HideHint();
-        gm.EnableKeysInGame(true);
+        gm?.EnableKeysInGame(true);
         // TODO: UIManager.instance.SetInGameHUDVisibility(true) and, with music on,
         // SoundManagerScript.staticscript.FadeOut() once the screens and the sound manager land.
         IsGameStarted = true;
