@@ -160,7 +160,14 @@ public sealed class CargoBoardingTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     [InlineData(10)]
     public void Trunk_HoldsEveryBoardedAnimalFor10sWithTheTruckStanding(int level)
     {
@@ -185,6 +192,22 @@ public sealed class CargoBoardingTests
             Vector3 d = holder.GetChild(i).Position - gm.trunkGrids[(int)data.trunkGrids[i]].Position;
             Assert.True(new Vector2(d.X, d.Z).Length() < 0.05f, $"animal {i} slid {d} from its place");
         }
+    }
+
+    [Fact]
+    public void Boarding_AfterASceneReload_UsesTheKeptTemplatesAgain()
+    {
+        using TestGame game = TestGame.Start(level: 2);
+        game.RunUntilPlayOffered();
+        game.World.LoadScene(0);
+        game.Step();
+        game.RunUntilPlayOffered();
+
+        GameManager gm = game.Manager!;
+        Assert.Equal(3, gm.cs!.CAR!.Transform.Find("BoxesParent")!.ChildCount);
+        Assert.Equal(3, CargoContent.CountInTrunk(game.World));
+        Assert.Single(game.World.Roots, r => r.Name == "AnimalTemplates");
+        Assert.Same(CargoAssets.Of(game.World).Catalogue, gm.animalList);
     }
 
     [Fact]
