@@ -38,6 +38,14 @@ internal sealed class PhysicsBody
     public Vector3 DriveTargetPosition;
     public Quaternion DriveTargetRotation;
 
+    // The frame's own pose when the body and the frame last agreed: if only an ancestor moved since, the body is
+    // carried along (see PhysicsSystem.PushPoses) instead of placed.
+    public Vector3 LastLocalPosition;
+    public Quaternion LastLocalRotation;
+    public Transform? LastParent;
+    public bool Carried;
+    public Vector3 CarryVelocity, CarryAngularVelocity;
+
     // Wheels touching ground this step (shares the body's mass between them).
     public int GroundedWheels;
 
@@ -56,6 +64,19 @@ internal sealed class PhysicsBody
         J.Orientation = rotation.ToJ();
         J.Position = (position + Vector3.Transform(ComOffset, rotation)).ToJ();
     }
+
+    /// <summary>Notes that the body and its frame agree now.</summary>
+    public void RecordFrame()
+    {
+        Stamp = Frame.ChangeStamp;
+        LastLocalPosition = Frame.LocalPosition;
+        LastLocalRotation = Frame.LocalRotation;
+        LastParent = Frame.Parent;
+    }
+
+    /// <summary>Whether the frame's own pose and parent are as recorded (so only an ancestor can have moved it).</summary>
+    public bool FrameOwnPoseUnchanged
+        => Frame.Parent == LastParent && Frame.LocalPosition == LastLocalPosition && Frame.LocalRotation == LastLocalRotation;
 
     /// <summary>World velocity of the body at a world point.</summary>
     public Vector3 PointVelocity(Vector3 point)

@@ -58,7 +58,9 @@ internal sealed partial class PhysicsSystem
 
             if (pb.IsDynamic)
             {
+                if (!byMove && pb.FrameOwnPoseUnchanged && Carry(pb, targetPos, targetRot, invDt)) continue;
                 pb.WriteFramePose(targetPos, targetRot); // a teleport: velocity is kept
+                pb.RecordFrame();
                 continue;
             }
 
@@ -74,7 +76,7 @@ internal sealed partial class PhysicsSystem
                 if (pb.J.MotionType != MotionType.Static) { pb.J.Velocity = default; pb.J.AngularVelocity = default; }
                 pb.WriteFramePose(targetPos, targetRot);
                 if (byMove) pb.Frame.SetWorldPose(targetPos, targetRot);
-                pb.Stamp = pb.Frame.ChangeStamp;
+                pb.RecordFrame();
                 continue;
             }
             if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
@@ -84,7 +86,29 @@ internal sealed partial class PhysicsSystem
             pb.DrivenByMove = byMove;
             pb.DriveTargetPosition = targetPos;
             pb.DriveTargetRotation = targetRot;
+            pb.RecordFrame();
         }
+    }
+
+    /// <summary>
+    /// A dynamic body whose ancestor was moved by code (a platform the truck was parented to) travels with it: for
+    /// this step it gets the ancestor's motion added to its velocity, taken off again after the step. What it rests
+    /// on and moves with the same ancestor sweeps with that motion too, so the two do not slide against each other.
+    /// </summary>
+    static bool Carry(PhysicsBody pb, Vector3 targetPos, Quaternion targetRot, float invDt)
+    {
+        Vector3 curCom = pb.J.Position.ToV();
+        Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
+        Vector3 turn = AngularDelta(pb.J.Orientation.ToQ(), targetRot);
+        if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
+            return false; // a jump: placed there
+        pb.CarryVelocity = (targetCom - curCom) * invDt;
+        pb.CarryAngularVelocity = turn * invDt;
+        pb.J.Velocity = (pb.J.Velocity.ToV() + pb.CarryVelocity).ToJ();
+        pb.J.AngularVelocity = (pb.J.AngularVelocity.ToV() + pb.CarryAngularVelocity).ToJ();
+        if (!pb.J.IsActive) pb.J.SetActivationState(true);
+        pb.Carried = true;
+        return true;
     }
 
     /// <summary>Rotation vector (axis × angle, radians) turning <paramref name="from"/> into <paramref name="to"/>.</summary>
@@ -120,6 +144,12 @@ internal sealed partial class PhysicsSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody pb = _bodies[i];
+            if (pb.Carried)
+            {
+                pb.Carried = false;
+                pb.J.Velocity = (pb.J.Velocity.ToV() - pb.CarryVelocity).ToJ();
+                pb.J.AngularVelocity = (pb.J.AngularVelocity.ToV() - pb.CarryAngularVelocity).ToJ();
+            }
             if (pb.Driven)
             {
                 // Land exactly on the pose code asked for, so that small integration errors do not add up.
@@ -129,14 +159,25 @@ internal sealed partial class PhysicsSystem
                 if (pb.DrivenByMove)
                 {
                     pb.Frame.SetWorldPose(pb.DriveTargetPosition, pb.DriveTargetRotation);
-                    pb.Stamp = pb.Frame.ChangeStamp;
+                    pb.RecordFrame();
                 }
                 continue;
             }
             if (pb.Component is null || !pb.J.IsActive) continue;
             pb.ReadFramePose(out Vector3 pos, out Quaternion rot);
             pb.Frame.SetWorldPose(pos, rot);
-            pb.Stamp = pb.Frame.ChangeStamp;
+            pb.RecordFrame();
+        }
+
+        // A body below another body was moved along when that one's pose was written: the simulation owns each
+        // body's pose, so put it back where its own body is.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody pb = _bodies[i];
+            if (pb.Component is null || pb.Frame.ChangeStamp == pb.Stamp) continue;
+            pb.ReadFramePose(out Vector3 pos, out Quaternion rot);
+            pb.Frame.SetWorldPose(pos, rot);
+            pb.RecordFrame();
         }
     }
 }

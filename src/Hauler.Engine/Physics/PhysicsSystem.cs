@@ -279,7 +279,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
             body.ApplyConstraintsTo(pb);
         }
         pb.WriteFramePose(framePos, frameRot);
-        pb.Stamp = frame.ChangeStamp;
+        pb.RecordFrame();
     }
 
     static float SumMass(PhysicsBody pb, ref Vector3 weightedCom, out JSymmetricMatrix inertia)

@@ -166,6 +166,32 @@ public sealed class RigidBodyTests : IDisposable
         TestWorld.AssertClose(start + new Vector3(5f, 2f, 0f), truck.Transform.Position, 0.05f);
     }
 
+    [Theory]
+    [InlineData(3f, 0f)]   // a platform carrying the truck forward
+    [InlineData(0f, 6f)]   // a lift raising it
+    public void BodyReparentedOntoMovingPlatform_RidesWithoutSlipping(float forward, float up)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        SceneObject platform = w.CreateObject("Platform");
+        platform.Transform.Position = new Vector3(0f, 0.25f, 0f);
+        platform.Attach(new BoxCollider { Size = new Vector3(6f, 0.5f, 6f) });
+        var mover = platform.Attach(new Mover { Velocity = new Vector3(forward, up, 0f) });
+        var truck = PhysicsScene.Box(w, "Truck", new Vector3(0f, 1f, 0f), new Vector3(1.5f, 1f, 2.5f), mass: 800f);
+        w.Run(1f);
+
+        truck.Transform.SetParent(platform.Transform, true);
+        Vector3 onPlatform = truck.Transform.LocalPosition;
+        mover.Running = true;
+        w.Run(2f);
+
+        Assert.True(Vector3.Distance(platform.Transform.Position, new Vector3(2f * forward, 0.25f + 2f * up, 0f)) < 0.05f, $"the platform should have moved, is at {platform.Transform.Position}");
+        TestWorld.AssertClose(onPlatform, truck.Transform.LocalPosition, 0.05f);
+        mover.Running = false;
+        w.Run(0.5f);
+        Assert.True(truck.Velocity.Length() < 0.1f, $"once the platform stops the truck is still, moves at {truck.Velocity}");
+    }
+
     [Fact]
     public void KinematicMovePosition_SweepsAndCarries()
     {
@@ -270,6 +296,18 @@ public sealed class RigidBodyTests : IDisposable
         w.Destroy(rb.SceneObject);
         w.Frames(1);
         Assert.False(global::Hauler.Engine.Physics.Raycast(w, new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _), "a destroyed body is not hit");
+    }
+}
+
+/// <summary>Moves its object at <see cref="Velocity"/> by setting the transform each step while running.</summary>
+public sealed class Mover : SceneScript
+{
+    public Vector3 Velocity;
+    public bool Running;
+
+    protected internal override void OnStep()
+    {
+        if (Running) Transform.Position += Velocity * Time.DeltaTime;
     }
 }
 
