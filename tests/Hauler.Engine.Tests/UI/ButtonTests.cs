@@ -162,4 +162,15 @@ public class ButtonTests
         w.Tap(On);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Button_ClicksWhileTheGameIsPaused()
+    {
+        using var data = new TempFolder();
+        World w = WithButton(data, out Button button);
+        button.OnClick.Add(() => w.Time.TimeScale = 1f); // the pause screen's resume button
+        w.Time.TimeScale = 0f;
+        w.Tap(On);
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
 }

@@ -114,4 +114,20 @@ public class HoldButtonTests
         Assert.False(pedal.buttonPressed, "the release happened while hidden");
         Assert.Equal(0f, pedal.inputValue, 5);
     }
+
+    [Fact]
+    public void HoldButton_StandsStillWhileTheGameIsPaused()
+    {
+        using var data = new TempFolder();
+        World w = WithPedal(data, out HoldButton pedal);
+        w.Input.SetPointer(true, On);
+        w.Frames(3);
+        w.Time.TimeScale = 0f;
+        w.Frames(5);
+        Assert.True(pedal.buttonPressed, "still held during the pause");
+        Assert.Equal(0.3f, pedal.inputValue, 5);
+        w.Time.TimeScale = 1f;
+        w.Frames(1);
+        Assert.Equal(0.4f, pedal.inputValue, 5);
+    }
 }
