@@ -33,6 +33,7 @@ public static class GameBridge
             && button.SceneObject.ActiveInHierarchy && button.GetComponent<UIRect>() is { } rect)
             at = rect.WorldRect.Center;
         world.Input.SetPointer(down, at);
+        CameraContent.SetDriveHeld(world, down); // the button itself too, wherever the pointer ends up
     }
 
     /// <summary>Writes the game's fields of the run report into the open JSON object.</summary>

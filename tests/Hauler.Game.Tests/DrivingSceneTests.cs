@@ -76,6 +76,32 @@ public sealed class DrivingSceneTests
     }
 
     [Fact]
+    public void DriveKey_HoldsTheButtonWhereverTheMouseIs()
+    {
+        using var game = TestGame.Start(1);
+        game.RunUntilPlayOffered();
+        GameBridge.SetDrivePressed(game.World, true);
+        game.World.Input.SetPointer(true, new Vector2(5f, 5f)); // the window reports the mouse far from the button
+        game.RunFor(0.5f);
+        Assert.True(CameraSwitch.instance!.IsGameStarted, "the drive key starts the run");
+        Assert.True(game.Truck.SceneObject.GetComponent<TruckController>()!.onrun, "and drives the truck");
+        GameBridge.SetDrivePressed(game.World, false);
+        game.RunFor(0.3f);
+        Assert.Equal(0f, CameraSwitch.instance.Gasbutton!.inputValue);
+    }
+
+    [Fact]
+    public void DriveKey_HeldFromBeforePlayIsOffered_DoesNotStartTheRun()
+    {
+        using var game = TestGame.Start(1);
+        game.Step(2);
+        GameBridge.SetDrivePressed(game.World, true);
+        game.RunUntilPlayOffered();
+        game.RunFor(0.5f);
+        Assert.False(CameraSwitch.instance!.IsGameStarted, "a hold must begin once the button takes input");
+    }
+
+    [Fact]
     public void SteadyDriving_AllocatesNothingPerFrame()
     {
         using var rig = new DrivingRig();

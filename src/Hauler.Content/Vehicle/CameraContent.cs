@@ -93,10 +93,11 @@ public static class CameraContent
         return cs;
     }
 
-    /// <summary>Holds or lets go of the drive button from outside the touch (a key on the desktop, a test).</summary>
-    public static void SetDriveHeld(bool held)
+    /// <summary>Holds or lets go of the drive button from outside the touch (a key on the desktop, a test). Like a
+    /// finger, a hold only counts if it begins while the button is shown and takes input.</summary>
+    public static void SetDriveHeld(World world, bool held)
     {
-        HoldButton? button = CameraSwitch.instance?.Gasbutton;
-        if (button is not null) button.ExternalHold = held;
+        if (CameraSwitch.instance is not { } cs || cs.World != world || cs.Gasbutton is not { } button) return;
+        button.ExternalHold = held && button.Interactable && button.SceneObject.ActiveInHierarchy;
     }
 }
