@@ -100,6 +100,55 @@ public class LifecycleTests
         }, stages.Journal);
     }
 
+    sealed class Shaker : Recorder
+    {
+        public Recorder? Later, Moved;
+        public bool Go;
+        protected internal override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (!Go) return;
+            Go = false;
+            Later!.SceneObject.SetActive(false);               // later in this frame's update order
+            var fresh = World.Add<Recorder>("D");
+            fresh.Journal = Journal;
+            Moved!.Transform.SetParent(fresh.Transform, false);   // reparented mid-walk, stays active
+            SceneObject.AddComponent<Recorder>().Journal = Journal;
+            World.Destroy(Moved.SceneObject);
+        }
+    }
+
+    [Fact]
+    public void ChangingTheSceneDuringTheUpdateWalk_IsSafe_AndTakesEffectInOrder()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        Shaker? a = null;
+        World w = TestWorld.WithScene(data, world =>
+        {
+            a = world.Add<Shaker>("A");
+            var b = world.Add<Recorder>("B");
+            var c = world.Add<Recorder>("C");
+            a.Journal = b.Journal = c.Journal = journal;
+            a.Later = c;
+            a.Moved = b;
+        });
+        w.Frames(1);
+        journal.Clear();
+        var errors = new List<string>();
+        using (EngineLog.CaptureOnThisThread(errors))
+        {
+            a!.Go = true;
+            w.Tick(0.01f); // no physics step this frame: only the update walk
+            // C is switched off before its turn; B, moved but still active, runs; D and A's new script wait.
+            Assert.Equal(new[] { "A.OnUpdate", "C.OnDisable", "B.OnUpdate", "B.OnDisable", "B.OnDestroyed" }, journal);
+            journal.Clear();
+            w.Tick(0.005f); // still short of a physics step
+        }
+        Assert.Equal(new[] { "D.OnStart", "A.OnStart", "A.OnUpdate", "D.OnUpdate", "A.OnUpdate" }, journal);
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void DelayedDestroy_WaitsItsGameTime()
     {
