@@ -12,7 +12,9 @@ internal sealed partial class PhysicsSystem
         Flush();
         PushPoses(dt);
         _contactFilter.BeginStep();
-        _world.Step(dt, false); // wheels act in each substep (see OnPreSubStep)
+        _inJitterStep = true;
+        try { _world.Step(dt, false); } // wheels act in each substep (see OnPreSubStep)
+        finally { _inJitterStep = false; }
         PullPoses();
         DispatchContacts();
     }

@@ -29,6 +29,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
     int _lastColliderId;
+    bool _inJitterStep;
 
     PhysicsSystem(World scene)
     {
@@ -182,6 +183,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
     /// <summary>Gives new and orphaned colliders their body and rebuilds changed bodies. Runs before each step and query.</summary>
     public void Flush()
     {
+        if (_inJitterStep) return; // shapes may not change inside a Jitter2 step; the next step picks them up
         if (_pendingColliders.Count > 0)
         {
             for (int i = 0; i < _pendingColliders.Count; i++)

@@ -193,6 +193,20 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void BodyUnderFallingBody_KeepsItsOwnPose()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var parent = PhysicsScene.Box(w, "Parent", new Vector3(0f, 10f, 0f));
+        var child = PhysicsScene.Box(w, "Child", new Vector3(3f, 10f, 0f), parent: parent.Transform);
+        child.UseGravity = false;
+
+        w.Run(1f);
+
+        Assert.True(parent.Position.Y < 6f, "the parent falls");
+        TestWorld.AssertClose(new Vector3(3f, 10f, 0f), child.Position, 1e-3f);
+    }
+
+    [Fact]
     public void KinematicMovePosition_SweepsAndCarries()
     {
         World w = PhysicsScene.NewWorld(_data);
