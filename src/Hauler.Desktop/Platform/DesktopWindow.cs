@@ -45,7 +45,11 @@ internal static class DesktopWindow
         var input = new InputBridge();
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
         session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
-            world => { if (audio is not null) AudioSystem.Of(world).Backend = audio; });
+            world =>
+            {
+                StepMotion.Install(world);
+                if (audio is not null) AudioSystem.Of(world).Backend = audio;
+            });
         FrameStats stats = session.Stats;
         bool shotTaken = false;
         var phases = new PhaseAllocations();

@@ -7,6 +7,8 @@ using EMesh = Hauler.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using Camera = Hauler.Engine.Camera;
+using Transform = Hauler.Engine.Transform;
 
 namespace Hauler.Desktop.Render;
 
@@ -36,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
     readonly GpuMesh _blobQuad;
+    Camera? _camera;
+    PoseTrack _cameraPose;
     EMaterial? _boundMaterial;
     bool _boundBlob;
 
@@ -79,10 +83,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
-        ViewSetup view = ViewSetup.From(reg.MainCamera, width, height);
+        FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
+        Camera? cam = reg.MainCamera;
+        ViewSetup view;
+        if (cam is null) view = ViewSetup.From(null, width, height);
+        else
+        {
+            if (!ReferenceEquals(cam, _camera)) { _camera = cam; _cameraPose = default; }
+            _cameraPose.Resolve(cam.Transform, motion, out Vector3 cp, out Quaternion cr);
+            view = ViewSetup.From(cam, cp, cr, width, height);
+        }
 
         DrawSky(look, view, width, height);
-        Collect(reg, view);
+        Collect(reg, view, motion);
         _effects.Collect(world);
 
         Light? sun = reg.Sun;
@@ -149,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
     }
 
-    void Collect(RenderRegistry reg, in ViewSetup view)
+    void Collect(RenderRegistry reg, in ViewSetup view, in FrameMotion motion)
     {
         _opaque.Clear(); _transparent.Clear(); _blobs.Clear();
         IReadOnlyList<MeshRenderer> list = reg.Renderers;
@@ -167,8 +180,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 state.Gpu = _meshes.Get(mesh);
             }
             GpuMesh gpu = state.Gpu!;
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            Vector3 scale = r.Transform.LossyScale;
+            Transform t = r.Transform;
+            state.Pose.Resolve(t, motion, out Vector3 pos, out Quaternion rot);
+            Vector3 scale = t.LossyScale;
+            Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
             float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             Vector3 center = Vector3.Transform(gpu.LocalCenter, world);
             float radius = gpu.LocalRadius * maxScale;
@@ -336,6 +351,7 @@ internal sealed class RendererState
 {
     public EMesh? Source;
     public GpuMesh? Gpu;
+    public PoseTrack Pose;
 }
 
 internal struct DrawEntry

@@ -46,6 +46,10 @@ internal readonly struct ViewSetup
         return new ViewSetup(t.Position, t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, aspect);
     }
 
+    /// <summary>The camera's lens at a given (blended) pose.</summary>
+    public static ViewSetup From(Hauler.Engine.Camera cam, Vector3 position, Quaternion rotation, int width, int height)
+        => new(position, rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, height > 0 ? width / (float)height : 1f);
+
     /// <summary>False when the sphere lies wholly outside the view frustum.</summary>
     public bool Sees(Vector3 center, float radius)
     {
