@@ -102,6 +102,39 @@ public sealed class DrivingSceneTests
     }
 
     [Fact]
+    public void BackView_FramesTheTruckAndTheRoadAhead()
+    {
+        using var game = TestGame.Start(1);
+        game.RunUntilPlayOffered();
+        game.PressDrive();
+        game.RunFor(4f); // the back view's tween has ended and the follow has caught up
+        Transform cam = CameraSwitch.instance!.cameraobj!.Transform.GetChild(0);
+        float fov = cam.SceneObject.GetComponent<Camera>()!.FieldOfView;
+        const float portrait = 9f / 16f;
+
+        (float up, float side) Angles(Vector3 world)
+        {
+            Vector3 l = cam.InverseTransformDirection(world - cam.Position);
+            Assert.True(l.Z > 0f, "in front of the camera");
+            return (MathF.Atan2(l.Y, l.Z) * Mathf.Rad2Deg, MathF.Atan2(l.X, l.Z) * Mathf.Rad2Deg);
+        }
+        float halfV = fov * 0.5f;
+        float halfH = MathF.Atan(MathF.Tan(halfV * Mathf.Deg2Rad) * portrait) * Mathf.Rad2Deg;
+
+        Vector3 truck = game.Truck.Position;
+        foreach (Vector3 corner in new[] { truck + new Vector3(-1f, 0f, -2.2f), truck + new Vector3(1f, 1.3f, 2.2f), truck + new Vector3(1f, -0.5f, -2.2f) })
+        {
+            (float up, float side) = Angles(corner);
+            Assert.InRange(up, -halfV, halfV * 0.2f);
+            Assert.InRange(side, -halfH, halfH);
+        }
+        // The view looks across the road at an angle: it runs up toward the right-hand edge, in view for 20 m.
+        (float aheadUp, float aheadSide) = Angles(truck + new Vector3(0f, -0.5f, 20f));
+        Assert.InRange(aheadUp, 0f, halfV); // above the middle of the picture
+        Assert.InRange(aheadSide, -halfH, halfH);
+    }
+
+    [Fact]
     public void SteadyDriving_AllocatesNothingPerFrame()
     {
         using var rig = new DrivingRig();
