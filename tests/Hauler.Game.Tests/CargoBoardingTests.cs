@@ -92,14 +92,22 @@ public sealed class CargoBoardingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(6)]
-    public void Boarding_StartsAfter2sThenHalfSecondApartAndWaitsForTheLast(int level)
+    [InlineData(1, 0)]
+    [InlineData(6, 0)]
+    [InlineData(4, 1)] // a single animal: no 0.5 s wait, only its walk
+    public void Boarding_StartsAfter2sThenHalfSecondApartAndWaitsForTheLast(int level, int onlyCount)
     {
         using TestGame game = TestGame.Start(level);
+        int count = CargoContent.Entries[level - 1].Count;
+        if (onlyCount > 0)
+        {
+            GameManager scene = game.World.FindObjectOfType<GameManager>()!;
+            AnimalData[] datas = (AnimalData[])scene.animalList!.animalDatas.Clone();
+            datas[level - 1].count = count = onlyCount;
+            scene.animalList = new AnimalCatalogue { animalDatas = datas };
+        }
         game.Step(); // first frame: the controller starts boarding
         float start = game.World.Time.Time;
-        int count = CargoContent.Entries[level - 1].Count;
 
         var scratch = new List<AnimalScript>();
         var appeared = new List<float>();
