@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Hauler.Engine;
 
 /// <summary>
-/// A vehicle wheel acting on the <see cref="RigidBody"/> above it. Each physics step it casts a ray from its
-/// object's position down the body's up axis over <see cref="SuspensionDistance"/> + <see cref="Radius"/>; on a
-/// hit a spring and damper push the body up at the mount, and the tyre pushes along the ground: motor and brake
-/// torque forward, grip against sliding sideways, both limited by the load on the wheel times the stiffness.
+/// A vehicle wheel acting on the <see cref="RigidBody"/> above it. In each physics substep it casts a ray from its
+/// object's position down its up axis over <see cref="SuspensionDistance"/> + <see cref="Radius"/> (triggers and
+/// its own body are not hit); on a hit a spring and damper push the body at the mount along the ground's normal,
+/// and the tyre pushes along the ground: motor and brake torque forward, grip against sliding sideways, each
+/// limited by the wheel's load times its stiffness. A grounded wheel rolls without slipping (its rpm follows the
+/// ground speed); an airborne one spins up under motor torque and down under brake torque.
 /// <para>Suspension travel runs from 0 (fully compressed, wheel centre at the mount) to
 /// <see cref="SuspensionDistance"/> (fully extended); the spring is relaxed at
-/// <see cref="TargetPosition"/> (0 = extended, 1 = compressed) and only pushes.</para>
+/// <see cref="TargetPosition"/> (0 = extended, 1 = compressed) and only pushes. There is no rolling resistance:
+/// a car without brake torque coasts.</para>
 /// </summary>
 public sealed partial class WheelCollider : Component
 {
