@@ -242,8 +242,12 @@ public sealed class CargoBoardingTests
         gm.animalList = new AnimalCatalogue { animalDatas = datas };
         game.RunFor(8f);
 
+        // The first walks in; the second is cloned, finds no place and stays where it appeared; no third.
         var scratch = new List<AnimalScript>();
-        Assert.Equal(1, CountAnimals(game.World, scratch, out _));
+        Assert.Equal(2, CountAnimals(game.World, scratch, out AnimalScript? second));
+        Assert.False(second!.IsWalking);
+        Assert.True(Vector3.Distance(gm.spawnPoint!.Position, second.Transform.Position) < 0.01f);
         Assert.False(gm.StartGame);
+        Assert.Contains(EngineLog.Recent, m => m.Contains("no trunk place for animal 1"));
     }
 }

@@ -52,9 +52,13 @@ public static class CargoContent
         CargoAssets assets = CargoAssets.Of(world);
         gm.animalList = assets.Catalogue;
 
-        Transform body = vehicleRoot.Transform.GetChild(0);
-        Transform trunk = body.Find("Trunk")
-            ?? throw new InvalidOperationException("The truck body has no \"Trunk\": the cargo has nowhere to ride.");
+        Transform? trunk = vehicleRoot.Transform.ChildCount > 0 ? vehicleRoot.Transform.GetChild(0).Find("Trunk") : null;
+        if (trunk is null)
+        {
+            // The rest of the scene still builds; boarding then reports the missing places and never offers play.
+            EngineLog.Error($"CargoContent: the truck body of '{vehicleRoot.Name}' has no \"Trunk\"; the cargo has nowhere to ride.");
+            return;
+        }
 
         gm.trunkGrids = BuildTrunkPlaces(world, trunk);
 

@@ -88,15 +88,15 @@ public partial class GameManager
         AnimalData data = CurrentLevelAnimalData;
         for (int i = 0; i < data.count; i++)
         {
-            Transform? place = TrunkPlace(data, i);
-            if (place is null) yield break; // the level never becomes playable
-
             // Cloned straight at the spawn point, so its body never sweeps there from the template's place.
             SceneObject clone = Instantiate(SpawnObj, spawnPoint.Position, SpawnObj.Transform.Rotation);
             clone.SetActive(true);
 
             AnimalScript? animal = clone.GetComponent<AnimalScript>();
             if (animal is null) continue;
+
+            Transform? place = TrunkPlace(data, i);
+            if (place is null) yield break; // the level never becomes playable
             boarded.Add(animal);
 
             var walk = new List<Transform>(animalWaypoints.Count + 1);
