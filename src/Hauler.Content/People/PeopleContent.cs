@@ -60,71 +60,98 @@ public static class PeopleContent
         animator.Clips = WalkerClips.Instance;
         walker.animator = animator;
 
-        // Modelled at 1.8 m, then scaled; children get slightly bigger heads so they read as kids.
+        // Modelled at 1.8 m, then scaled. Each body part is one vertex-coloured mesh: the body, and one per limb
+        // hanging from its pivot, so a walker costs five draws.
         float k = look.Height / 1.8f;
         var body = world.CreateObject("Body", root.Transform);
         body.Transform.LocalScale = new Vector3(k, k, k);
+        WalkerMeshes meshes = MeshesOf(look);
 
-        var skin = new Material(look.Name + "_skin", look.Skin);
-        var hair = new Material(look.Name + "_hair", look.Hair);
-        var top = new Material(look.Name + "_top", look.Top);
-        var bottom = new Material(look.Name + "_bottom", look.Bottom);
-        var shoes = new Material(look.Name + "_shoes", look.Shoes);
-        var dark = new Material(look.Name + "_eyes", Color.Hex("#1A1A1A"));
-
-        // Legs hang from hip pivots.
+        var trunk = Part(world, body.Transform, "Figure", meshes.Body);
+        trunk.BlobShadow = true;
+        trunk.BlobShadowRadius = 0.38f * k;
         for (int side = -1; side <= 1; side += 2)
         {
             var hip = world.CreateObject(side < 0 ? "LegL" : "LegR", body.Transform);
-            hip.Transform.LocalPosition = new Vector3(0.11f * side, 0.86f, 0f);
-            Part(world, hip.Transform, "Leg", Mesh.Box, look.Skirt ? skin : bottom, new(0, -0.42f, 0), new(0.15f, 0.84f, 0.17f));
-            Part(world, hip.Transform, "Shoe", Mesh.Box, shoes, new(0, -0.82f, 0.05f), new(0.17f, 0.09f, 0.28f));
-        }
-
-        if (look.Skirt)
-            Part(world, body.Transform, "Skirt", Mesh.Cone, bottom, new(0, 0.72f, 0), new(0.62f, 0.5f, 0.5f), castShadow: true);
-
-        var torso = Part(world, body.Transform, "Torso", Mesh.Box, top, new(0, 1.16f, 0), new(0.46f, 0.62f, 0.27f));
-        torso.BlobShadow = true;
-        torso.BlobShadowRadius = 0.38f * k;
-        Part(world, body.Transform, "Neck", Mesh.Cylinder, skin, new(0, 1.5f, 0), new(0.12f, 0.1f, 0.12f));
-
-        // Arms hang from shoulder pivots.
-        for (int side = -1; side <= 1; side += 2)
-        {
+            hip.Transform.LocalPosition = new Vector3(HipX * side, HipY, 0f);
+            Part(world, hip.Transform, "Leg", meshes.Leg);
             var shoulder = world.CreateObject(side < 0 ? "ArmL" : "ArmR", body.Transform);
-            shoulder.Transform.LocalPosition = new Vector3(0.3f * side, 1.42f, 0f);
-            Part(world, shoulder.Transform, "Sleeve", Mesh.Box, top, new(0, -0.2f, 0), new(0.13f, 0.42f, 0.15f));
-            Part(world, shoulder.Transform, "Hand", Mesh.Sphere, skin, new(0, -0.5f, 0), new(0.12f, 0.14f, 0.12f));
-        }
-
-        float head = look.Height < 1.4f ? 0.36f : 0.3f;
-        float headY = 1.55f + head * 0.5f;
-        Part(world, body.Transform, "Head", Mesh.Sphere, skin, new(0, headY, 0), new(head, head * 1.08f, head));
-        Part(world, body.Transform, "EyeL", Mesh.Box, dark, new(-0.055f, headY + 0.02f, head * 0.47f), new(0.04f, 0.05f, 0.02f));
-        Part(world, body.Transform, "EyeR", Mesh.Box, dark, new(0.055f, headY + 0.02f, head * 0.47f), new(0.04f, 0.05f, 0.02f));
-        Part(world, body.Transform, "Hair", Mesh.Sphere, hair, new(0, headY + head * 0.14f, -head * 0.06f), new(head * 1.06f, head * 0.86f, head * 1.04f));
-        if (look.Skirt) // long hair down the back
-            Part(world, body.Transform, "Ponytail", Mesh.Box, hair, new(0, headY - head * 0.35f, -head * 0.45f), new(head * 0.8f, head * 1.1f, 0.08f));
-        if (look.Cap)
-        {
-            var cap = new Material(look.Name + "_cap", look.Accent ?? look.Top);
-            Part(world, body.Transform, "Cap", Mesh.Cylinder, cap, new(0, headY + head * 0.42f, 0), new(head * 1.08f, head * 0.32f, head * 1.08f));
-            Part(world, body.Transform, "Brim", Mesh.Box, cap, new(0, headY + head * 0.3f, head * 0.55f), new(head * 0.9f, 0.03f, head * 0.5f));
+            shoulder.Transform.LocalPosition = new Vector3(ShoulderX * side, ShoulderY, 0f);
+            Part(world, shoulder.Transform, "Arm", meshes.Arm);
         }
         return root;
     }
 
-    static MeshRenderer Part(World world, Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size,
-        bool castShadow = true)
+    const float HipX = 0.11f, HipY = 0.86f, ShoulderX = 0.3f, ShoulderY = 1.42f;
+
+    /// <summary>The shared surface of every walker; the colours are in the meshes.</summary>
+    static readonly Material s_people = new("People", Color.White);
+
+    sealed record WalkerMeshes(Mesh Body, Mesh Leg, Mesh Arm);
+
+    static readonly Dictionary<string, WalkerMeshes> s_meshes = new();
+
+    static WalkerMeshes MeshesOf(Look look)
+    {
+        lock (s_meshes)
+        {
+            if (s_meshes.TryGetValue(look.Name, out WalkerMeshes? m)) return m;
+            m = new WalkerMeshes(BodyMesh(look), LegMesh(look), ArmMesh(look));
+            s_meshes[look.Name] = m;
+            return m;
+        }
+    }
+
+    static Mesh BodyMesh(Look look)
+    {
+        var b = new MeshBuilder();
+        if (look.Skirt) Piece(b, LowPoly.Cone, look.Bottom, new(0, 0.72f, 0), new(0.62f, 0.5f, 0.5f));
+        Piece(b, Mesh.Box, look.Top, new(0, 1.16f, 0), new(0.46f, 0.62f, 0.27f));
+        Piece(b, LowPoly.Cylinder, look.Skin, new(0, 1.5f, 0), new(0.12f, 0.1f, 0.12f));
+        float head = look.Height < 1.4f ? 0.36f : 0.3f;
+        float headY = 1.55f + head * 0.5f;
+        Color dark = Color.Hex("#1A1A1A");
+        Piece(b, LowPoly.Sphere, look.Skin, new(0, headY, 0), new(head, head * 1.08f, head));
+        Piece(b, Mesh.Box, dark, new(-0.055f, headY + 0.02f, head * 0.47f), new(0.04f, 0.05f, 0.02f));
+        Piece(b, Mesh.Box, dark, new(0.055f, headY + 0.02f, head * 0.47f), new(0.04f, 0.05f, 0.02f));
+        Piece(b, LowPoly.Sphere, look.Hair, new(0, headY + head * 0.14f, -head * 0.06f), new(head * 1.06f, head * 0.86f, head * 1.04f));
+        if (look.Skirt) // long hair down the back
+            Piece(b, Mesh.Box, look.Hair, new(0, headY - head * 0.35f, -head * 0.45f), new(head * 0.8f, head * 1.1f, 0.08f));
+        if (look.Cap)
+        {
+            Color cap = look.Accent ?? look.Top;
+            Piece(b, LowPoly.Cylinder, cap, new(0, headY + head * 0.42f, 0), new(head * 1.08f, head * 0.32f, head * 1.08f));
+            Piece(b, Mesh.Box, cap, new(0, headY + head * 0.3f, head * 0.55f), new(head * 0.9f, 0.03f, head * 0.5f));
+        }
+        return b.Build(look.Name + "_body");
+    }
+
+    // Limbs in their pivot's space: the pivot is the hip or shoulder joint.
+    static Mesh LegMesh(Look look)
+    {
+        var b = new MeshBuilder();
+        Piece(b, Mesh.Box, look.Skirt ? look.Skin : look.Bottom, new(0, -0.42f, 0), new(0.15f, 0.84f, 0.17f));
+        Piece(b, Mesh.Box, look.Shoes, new(0, -0.82f, 0.05f), new(0.17f, 0.09f, 0.28f));
+        return b.Build(look.Name + "_leg");
+    }
+
+    static Mesh ArmMesh(Look look)
+    {
+        var b = new MeshBuilder();
+        Piece(b, Mesh.Box, look.Top, new(0, -0.2f, 0), new(0.13f, 0.42f, 0.15f));
+        Piece(b, LowPoly.Sphere, look.Skin, new(0, -0.5f, 0), new(0.12f, 0.14f, 0.12f));
+        return b.Build(look.Name + "_arm");
+    }
+
+    static void Piece(MeshBuilder b, Mesh mesh, Color color, Vector3 at, Vector3 size)
+        => b.Append(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color);
+
+    static MeshRenderer Part(World world, Transform parent, string name, Mesh mesh)
     {
         var o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = material;
-        r.CastShadows = castShadow;
+        r.Material = s_people;
         return r;
     }
 }

@@ -4,14 +4,17 @@ using Hauler.Engine;
 namespace Hauler.Content;
 
 /// <summary>
-/// Collects the static pieces of one segment template and merges them into one mesh per surface, so a segment
-/// costs a handful of draw calls. Merged meshes depend only on the authored layout, so they are made once per
-/// process and shared by every later build of the same template.
+/// Collects the static pieces of one segment template and merges them: every plain-coloured piece into one
+/// vertex-coloured mesh, each patterned surface into a mesh of its own, so a segment costs a handful of draw
+/// calls. Merged meshes depend only on the authored layout, so they are made once per process and shared by
+/// every later build of the same template.
 /// </summary>
 public sealed class StaticBatch
 {
     static readonly Dictionary<string, Mesh?[]> s_merged = new();
     static readonly int s_matCount = Enum.GetValues<TrackMat>().Length;
+    // Slot of the merged plain-coloured pieces, after the per-surface slots.
+    static readonly int s_plainSlot = s_matCount;
 
     readonly string _key;
     readonly Mesh?[]? _cached;
@@ -21,7 +24,7 @@ public sealed class StaticBatch
     {
         _key = key;
         lock (s_merged) s_merged.TryGetValue(key, out _cached);
-        _builders = new MeshBuilder?[s_matCount];
+        _builders = new MeshBuilder?[s_matCount + 1];
     }
 
     /// <summary>True when the merged meshes exist already: adding pieces is then skipped.</summary>
@@ -31,7 +34,9 @@ public sealed class StaticBatch
     {
         if (_cached is not null) return;
         Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        (_builders[(int)mat] ??= new MeshBuilder()).Append(mesh, m, Color.White);
+        bool plain = TrackPalette.IsPlain(mat);
+        int slot = plain ? s_plainSlot : (int)mat;
+        (_builders[slot] ??= new MeshBuilder()).Append(mesh, m, plain ? TrackPalette.ColorOf(mat) : Color.White);
     }
 
     public void Add(TrackMat mat, Mesh mesh, Vector3 position, Vector3 size) => Add(mat, mesh, position, size, Quaternion.Identity);
@@ -39,7 +44,8 @@ public sealed class StaticBatch
     /// <summary>An axis-aligned box given by its minimum and maximum corners.</summary>
     public void Box(TrackMat mat, Vector3 min, Vector3 max) => Add(mat, Mesh.Box, (min + max) * 0.5f, max - min);
 
-    /// <summary>Creates one static renderer per surface under <paramref name="parent"/>, named "Static_" + surface.</summary>
+    /// <summary>Creates the static renderers under <paramref name="parent"/>: "Static_Plain" and one "Static_" + surface
+    /// per patterned surface used.</summary>
     public void Emit(World world, Transform parent, TrackPalette palette)
     {
         Mesh?[] meshes = _cached ?? Merge();
@@ -47,18 +53,20 @@ public sealed class StaticBatch
         {
             Mesh? mesh = meshes[i];
             if (mesh is null) continue;
-            var o = world.CreateObject("Static_" + (TrackMat)i, parent);
+            bool plain = i == s_plainSlot;
+            var o = world.CreateObject(plain ? "Static_Plain" : "Static_" + (TrackMat)i, parent);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
-            r.Material = palette[(TrackMat)i];
+            r.Material = plain ? palette.Plain : palette[(TrackMat)i];
             r.Static = true;
         }
     }
 
     Mesh?[] Merge()
     {
-        var meshes = new Mesh?[s_matCount];
-        for (int i = 0; i < s_matCount; i++) meshes[i] = _builders[i]?.Build(_key + "_" + (TrackMat)i);
+        var meshes = new Mesh?[s_matCount + 1];
+        for (int i = 0; i <= s_matCount; i++)
+            meshes[i] = _builders[i]?.Build(_key + "_" + (i == s_plainSlot ? "Plain" : ((TrackMat)i).ToString()));
         lock (s_merged) s_merged[_key] = meshes;
         return meshes;
     }

@@ -25,6 +25,8 @@ public static class TrackContent
     public const int WaypointsPerSegment = 4;
     /// <summary>Height of the kerb and sidewalk of the sidewalk segment.</summary>
     public const float KerbHeight = 0.12f;
+    /// <summary>Where the kerb of the sidewalk segment starts (x); the walkers' band [1.5, 2.3] lies beyond it.</summary>
+    public const float KerbX = 1.2f;
     /// <summary>Local z of the finish trigger's front edge in the finish segment.</summary>
     public const float FinishTriggerZ = 0f;
 
@@ -100,7 +102,7 @@ public static class TrackContent
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 23, skipRight: true);
         // Sidewalk on the right, shops behind it.
-        batch.Box(TrackMat.Paving, new Vector3(EdgeOuter, -0.1f, 0f), new Vector3(3.6f, KerbHeight, Length));
+        batch.Box(TrackMat.Paving, new Vector3(KerbX + 0.25f, -0.1f, 0f), new Vector3(3.6f, KerbHeight, Length));
         batch.Box(TrackMat.Grass, new Vector3(3.6f, -0.12f, 0f), new Vector3(40f, -0.02f, Length));
         House(batch, new Vector3(6.5f, 0f, 4f), TrackMat.WallPeach, TrackMat.Roof, 1f, facingLeft: true);
         House(batch, new Vector3(7f, 0f, 15f), TrackMat.WallBlue, TrackMat.RoofDark, 1.15f, facingLeft: true);
@@ -108,7 +110,6 @@ public static class TrackContent
         Planter(batch, new Vector3(3.3f, KerbHeight, 2.5f));
         Planter(batch, new Vector3(3.3f, KerbHeight, 13f));
         Bench(batch, new Vector3(3.3f, KerbHeight, 7.5f));
-        Mailbox(batch, new Vector3(3.4f, KerbHeight, 16.5f));
         Trees(batch, 12f, 30f, 0f, Length, count: 4, seed: 51, sideSign: 1);
         Fence(batch, -4.5f, 0f, Length);
         FieldPatch(batch, -26f, -6f, 1f, Length - 1f, TrackMat.Soil);
@@ -196,7 +197,7 @@ public static class TrackContent
         var container = root.AddComponent<MeshContainer>();
 
         // Authored with the first pair; the generator swaps in the stored pair.
-        var r1 = Surface(world, root.Transform, "r1", RoadMesh, pal.RoadSurfaces[0]);
+        var r1 = Surface(world, root.Transform, "r1", RoadMesh(kerbRight), pal.RoadSurfaces[0]);
         var r2 = Surface(world, root.Transform, "r2", EdgeMesh(kerbRight), pal.RoadEdges[0]);
         container.Meshes = new MeshRenderer?[] { r1, r2 };
 
@@ -225,9 +226,12 @@ public static class TrackContent
         return r;
     }
 
-    static Mesh? s_road, s_edge, s_edgeKerb;
+    static Mesh? s_road, s_roadKerb, s_edge, s_edgeKerb;
 
-    static Mesh RoadMesh => s_road ??= Merge("Road", b => b.Append(Mesh.Box, Cuboid(new(-HalfRoad, -0.2f, 0f), new(HalfRoad, 0f, Length)), Color.White));
+    // Beside a sidewalk the carriageway narrows to the kerb, so the walkers' band lies on the pavement.
+    static Mesh RoadMesh(bool kerbRight) => kerbRight
+        ? s_roadKerb ??= Merge("RoadKerb", b => b.Append(Mesh.Box, Cuboid(new(-HalfRoad, -0.2f, 0f), new(KerbX, 0f, Length)), Color.White))
+        : s_road ??= Merge("Road", b => b.Append(Mesh.Box, Cuboid(new(-HalfRoad, -0.2f, 0f), new(HalfRoad, 0f, Length)), Color.White));
 
     static Mesh EdgeMesh(bool kerbRight)
     {
@@ -235,7 +239,7 @@ public static class TrackContent
             return s_edgeKerb ??= Merge("EdgeKerb", b =>
             {
                 b.Append(Mesh.Box, Cuboid(new(-EdgeOuter, -0.2f, 0f), new(-HalfRoad, 0.01f, Length)), Color.White);
-                b.Append(Mesh.Box, Cuboid(new(HalfRoad, -0.2f, 0f), new(EdgeOuter, KerbHeight, Length)), Color.White);
+                b.Append(Mesh.Box, Cuboid(new(KerbX, -0.2f, 0f), new(KerbX + 0.25f, KerbHeight, Length)), Color.White);
             });
         return s_edge ??= Merge("Edge", b =>
         {
@@ -293,8 +297,8 @@ public static class TrackContent
     public static Mesh CoinMesh => s_coin ??= Merge("Coin", b =>
     {
         Matrix4x4 face = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        b.Append(Mesh.Cylinder, Matrix4x4.CreateScale(0.8f, 0.1f, 0.8f) * face, Color.White);
-        b.Append(Mesh.Cylinder, Matrix4x4.CreateScale(0.56f, 0.16f, 0.56f) * face, new Color(1f, 0.85f, 0.35f));
+        b.Append(LowPoly.RoundCylinder, Matrix4x4.CreateScale(0.8f, 0.1f, 0.8f) * face, Color.White);
+        b.Append(LowPoly.RoundCylinder, Matrix4x4.CreateScale(0.56f, 0.16f, 0.56f) * face, new Color(1f, 0.85f, 0.35f));
     });
 
     static readonly Material s_coinMaterial = new("Coin", Color.Hex("#FFC93C")) { Gloss = 0.7f };
@@ -333,9 +337,9 @@ public static class TrackContent
                 float x = side * (2.3f + (float)rng.NextDouble() * 0.8f);
                 float s = 0.25f + (float)rng.NextDouble() * 0.25f;
                 if (rng.NextDouble() < 0.35)
-                    b.Add(rng.NextDouble() < 0.5 ? TrackMat.Flower : TrackMat.FlowerWhite, Mesh.Sphere, new Vector3(x, 0.12f, z), new Vector3(0.18f, 0.18f, 0.18f));
+                    b.Add(rng.NextDouble() < 0.5 ? TrackMat.Flower : TrackMat.FlowerWhite, LowPoly.Bud, new Vector3(x, 0.12f, z), new Vector3(0.18f, 0.18f, 0.18f));
                 else
-                    b.Add(TrackMat.Bush, Mesh.Sphere, new Vector3(x, s * 0.3f, z), new Vector3(s * 1.4f, s, s * 1.4f));
+                    b.Add(TrackMat.Bush, LowPoly.Sphere, new Vector3(x, s * 0.3f, z), new Vector3(s * 1.4f, s, s * 1.4f));
             }
         }
     }
@@ -348,7 +352,7 @@ public static class TrackContent
         for (int i = 0; i < 40; i++)
         {
             float x = 5.5f + (float)rng.NextDouble() * 24f, z = z0 + 1.5f + (float)rng.NextDouble() * (z1 - z0 - 3f);
-            b.Add(i % 3 == 0 ? TrackMat.FlowerWhite : TrackMat.Flower, Mesh.Sphere, new Vector3(x, 0.12f, z), new Vector3(0.22f, 0.22f, 0.22f));
+            b.Add(i % 3 == 0 ? TrackMat.FlowerWhite : TrackMat.Flower, LowPoly.Bud, new Vector3(x, 0.12f, z), new Vector3(0.22f, 0.22f, 0.22f));
         }
     }
 
@@ -386,17 +390,17 @@ public static class TrackContent
 
     static void RoundTree(StaticBatch b, Vector3 at, float k, TrackMat leaves)
     {
-        b.Add(TrackMat.Trunk, Mesh.Cylinder, at + new Vector3(0, 1.1f * k, 0), new Vector3(0.35f, 2.2f, 0.35f) * k);
-        b.Add(leaves, Mesh.Sphere, at + new Vector3(0, 2.9f * k, 0), new Vector3(2.6f, 2.4f, 2.6f) * k);
-        b.Add(leaves, Mesh.Sphere, at + new Vector3(0.5f * k, 3.6f * k, 0.2f * k), new Vector3(1.7f, 1.6f, 1.7f) * k);
+        b.Add(TrackMat.Trunk, LowPoly.Cylinder, at + new Vector3(0, 1.1f * k, 0), new Vector3(0.35f, 2.2f, 0.35f) * k);
+        b.Add(leaves, LowPoly.Sphere, at + new Vector3(0, 2.9f * k, 0), new Vector3(2.6f, 2.4f, 2.6f) * k);
+        b.Add(leaves, LowPoly.Sphere, at + new Vector3(0.5f * k, 3.6f * k, 0.2f * k), new Vector3(1.7f, 1.6f, 1.7f) * k);
     }
 
     static void Pine(StaticBatch b, Vector3 at, float k)
     {
-        b.Add(TrackMat.Trunk, Mesh.Cylinder, at + new Vector3(0, 0.6f * k, 0), new Vector3(0.3f, 1.2f, 0.3f) * k);
-        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 2.0f * k, 0), new Vector3(2.4f, 2.4f, 2.4f) * k);
-        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 3.3f * k, 0), new Vector3(1.8f, 2.0f, 1.8f) * k);
-        b.Add(TrackMat.Pine, Mesh.Cone, at + new Vector3(0, 4.4f * k, 0), new Vector3(1.2f, 1.6f, 1.2f) * k);
+        b.Add(TrackMat.Trunk, LowPoly.Cylinder, at + new Vector3(0, 0.6f * k, 0), new Vector3(0.3f, 1.2f, 0.3f) * k);
+        b.Add(TrackMat.Pine, LowPoly.Cone, at + new Vector3(0, 2.0f * k, 0), new Vector3(2.4f, 2.4f, 2.4f) * k);
+        b.Add(TrackMat.Pine, LowPoly.Cone, at + new Vector3(0, 3.3f * k, 0), new Vector3(1.8f, 2.0f, 1.8f) * k);
+        b.Add(TrackMat.Pine, LowPoly.Cone, at + new Vector3(0, 4.4f * k, 0), new Vector3(1.2f, 1.6f, 1.2f) * k);
     }
 
     static void HayBales(StaticBatch b, Vector3 at, int count, int seed)
@@ -407,7 +411,7 @@ public static class TrackContent
         for (int i = 0; i < count; i++)
         {
             var p = at + new Vector3((float)rng.NextDouble() * 4f, 0.6f, i * 2.2f);
-            b.Add(TrackMat.Hay, Mesh.Cylinder, p, new Vector3(1.2f, 1.3f, 1.2f), lying * Rot.Euler(0f, 0f, 0f));
+            b.Add(TrackMat.Hay, LowPoly.Cylinder, p, new Vector3(1.2f, 1.3f, 1.2f), lying * Rot.Euler(0f, 0f, 0f));
         }
     }
 
@@ -426,8 +430,8 @@ public static class TrackContent
 
     static void Silo(StaticBatch b, Vector3 at)
     {
-        b.Add(TrackMat.Stone, Mesh.Cylinder, at + new Vector3(0, 3.5f, 0), new Vector3(3f, 7f, 3f));
-        b.Add(TrackMat.Roof, Mesh.Sphere, at + new Vector3(0, 7f, 0), new Vector3(3.05f, 2.2f, 3.05f));
+        b.Add(TrackMat.Stone, LowPoly.Cylinder, at + new Vector3(0, 3.5f, 0), new Vector3(3f, 7f, 3f));
+        b.Add(TrackMat.Roof, LowPoly.Sphere, at + new Vector3(0, 7f, 0), new Vector3(3.05f, 2.2f, 3.05f));
     }
 
     static void House(StaticBatch b, Vector3 at, TrackMat wall, TrackMat roof, float k, bool facingLeft)
@@ -447,15 +451,9 @@ public static class TrackContent
     static void Planter(StaticBatch b, Vector3 at)
     {
         b.Add(TrackMat.Stone, Mesh.Box, at + new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.5f, 1.4f));
-        b.Add(TrackMat.Bush, Mesh.Sphere, at + new Vector3(0, 0.6f, 0), new Vector3(0.55f, 0.4f, 1.3f));
-        b.Add(TrackMat.Flower, Mesh.Sphere, at + new Vector3(0.05f, 0.78f, -0.35f), new Vector3(0.2f, 0.2f, 0.2f));
-        b.Add(TrackMat.FlowerWhite, Mesh.Sphere, at + new Vector3(-0.05f, 0.8f, 0.3f), new Vector3(0.2f, 0.2f, 0.2f));
-    }
-
-    static void Mailbox(StaticBatch b, Vector3 at)
-    {
-        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0, 0.5f, 0), new Vector3(0.1f, 1.0f, 0.1f));
-        b.Add(TrackMat.BannerA, Mesh.Box, at + new Vector3(0, 1.1f, 0), new Vector3(0.35f, 0.3f, 0.5f));
+        b.Add(TrackMat.Bush, LowPoly.Sphere, at + new Vector3(0, 0.6f, 0), new Vector3(0.55f, 0.4f, 1.3f));
+        b.Add(TrackMat.Flower, LowPoly.Bud, at + new Vector3(0.05f, 0.78f, -0.35f), new Vector3(0.2f, 0.2f, 0.2f));
+        b.Add(TrackMat.FlowerWhite, LowPoly.Bud, at + new Vector3(-0.05f, 0.8f, 0.3f), new Vector3(0.2f, 0.2f, 0.2f));
     }
 
     static void Bench(StaticBatch b, Vector3 at)
@@ -468,9 +466,9 @@ public static class TrackContent
 
     static void Pond(StaticBatch b, Vector3 at)
     {
-        b.Add(TrackMat.Water, Mesh.Cylinder, at + new Vector3(0, 0.0f, 0), new Vector3(9f, 0.05f, 6f));
-        b.Add(TrackMat.Rock, Mesh.Sphere, at + new Vector3(4f, 0.1f, 2f), new Vector3(1f, 0.6f, 0.9f));
-        b.Add(TrackMat.Rock, Mesh.Sphere, at + new Vector3(-3.5f, 0.1f, -2.4f), new Vector3(0.8f, 0.5f, 0.7f));
+        b.Add(TrackMat.Water, LowPoly.Cylinder, at + new Vector3(0, 0.0f, 0), new Vector3(9f, 0.05f, 6f));
+        b.Add(TrackMat.Rock, LowPoly.Sphere, at + new Vector3(4f, 0.1f, 2f), new Vector3(1f, 0.6f, 0.9f));
+        b.Add(TrackMat.Rock, LowPoly.Sphere, at + new Vector3(-3.5f, 0.1f, -2.4f), new Vector3(0.8f, 0.5f, 0.7f));
     }
 
     static void Paddock(StaticBatch b, Vector3 centre, float width, float depth)
@@ -510,7 +508,7 @@ public static class TrackContent
         b.Box(TrackMat.BannerA, new Vector3(2.3f, 0f, z - 0.2f), new Vector3(2.7f, 4.8f, z + 0.2f));
         b.Box(TrackMat.BannerB, new Vector3(-2.7f, 3.8f, z - 0.12f), new Vector3(2.7f, 4.8f, z + 0.12f));
         b.Box(TrackMat.BannerB, new Vector3(-HalfRoad, 0f, z - 0.6f), new Vector3(HalfRoad, 0.015f, z + 0.6f));
-        b.Add(TrackMat.BannerA, Mesh.Sphere, new Vector3(-2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
-        b.Add(TrackMat.BannerA, Mesh.Sphere, new Vector3(2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
+        b.Add(TrackMat.BannerA, LowPoly.Sphere, new Vector3(-2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
+        b.Add(TrackMat.BannerA, LowPoly.Sphere, new Vector3(2.5f, 5.0f, z), new Vector3(0.6f, 0.6f, 0.6f));
     }
 }

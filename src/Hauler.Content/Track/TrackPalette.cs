@@ -29,43 +29,76 @@ public sealed class TrackPalette
         ("Slate", "#5E6A7E", "#FF9A3C"),
     };
 
+    /// <summary>How each surface looks. Plain ones are merged into one vertex-coloured mesh per segment;
+    /// patterned ones keep a material (and a draw) of their own.</summary>
+    static readonly (TrackMat Mat, string Hex, TexturePattern Pattern, string? PatternHex, float Tiling)[] Specs =
+    {
+        (TrackMat.Grass, "#7BC950", TexturePattern.Noise, "#6DB946", 6f),
+        (TrackMat.GrassDark, "#5FAE45", TexturePattern.Noise, "#559E3C", 4f),
+        (TrackMat.Meadow, "#A6D96A", TexturePattern.Noise, "#94CB5A", 5f),
+        (TrackMat.FieldA, "#E8C65A", TexturePattern.Stripes, "#D4AE45", 8f),
+        (TrackMat.FieldB, "#8FBF4D", TexturePattern.Stripes, "#7AAA3F", 8f),
+        (TrackMat.Soil, "#9A7048", TexturePattern.Stripes, "#86603C", 8f),
+        (TrackMat.Trunk, "#8A5A36", TexturePattern.None, null, 1f),
+        (TrackMat.Leaves, "#4FAE4A", TexturePattern.None, null, 1f),
+        (TrackMat.LeavesLight, "#7CCB4F", TexturePattern.None, null, 1f),
+        (TrackMat.Pine, "#2F8A4E", TexturePattern.None, null, 1f),
+        (TrackMat.Bush, "#5DBB4C", TexturePattern.None, null, 1f),
+        (TrackMat.Flower, "#FF6F91", TexturePattern.None, null, 1f),
+        (TrackMat.FlowerWhite, "#FFF7E0", TexturePattern.None, null, 1f),
+        (TrackMat.Fence, "#E9D9BC", TexturePattern.None, null, 1f),
+        (TrackMat.Hay, "#F2CF63", TexturePattern.None, null, 1f),
+        (TrackMat.WallCream, "#F6E7C8", TexturePattern.None, null, 1f),
+        (TrackMat.WallPeach, "#F7B58A", TexturePattern.None, null, 1f),
+        (TrackMat.WallBlue, "#9CC7E8", TexturePattern.None, null, 1f),
+        (TrackMat.Roof, "#D9534F", TexturePattern.None, null, 1f),
+        (TrackMat.RoofDark, "#6D4C8E", TexturePattern.None, null, 1f),
+        (TrackMat.Window, "#6FB7E8", TexturePattern.None, null, 1f),
+        (TrackMat.Door, "#7A4E2D", TexturePattern.None, null, 1f),
+        (TrackMat.Stone, "#C9C3B8", TexturePattern.None, null, 1f),
+        (TrackMat.Paving, "#D8D2C6", TexturePattern.Checker, "#C8C1B3", 6f),
+        (TrackMat.Line, "#FAFAF5", TexturePattern.None, null, 1f),
+        (TrackMat.Pole, "#EDEDED", TexturePattern.None, null, 1f),
+        (TrackMat.BannerA, "#FF4D4D", TexturePattern.None, null, 1f),
+        (TrackMat.BannerB, "#222222", TexturePattern.Checker, "#FFFFFF", 6f),
+        (TrackMat.Barn, "#C0392B", TexturePattern.Planks, "#A93226", 2f),
+        (TrackMat.BarnTrim, "#FFFFFF", TexturePattern.None, null, 1f),
+        (TrackMat.Water, "#4FA9E8", TexturePattern.None, null, 1f),
+        (TrackMat.Sign, "#2E86DE", TexturePattern.None, null, 1f),
+        (TrackMat.Rock, "#A3A7AD", TexturePattern.None, null, 1f),
+        (TrackMat.Lamp, "#FFF2B3", TexturePattern.None, null, 1f),
+    };
+
+    static readonly Color[] s_colors = BuildColors();
+
+    static Color[] BuildColors()
+    {
+        var c = new Color[Enum.GetValues<TrackMat>().Length];
+        foreach (var spec in Specs) c[(int)spec.Mat] = Color.Hex(spec.Hex);
+        return c;
+    }
+
+    /// <summary>Whether a surface is plain colour (merged with vertex tints) rather than patterned.</summary>
+    public static bool IsPlain(TrackMat m) => Specs[(int)m].Pattern == TexturePattern.None;
+
+    /// <summary>The flat colour of a surface.</summary>
+    public static Color ColorOf(TrackMat m) => s_colors[(int)m];
+
     public TrackPalette()
     {
-        _mats = new Material[Enum.GetValues<TrackMat>().Length];
-        Set(TrackMat.Grass, "#7BC950", TexturePattern.Noise, "#6DB946", 6f);
-        Set(TrackMat.GrassDark, "#5FAE45", TexturePattern.Noise, "#559E3C", 4f);
-        Set(TrackMat.Meadow, "#A6D96A", TexturePattern.Noise, "#94CB5A", 5f);
-        Set(TrackMat.FieldA, "#E8C65A", TexturePattern.Stripes, "#D4AE45", 8f);
-        Set(TrackMat.FieldB, "#8FBF4D", TexturePattern.Stripes, "#7AAA3F", 8f);
-        Set(TrackMat.Soil, "#9A7048", TexturePattern.Stripes, "#86603C", 8f);
-        Set(TrackMat.Trunk, "#8A5A36");
-        Set(TrackMat.Leaves, "#4FAE4A");
-        Set(TrackMat.LeavesLight, "#7CCB4F");
-        Set(TrackMat.Pine, "#2F8A4E");
-        Set(TrackMat.Bush, "#5DBB4C");
-        Set(TrackMat.Flower, "#FF6F91");
-        Set(TrackMat.FlowerWhite, "#FFF7E0");
-        Set(TrackMat.Fence, "#E9D9BC", TexturePattern.Planks, "#D8C6A5", 1f);
-        Set(TrackMat.Hay, "#F2CF63");
-        Set(TrackMat.WallCream, "#F6E7C8");
-        Set(TrackMat.WallPeach, "#F7B58A");
-        Set(TrackMat.WallBlue, "#9CC7E8");
-        Set(TrackMat.Roof, "#D9534F");
-        Set(TrackMat.RoofDark, "#6D4C8E");
-        Set(TrackMat.Window, "#6FB7E8", gloss: 0.6f);
-        Set(TrackMat.Door, "#7A4E2D");
-        Set(TrackMat.Stone, "#C9C3B8", TexturePattern.Bricks, "#B5AEA2", 2f);
-        Set(TrackMat.Paving, "#D8D2C6", TexturePattern.Checker, "#C8C1B3", 6f);
-        Set(TrackMat.Line, "#FAFAF5");
-        Set(TrackMat.Pole, "#EDEDED");
-        Set(TrackMat.BannerA, "#FF4D4D");
-        Set(TrackMat.BannerB, "#222222", TexturePattern.Checker, "#FFFFFF", 6f);
-        Set(TrackMat.Barn, "#C0392B", TexturePattern.Planks, "#A93226", 2f);
-        Set(TrackMat.BarnTrim, "#FFFFFF");
-        Set(TrackMat.Water, "#4FA9E8", gloss: 0.8f);
-        Set(TrackMat.Sign, "#2E86DE");
-        Set(TrackMat.Rock, "#A3A7AD");
-        Set(TrackMat.Lamp, "#FFF2B3", unlit: true);
+        _mats = new Material[Specs.Length];
+        for (int i = 0; i < Specs.Length; i++)
+        {
+            var (mat, hex, pattern, patternHex, tiling) = Specs[i];
+            if ((int)mat != i) throw new InvalidOperationException($"surface table out of order at {mat}");
+            _mats[i] = new Material(mat.ToString(), Color.Hex(hex))
+            {
+                Pattern = pattern,
+                PatternColor = patternHex is null ? Color.White : Color.Hex(patternHex),
+                TextureScale = new Vector2(tiling, tiling),
+            };
+        }
+        Plain = new Material("Scenery", Color.White);
 
         RoadSurfaces = new Material[RoadPairs.Length];
         RoadEdges = new Material[RoadPairs.Length];
@@ -82,21 +115,11 @@ public sealed class TrackPalette
 
     public Material this[TrackMat m] => _mats[(int)m];
 
+    /// <summary>White surface of the merged plain scenery; its colours are in the mesh.</summary>
+    public Material Plain { get; }
+
     /// <summary>"r1" surfaces, one per pair (GameManager.r1mat).</summary>
     public Material[] RoadSurfaces { get; }
     /// <summary>"r2" surfaces, one per pair (GameManager.r2mat).</summary>
     public Material[] RoadEdges { get; }
-
-    void Set(TrackMat m, string hex, TexturePattern pattern = TexturePattern.None, string? patternHex = null, float tiling = 1f,
-        float gloss = 0f, bool unlit = false)
-    {
-        _mats[(int)m] = new Material(m.ToString(), Color.Hex(hex))
-        {
-            Pattern = pattern,
-            PatternColor = patternHex is null ? Color.White : Color.Hex(patternHex),
-            TextureScale = new Vector2(tiling, tiling),
-            Gloss = gloss,
-            Unlit = unlit,
-        };
-    }
 }
