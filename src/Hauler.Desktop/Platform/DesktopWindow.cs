@@ -23,7 +23,9 @@ internal static class DesktopWindow
     {
         session = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        if (Environment.GetEnvironmentVariable("HAULER_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Hauler");
         if (!Raylib.IsWindowReady())
         {
@@ -75,6 +77,7 @@ internal static class DesktopWindow
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
+                if (last) session.Render = Describe(renderer, ui, audio);
                 stats.EndWork();
                 Raylib.EndDrawing();
                 stats.EndFrame();
@@ -109,6 +112,15 @@ internal static class DesktopWindow
             return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}";
         }
     }
+
+    static RenderInfo Describe(SceneRenderer renderer, UiPainter ui, RaylibAudioBackend? audio) => new()
+    {
+        DrawCalls = renderer.DrawCalls, Renderers = renderer.RendererCount, Drawn = renderer.DrawnCount,
+        GpuMeshes = renderer.MeshCount, ShadowMap = renderer.ShadowMapUsed,
+        SkidQuads = renderer.Effects.SkidQuadsDrawn, Particles = renderer.Effects.ParticlesDrawn,
+        UiItems = ui.ItemsDrawn, Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
+        Audio = audio?.Name ?? "none",
+    };
 
     static bool SaveScreenshot(string path)
     {

@@ -32,6 +32,22 @@ public static class RunReport
         w.WriteEndObject();
         w.WriteNumber("allocBytesPerFrame", Math.Round(s.AllocatedBytesPerFrame, 1));
         w.WriteNumber("engineErrors", Hauler.Engine.EngineLog.ErrorCount);
+        if (session.Render is RenderInfo r)
+        {
+            w.WriteStartObject("render");
+            w.WriteNumber("width", r.Width);
+            w.WriteNumber("height", r.Height);
+            w.WriteNumber("drawCalls", r.DrawCalls);
+            w.WriteNumber("renderers", r.Renderers);
+            w.WriteNumber("drawn", r.Drawn);
+            w.WriteNumber("gpuMeshes", r.GpuMeshes);
+            w.WriteBoolean("shadowMap", r.ShadowMap);
+            w.WriteNumber("skidQuads", r.SkidQuads);
+            w.WriteNumber("particles", r.Particles);
+            w.WriteNumber("uiItems", r.UiItems);
+            w.WriteString("audio", r.Audio);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
     }
 }

@@ -31,6 +31,8 @@ public sealed class RunSession
     /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
     public bool IsDemo { get; }
     public FrameStats Stats { get; } = new();
+    /// <summary>What the last drawn frame contained (window runs only).</summary>
+    public RenderInfo? Render { get; set; }
 
     /// <summary>Builds the world with the options' data folder and forced level and loads scene 0 (or the demo scene).</summary>
     public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null)
@@ -82,6 +84,14 @@ public sealed class RunSession
     {
         if (!_playOffered && !IsDemo) _playOffered = GameBridge.PlayOffered(World);
     }
+}
+
+/// <summary>Counts from the last drawn frame, for the report.</summary>
+public sealed class RenderInfo
+{
+    public int DrawCalls, Renderers, Drawn, GpuMeshes, SkidQuads, Particles, UiItems, Width, Height;
+    public bool ShadowMap;
+    public string Audio = "none";
 }
 
 /// <summary>A window or frame size in pixels.</summary>

@@ -44,6 +44,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool _boundBlob;
 
     public EffectsPainter Effects => _effects;
+    public int MeshCount => _meshes.Count;
+    /// <summary>Renderers in the registry and drawn (inside the view) in the last frame.</summary>
+    public int RendererCount { get; private set; }
+    public int DrawnCount { get; private set; }
+    public bool ShadowMapUsed { get; private set; }
     /// <summary>Draw calls issued in the last frame (meshes, shadow casters and blobs).</summary>
     public int DrawCalls { get; private set; }
 
@@ -104,6 +109,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool shadows = _shadowsAvailable && sun is { Shadows: true };
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowMap(view, sunDir);
+        ShadowMapUsed = shadows;
+        RendererCount = reg.Renderers.Count;
+        DrawnCount = _opaque.Count + _transparent.Count;
 
         SetVec3(_locSunDir, Flip(sunDir));
         SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
