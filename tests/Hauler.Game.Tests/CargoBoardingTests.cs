@@ -202,6 +202,25 @@ public sealed class CargoBoardingTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 0, -1f, 0f)]   // a cow of the middle row, over the left rail
+    [InlineData(10, 0, -1f, 0f)]  // the front-left rooster, over the left rail
+    [InlineData(10, 8, 1f, 0f)]   // the back-right rooster, over the right rail
+    [InlineData(10, 7, 0f, -1f)]  // the back-middle rooster, over the tailgate
+    public void Trunk_LetsAHardJoltThrowAnAnimalOut(int level, int child, float sideways, float backward)
+    {
+        using TestGame game = TestGame.Start(level);
+        game.RunUntilPlayOffered();
+        Transform holder = game.Manager!.cs!.CAR!.Transform.Find("BoxesParent")!;
+        int count = holder.ChildCount;
+        RigidBody body = holder.GetChild(child).SceneObject.GetComponent<RigidBody>()!;
+
+        // A bump that tosses it high, drifting toward the nearest wall.
+        body.AddForce(new Vector3(sideways, 6f, backward), ForceMode.VelocityChange);
+        Assert.True(game.RunUntil(() => CargoContent.CountInTrunk(game.World) == count - 1, 3f),
+            "a tossed animal leaves the trunk volume");
+    }
+
     [Fact]
     public void Boarding_AfterASceneReload_UsesTheKeptTemplatesAgain()
     {
