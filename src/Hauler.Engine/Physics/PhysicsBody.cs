@@ -30,6 +30,8 @@ internal sealed class PhysicsBody
     /// <summary>Index in the system's body list.</summary>
     public int Index = -1;
     public bool ShapesDirty;
+    /// <summary>Whether the body was awake when the step began (Jitter2 skips pairs of resting bodies).</summary>
+    public bool WasActive;
     public bool Removed;
 
     // A kinematic or static body swept toward a pose set by code during the current step.

@@ -10,7 +10,7 @@ namespace Hauler.Engine;
 /// (pairs with a trigger are recorded and their contact discarded); after the step the pairs are compared with the
 /// previous step's: new trigger pairs call enter, vanished ones exit, new solid pairs call collision enter.
 /// A pair whose bodies are both asleep or static is not tested by Jitter2, so it is carried over unchanged — a body
-/// resting in a trigger never gets a false exit. Disabling or destroying a collider drops its pairs without calls;
+/// resting in a trigger never gets a false exit, and a trigger moved off a resting body reports the exit. Disabling or destroying a collider drops its pairs without calls;
 /// enabling it again inside a trigger calls enter again.
 /// </summary>
 internal sealed partial class PhysicsSystem
@@ -95,7 +95,9 @@ internal sealed partial class PhysicsSystem
         return body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), r);
     }
 
-    static bool Quiet(Collider c) => c.Owner is null || !c.Owner.J.IsActive;
+    // Asleep or static before or after the step: Jitter2 may not have tested its pairs this step. At worst an
+    // exit then comes one step late; it is never lost, because a body that moves is awake on both sides of a step.
+    static bool Quiet(Collider c) => c.Owner is null || !c.Owner.WasActive || !c.Owner.J.IsActive;
 
     void DispatchContacts()
     {

@@ -31,6 +31,7 @@ internal sealed partial class PhysicsSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody pb = _bodies[i];
+            pb.WasActive = pb.J.IsActive;
             RigidBody? rb = pb.Component;
             bool driven = pb.Driven;
             pb.Driven = false;
@@ -75,13 +76,18 @@ internal sealed partial class PhysicsSystem
             Vector3 turn = AngularDelta(curRot, targetRot);
             if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
             {
-                if (pb.J.MotionType != MotionType.Static) { pb.J.Velocity = default; pb.J.AngularVelocity = default; }
+                // Kinematic rather than static, so that Jitter2 tests it against sleeping bodies at the new place
+                // this step (a trigger moved off a resting body must report the exit).
+                if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
+                pb.J.Velocity = default;
+                pb.J.AngularVelocity = default;
                 pb.WriteFramePose(targetPos, targetRot);
                 if (byMove) pb.Frame.SetWorldPose(targetPos, targetRot);
                 pb.RecordFrame();
                 continue;
             }
             if (pb.J.MotionType == MotionType.Static) pb.J.MotionType = MotionType.Kinematic;
+            if (!pb.J.IsActive) pb.J.SetActivationState(true); // a resting lift moves again
             pb.J.Velocity = ((targetCom - curCom) * invDt).ToJ();
             pb.J.AngularVelocity = (turn * invDt).ToJ();
             pb.Driven = true;

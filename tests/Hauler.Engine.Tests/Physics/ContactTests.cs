@@ -82,6 +82,29 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(new[] { "Enter:Box", "Exit:Box" }, zoneLog.Calls);
     }
 
+    [Theory]
+    [InlineData(6f)]    // re-placed far away
+    [InlineData(0.5f)]  // slid off a little at a time
+    public void TriggerMovedOffSleepingBody_ReportsExit(float stepDistance)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        var (zone, zoneLog) = StaticTrigger(w, new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
+        box.SceneObject.Tag = "Box";
+        Assert.True(w.RunUntilSleeping(box, 10f), "a box resting on the ground should fall asleep");
+
+        for (int i = 0; i < 12 && zone.Transform.Position.X < 5.9f; i++)
+        {
+            zone.Transform.Position += new Vector3(stepDistance, 0f, 0f);
+            w.Frames(1);
+        }
+        w.Run(0.1f);
+
+        Assert.True(box.IsSleeping, "moving a trigger away does not wake the box");
+        Assert.Equal(new[] { "Enter:Box", "Exit:Box" }, zoneLog.Calls);
+    }
+
     [Fact]
     public void DisabledColliderInTrigger_ReportsNothingAndEntersAgainWhenEnabled()
     {
