@@ -33,9 +33,9 @@ public sealed class TrackPalette
     /// patterned ones keep a material (and a draw) of their own.</summary>
     static readonly (TrackMat Mat, string Hex, TexturePattern Pattern, string? PatternHex, float Tiling)[] Specs =
     {
-        (TrackMat.Grass, "#7BC950", TexturePattern.Noise, "#6DB946", 6f),
-        (TrackMat.GrassDark, "#5FAE45", TexturePattern.Noise, "#559E3C", 4f),
-        (TrackMat.Meadow, "#A6D96A", TexturePattern.Noise, "#94CB5A", 5f),
+        (TrackMat.Grass, "#7BC950", TexturePattern.None, null, 1f),
+        (TrackMat.GrassDark, "#62B247", TexturePattern.None, null, 1f),
+        (TrackMat.Meadow, "#A6D96A", TexturePattern.None, null, 1f),
         (TrackMat.FieldA, "#E8C65A", TexturePattern.Stripes, "#D4AE45", 8f),
         (TrackMat.FieldB, "#8FBF4D", TexturePattern.Stripes, "#7AAA3F", 8f),
         (TrackMat.Soil, "#9A7048", TexturePattern.Stripes, "#86603C", 8f),
