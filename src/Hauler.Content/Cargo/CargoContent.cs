@@ -40,7 +40,8 @@ public static class CargoContent
     // and the animals climb it in profile before hopping over the rail.
     static readonly Vector3 RampTop = new(1.2f, 0.66f, -0.05f);
     static readonly Vector2 RampFoot = new(1.45f, 2.15f);   // x, z on the ground
-    static readonly Vector3 InsideRail = new(0.5f, 0.02f, -0.05f);
+    static readonly Vector3 OverRail = new(0.8f, 0.7f, -0.05f);     // feet just clear of the rail top
+    static readonly Vector3 InsideRail = new(0.45f, 0.02f, -0.05f);
     static readonly Vector2 SpawnAt = new(2.0f, 2.95f);     // x, z on the ground, by the cab
     static readonly Vector2 LeaveTo = new(2.6f, 3.95f);     // where unloaded animals walk off to
     static readonly Vector2 PropAt = new(2.6f, 1.05f);      // the display animal, facing the camera
@@ -74,6 +75,7 @@ public static class CargoContent
         {
             Point(world, boarding.Transform, "RampFoot", foot),
             Point(world, boarding.Transform, "RampTop", RampTop),
+            Point(world, boarding.Transform, "OverRail", OverRail),
             Point(world, boarding.Transform, "InsideRail", InsideRail),
         };
 
@@ -81,6 +83,7 @@ public static class CargoContent
         gm.animalUnloadWaypoints = new List<Transform>
         {
             Point(world, unloading.Transform, "InsideRail", InsideRail),
+            Point(world, unloading.Transform, "OverRail", OverRail),
             Point(world, unloading.Transform, "RampTop", RampTop),
             Point(world, unloading.Transform, "RampFoot", foot),
             Point(world, unloading.Transform, "Away", new Vector3(LeaveTo.X, ground, LeaveTo.Y)),
