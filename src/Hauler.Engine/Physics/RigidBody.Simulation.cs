@@ -20,6 +20,7 @@ public sealed partial class RigidBody
     {
         get
         {
+            _system?.Flush(); // colliders added since the last step count
             Vector3 s = SceneObjectOrNull?.Transform.LossyScale ?? Vector3.One;
             return new Vector3(Div(AutoComOffset.X, s.X), Div(AutoComOffset.Y, s.Y), Div(AutoComOffset.Z, s.Z));
         }

@@ -108,6 +108,24 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void CenterOfMass_DefaultsToTheSolidCollidersCentre()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        SceneObject o = w.CreateObject("Body");
+        o.Transform.Position = new Vector3(5f, 5f, 5f);
+        o.Attach(new BoxCollider { Center = new Vector3(1f, 0f, 0f) });
+        SceneObject part = w.CreateObject("Part", o.Transform);
+        part.Transform.LocalPosition = new Vector3(-1f, 2f, 0f);
+        part.Attach(new BoxCollider());
+        part.Attach(new SphereCollider { Radius = 3f, IsTrigger = true }); // triggers weigh nothing
+        var rb = o.Attach(new RigidBody());
+
+        TestWorld.AssertClose(new Vector3(0f, 1f, 0f), rb.CenterOfMass, 1e-3f);
+        rb.CenterOfMass = new Vector3(0f, -0.5f, 0f);
+        TestWorld.AssertClose(new Vector3(0f, -0.5f, 0f), rb.CenterOfMass, 1e-6f);
+    }
+
+    [Fact]
     public void FrozenRotation_HonoursRotationSetOnTransform()
     {
         World w = PhysicsScene.NewWorld(_data);
