@@ -11,6 +11,7 @@ public static class GameStatics
         GameConstants.Reset();
         GameManager.instance = null;
         LevelGenerator.instance = null;
+        UIManager.instance = null;
         CameraSwitch.ResetStatics(); TruckController.ResetStatics();
     }
 }
