@@ -35,6 +35,26 @@ public sealed class RigidBodyTests : IDisposable
         if (shape == "box") Assert.True(rb.Velocity.Length() < 0.02f, $"a box should be still, moves at {rb.Velocity}");
     }
 
+    [Fact]
+    public void StackOfBoxes_StaysStanding()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        var boxes = new RigidBody[6];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = PhysicsScene.Box(w, "Box" + i, new Vector3(0f, 0.5f + i * 1.001f, 0f), mass: 10f);
+
+        w.Run(6f);
+
+        // Each contact may sink by a centimetre or so; nothing may slide or topple.
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            Vector3 p = boxes[i].Position;
+            Assert.True(MathF.Abs(p.X) < 0.01f && MathF.Abs(p.Z) < 0.01f, $"box {i} should not slide, is at {p}");
+            Assert.True(MathF.Abs(p.Y - (0.5f + i)) < 0.015f * (i + 1), $"box {i} should stand at {0.5f + i}, is at {p.Y}");
+            Assert.True(Vector3.Dot(boxes[i].Transform.Up, Vector3.UnitY) > 0.999f, $"box {i} should stay upright");
+        }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(7.5f)]
