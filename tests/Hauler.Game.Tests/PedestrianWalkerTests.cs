@@ -276,6 +276,24 @@ public class PedestrianWalkerTests : IDisposable
     }
 
     [Fact]
+    public void WalkingCrowd_AllocatesNothingPerFrame()
+    {
+        PedestrianWaypoint a = Point("A", 2f, 0f), b = Point("B", 2f, 5f), c = Point("C", 2f, 11f);
+        Chain(a, b, c);
+        PedestrianSpawner spawner = Spawner(10);
+        spawner.SpawnPedestrian(new List<PedestrianWaypoint> { a, c });
+        _host.RunFor(8f); // everyone placed, walking and waiting
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, spawner.pedestrians.Count);
+        Assert.Contains(spawner.pedestrians, p => p.IsWalking);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void EmptySpawnList_PlacesNobody()
     {
         PedestrianSpawner spawner = Spawner(5);
