@@ -44,7 +44,7 @@ public static class CargoContent
     static readonly Vector3 InsideRail = new(0.45f, 0.02f, -0.05f);
     static readonly Vector2 SpawnAt = new(2.0f, 2.95f);     // x, z on the ground, by the cab
     static readonly Vector2 LeaveTo = new(2.6f, 3.95f);     // where unloaded animals walk off to
-    static readonly Vector2 PropAt = new(2.6f, 1.05f);      // the display animal, facing the camera
+    static readonly Vector2 PropAt = new(2.1f, 1.55f);      // the display animal, facing the camera
 
     /// <summary>Wires the cargo into the game controller; <paramref name="vehicleRoot"/>'s first child is the truck
     /// body, which holds the "Trunk".</summary>
@@ -94,7 +94,7 @@ public static class CargoContent
 
         SceneObject display = world.CreateObject("PropAnimals", rig.Transform);
         display.Transform.LocalPosition = new Vector3(PropAt.X, ground, PropAt.Y);
-        display.Transform.LocalScale = new Vector3(1.3f);
+        display.Transform.LocalScale = new Vector3(1.15f);
         display.Transform.LocalRotation = Rot.Euler(0f, 110f, 0f);
         display.SetActive(false);
         var props = new SceneObject[Entries.Length];
