@@ -25,6 +25,53 @@ public class SpineStartupTests
         Assert.Empty(EngineLog.Recent);
     }
 
+    [Fact]
+    public void Scene_WiresEveryEditorFieldOfTheController()
+    {
+        using var game = TestGame.Start();
+        GameManager gm = game.World.FindObjectOfType<GameManager>()!;
+
+        var missing = new List<string>();
+        void Need(string name, object? value)
+        {
+            if (value is null || value is Array { Length: 0 } || value is System.Collections.ICollection { Count: 0 }) missing.Add(name);
+        }
+        Need(nameof(gm.VehiclesParent), gm.VehiclesParent);
+        Need(nameof(gm.cs), gm.cs);
+        Need(nameof(gm.IngameLevelFillImg), gm.IngameLevelFillImg);
+        Need(nameof(gm.IngameCarImg), gm.IngameCarImg);
+        Need(nameof(gm.LevelCompleteText), gm.LevelCompleteText);
+        Need(nameof(gm.LevelCompleteMessage), gm.LevelCompleteMessage);
+        Need(nameof(gm.CoinParticle), gm.CoinParticle);
+        Need(nameof(gm.KeyParticle), gm.KeyParticle);
+        Need(nameof(gm.CompleteParticleObj), gm.CompleteParticleObj);
+        Need(nameof(gm.DistanceMeterGO), gm.DistanceMeterGO);
+        Need(nameof(gm.CarInputGO), gm.CarInputGO);
+        Need(nameof(gm.rampGO), gm.rampGO);
+        Need(nameof(gm.lvlCmptLvlNum), gm.lvlCmptLvlNum);
+        Need(nameof(gm.BlastParticle), gm.BlastParticle);
+        Need(nameof(gm.alphaPanel), gm.alphaPanel);
+        Need(nameof(gm.skimanager), gm.skimanager);
+        Need(nameof(gm.r1mat), gm.r1mat);
+        Need(nameof(gm.r2mat), gm.r2mat);
+        Need(nameof(gm.LC_animalCountText), gm.LC_animalCountText);
+        Need(nameof(gm.animalList), gm.animalList);
+        Need(nameof(gm.spawnPoint), gm.spawnPoint);
+        Need(nameof(gm.animalWaypoints), gm.animalWaypoints);
+        Need(nameof(gm.animalUnloadWaypoints), gm.animalUnloadWaypoints);
+        Need(nameof(gm.trunkGrids), gm.trunkGrids);
+        Need(nameof(gm.propAnimals), gm.propAnimals);
+        Assert.True(missing.Count == 0, "not wired: " + string.Join(", ", missing));
+
+        Assert.True(gm.r2mat.Length >= gm.r1mat.Length, "every r1 pair has its r2");
+        Assert.Same(gm.VehiclesParent!.GetChild(0).SceneObject.GetComponent<TruckController>()?.SceneObject, gm.VehiclesParent.GetChild(0).SceneObject);
+        Assert.NotNull(gm.VehiclesParent.Find("BoxesParent"));
+        Assert.False(gm.VehiclesParent.SceneObject.ActiveSelf, "the vehicle waits, inactive, for start-up");
+        Assert.IsType<Camera>(gm.cs!.cameraobj!.Transform.GetChild(0).SceneObject.GetComponent<Camera>());
+        Assert.True(gm.CarInputGO!.Transform.FindDeep("Gasbutton") is not null, "the drive button sits in the drive-control container");
+        Assert.True(gm.CoinParticle!.ActiveSelf && !gm.CoinParticle.ActiveInHierarchy, "effect templates are active under an inactive holder");
+    }
+
     [Theory]
     [InlineData("levelnumber", 7)]
     [InlineData("levelnumber", 2)]
