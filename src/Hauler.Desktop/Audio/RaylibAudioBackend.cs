@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     RaylibAudioBackend() { }
 
     public string Name => "raylib";
+    /// <summary>Voices started on the device so far.</summary>
+    public int VoicesStarted { get; private set; }
 
     /// <summary>Opens the audio device; null (with one line on standard error) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
@@ -49,6 +51,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             slot.Clip = clip;
         }
         slot.Live = true;
+        VoicesStarted++;
         Apply(slot, voice, force: true);
         Raylib.PlaySound(slot.Alias);
         if (voice.Paused) Raylib.PauseSound(slot.Alias);

@@ -90,6 +90,13 @@ public static class DemoScene
         m.Truck = truck.Transform;
         m.LineMaterial = Lines;
         m.Ring = BuildPanel(world);
+        // A soft 440 Hz hum under a chime now and then: enough to hear (and measure) that sound comes out.
+        var hum = motion.AddComponent<AudioSource>();
+        hum.Clip = AudioClip.Synthesize("DemoHum", 1f, static t => 0.12f * MathF.Sin(2f * MathF.PI * 440f * t));
+        hum.Loop = true;
+        hum.Volume = 0.8f;
+        m.Hum = hum;
+        m.Chime = AudioClip.Synthesize("DemoChime", 0.35f, static t => 0.3f * MathF.Exp(-t * 9f) * MathF.Sin(2f * MathF.PI * 1320f * t));
         _ = lines;
     }
 
@@ -236,12 +243,22 @@ public sealed class DemoMotion : SceneScript
     public Transform? Truck;
     public Material? LineMaterial;
     public Image? Ring;
+    public AudioSource? Hum;
+    public AudioClip? Chime;
+    float _nextChime = 1f;
+
+    protected override void OnStart() => Hum?.Play();
 
     protected override void OnUpdate()
     {
         float t = Time.Time;
         if (Coin is not null) Coin.LocalRotation = Rot.Euler(90f, t * 180f, 0);
         if (LineMaterial is not null) LineMaterial.TextureOffset = new Vector2(0, -t * 1.5f);
+        if (Hum is not null && Chime is not null && t >= _nextChime)
+        {
+            _nextChime = t + 2f;
+            Hum.PlayOneShot(Chime, 0.7f);
+        }
         if (Ring is not null) Ring.FillAmount = 0.15f + 0.85f * Mathf.Repeat(t * 0.25f, 1f);
         if (Truck is not null) Truck.LocalRotation = Rot.Euler(0, 0, MathF.Sin(t * 3f) * 0.8f);
     }

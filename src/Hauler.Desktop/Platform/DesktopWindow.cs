@@ -75,6 +75,8 @@ internal static class DesktopWindow
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(session.World);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
+                if (stats.Frames == FrameStats.WarmUpFrames) phases.MeshesAtWarmUp = renderer.MeshCount;
+                phases.Meshes = renderer.MeshCount;
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
                 if (last) session.Render = Describe(renderer, ui, audio);
@@ -100,6 +102,7 @@ internal static class DesktopWindow
     sealed class PhaseAllocations
     {
         long _input, _tick, _scene, _ui, _frames;
+        public int MeshesAtWarmUp, Meshes;
 
         public void Add(long input, long tick, long scene, long ui)
         {
@@ -109,7 +112,7 @@ internal static class DesktopWindow
         public string Summary()
         {
             double n = Math.Max(1, _frames);
-            return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}";
+            return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}; meshes uploaded {MeshesAtWarmUp} by the end of warm-up, {Meshes} at exit";
         }
     }
 
@@ -119,7 +122,7 @@ internal static class DesktopWindow
         GpuMeshes = renderer.MeshCount, ShadowMap = renderer.ShadowMapUsed,
         SkidQuads = renderer.Effects.SkidQuadsDrawn, Particles = renderer.Effects.ParticlesDrawn,
         UiItems = ui.ItemsDrawn, Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
-        Audio = audio?.Name ?? "none",
+        Audio = audio?.Name ?? "none", VoicesStarted = audio?.VoicesStarted ?? 0,
     };
 
     static bool SaveScreenshot(string path)

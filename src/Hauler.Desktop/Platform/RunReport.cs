@@ -46,6 +46,7 @@ public static class RunReport
             w.WriteNumber("particles", r.Particles);
             w.WriteNumber("uiItems", r.UiItems);
             w.WriteString("audio", r.Audio);
+            w.WriteNumber("voicesStarted", r.VoicesStarted);
             w.WriteEndObject();
         }
         w.WriteEndObject();

@@ -92,6 +92,7 @@ public sealed class RenderInfo
     public int DrawCalls, Renderers, Drawn, GpuMeshes, SkidQuads, Particles, UiItems, Width, Height;
     public bool ShadowMap;
     public string Audio = "none";
+    public int VoicesStarted;
 }
 
 /// <summary>A window or frame size in pixels.</summary>
