@@ -13,5 +13,6 @@ public static class GameStatics
         LevelGenerator.instance = null;
         UIManager.instance = null;
         CameraSwitch.ResetStatics(); TruckController.ResetStatics();
+        SoundManagerScript.staticscript = null;
     }
 }
