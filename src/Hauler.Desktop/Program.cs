@@ -11,6 +11,18 @@ public static class Program
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
     public static int Run(RunOptions options)
     {
+        try { return RunOrThrow(options); }
+        catch (Exception e)
+        {
+            // Whatever went wrong, say so in one place and leave with a code rather than a raw crash.
+            Console.Error.WriteLine($"Hauler: stopped by an internal error: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 10;
+        }
+    }
+
+    static int RunOrThrow(RunOptions options)
+    {
         if (options.Headless && options.Seconds is null)
         {
             Console.Error.WriteLine("Hauler: --headless needs --seconds S (there is no window to close).");

@@ -21,6 +21,8 @@ internal sealed unsafe class UiPainter : IDisposable
     readonly FontSet _fonts = new();
     readonly byte[] _utf8 = new byte[8192];
 
+    static readonly EColor HeldTint = new(0.85f, 0.85f, 0.85f);
+
     public int ItemsDrawn { get; private set; }
 
     public void Draw(World world)
@@ -33,16 +35,22 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             UIDrawItem item = _items[i];
             Rect rect = item.Rect;
-            if (item.Object.GetComponent<Button>() is { IsPressed: true })
-                rect = Shrink(rect, 0.94f);
-            if (item.Image is EImage img) DrawImage(img, rect, item.PixelsPerUnit, item.Tint);
-            if (item.Text is Text txt) DrawText(txt, rect, item.PixelsPerUnit, item.Tint);
+            EColor tint = item.Tint;
+            // Pressed feedback: a pressed button (or a held drive pedal) sinks a little besides its tint.
+            if (item.Object.GetComponent<Button>() is { IsPressed: true }) rect = Shrink(rect, 0.94f);
+            else if (item.Object.GetComponent<HoldButton>() is { buttonPressed: true })
+            {
+                rect = Shrink(rect, 0.92f);
+                tint = tint * HeldTint;
+            }
+            if (item.Image is EImage img) DrawImage(img, rect, item.PixelsPerUnit, tint);
+            if (item.Text is Text txt) DrawText(txt, rect, item.PixelsPerUnit, tint);
             ItemsDrawn++;
         }
         _items.Clear(); // no references kept to destroyed widgets
     }
 
-    static Rect Shrink(Rect r, float k)
+    internal static Rect Shrink(Rect r, float k)
     {
         float w = r.Width * k, h = r.Height * k;
         return new Rect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
@@ -118,7 +126,7 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    static Vector2 OnBorder(float degrees, Vector2 center, Vector2 half, bool round)
+    internal static Vector2 OnBorder(float degrees, Vector2 center, Vector2 half, bool round)
     {
         float a = degrees * MathF.PI / 180f;
         var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
