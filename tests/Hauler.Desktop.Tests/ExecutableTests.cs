@@ -80,6 +80,29 @@ public class ExecutableTests
         Assert.True(colours > 500, $"only {colours} distinct colours: not a drawn frame");
     }
 
+    [DisplayFact]
+    public void Window_SteadyFrames_DrawWithoutAllocating()
+    {
+        // The demo scene uploads everything in its first frames and then only moves, scrolls, fades and plays sound.
+        string dir = HaulerProcess.TempDir("alloc");
+        string report = Path.Combine(dir, "r.json");
+
+        var r = HaulerProcess.Run(["--seconds", "5", "--report", report, "--data", dir], new Dictionary<string, string?> { ["HAULER_DEMO"] = "1" });
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement render = doc.RootElement.GetProperty("render");
+        JsonElement alloc = render.GetProperty("allocBytesPerFrame");
+        Assert.Equal(0, render.GetProperty("meshUploadsAfterWarmUp").GetInt32());
+        Assert.Equal(0.0, alloc.GetProperty("input").GetDouble());
+        Assert.Equal(0.0, alloc.GetProperty("scene").GetDouble());
+        Assert.Equal(0.0, alloc.GetProperty("ui").GetDouble());
+        Assert.True(render.GetProperty("drawCalls").GetInt32() is > 20 and < 400, "draw calls in the low hundreds");
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > FrameCountFloor, "the window ran its frames");
+    }
+
+    const int FrameCountFloor = 30;
+
     static unsafe int DistinctColours(string png, out int width, out int height)
     {
         Image img = Raylib.LoadImage(png);

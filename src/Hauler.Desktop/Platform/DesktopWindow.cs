@@ -79,7 +79,7 @@ internal static class DesktopWindow
                 phases.Meshes = renderer.MeshCount;
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
-                if (last) session.Render = Describe(renderer, ui, audio);
+                if (last) session.Render = Describe(renderer, ui, audio, phases);
                 stats.EndWork();
                 Raylib.EndDrawing();
                 stats.EndFrame();
@@ -109,6 +109,8 @@ internal static class DesktopWindow
             _input += input; _tick += tick; _scene += scene; _ui += ui; _frames++;
         }
 
+        public double PerFrame(int stage) => _frames == 0 ? 0 : (stage switch { 0 => _input, 1 => _tick, 2 => _scene, _ => _ui }) / (double)_frames;
+
         public string Summary()
         {
             double n = Math.Max(1, _frames);
@@ -116,8 +118,10 @@ internal static class DesktopWindow
         }
     }
 
-    static RenderInfo Describe(SceneRenderer renderer, UiPainter ui, RaylibAudioBackend? audio) => new()
+    static RenderInfo Describe(SceneRenderer renderer, UiPainter ui, RaylibAudioBackend? audio, PhaseAllocations phases) => new()
     {
+        AllocInput = phases.PerFrame(0), AllocTick = phases.PerFrame(1), AllocScene = phases.PerFrame(2), AllocUi = phases.PerFrame(3),
+        MeshUploadsAfterWarmUp = phases.Meshes - phases.MeshesAtWarmUp,
         DrawCalls = renderer.DrawCalls, Renderers = renderer.RendererCount, Drawn = renderer.DrawnCount,
         GpuMeshes = renderer.MeshCount, ShadowMap = renderer.ShadowMapUsed,
         SkidQuads = renderer.Effects.SkidQuadsDrawn, Particles = renderer.Effects.ParticlesDrawn,

@@ -47,6 +47,13 @@ public static class RunReport
             w.WriteNumber("uiItems", r.UiItems);
             w.WriteString("audio", r.Audio);
             w.WriteNumber("voicesStarted", r.VoicesStarted);
+            w.WriteStartObject("allocBytesPerFrame");
+            w.WriteNumber("input", Math.Round(r.AllocInput, 1));
+            w.WriteNumber("tick", Math.Round(r.AllocTick, 1));
+            w.WriteNumber("scene", Math.Round(r.AllocScene, 1));
+            w.WriteNumber("ui", Math.Round(r.AllocUi, 1));
+            w.WriteEndObject();
+            w.WriteNumber("meshUploadsAfterWarmUp", r.MeshUploadsAfterWarmUp);
             w.WriteEndObject();
         }
         w.WriteEndObject();

@@ -93,6 +93,10 @@ public sealed class RenderInfo
     public bool ShadowMap;
     public string Audio = "none";
     public int VoicesStarted;
+    /// <summary>Managed bytes allocated per frame after warm-up by each stage of the window loop.</summary>
+    public double AllocInput, AllocTick, AllocScene, AllocUi;
+    /// <summary>Meshes first seen (and uploaded) after warm-up; their upload accounts for scene allocations.</summary>
+    public int MeshUploadsAfterWarmUp;
 }
 
 /// <summary>A window or frame size in pixels.</summary>
