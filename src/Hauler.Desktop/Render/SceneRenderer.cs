@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    // HAULER_SHADOWS=0 leaves the shadow map out (blob shadows only) on slow software GL.
+    static readonly bool ShadowsOff = Environment.GetEnvironmentVariable("HAULER_SHADOWS") == "0";
     // HAULER_DEBUG_SHADOW=1 shows the shadow map in the corner.
     static readonly bool DebugShadow = Environment.GetEnvironmentVariable("HAULER_DEBUG_SHADOW") == "1";
     readonly GpuMeshes _meshes = new();
@@ -106,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Light? sun = reg.Sun;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         EColor sunColor = sun is not null ? sun.Color.Scaled(sun.Intensity) : new EColor(1f, 0.96f, 0.9f);
-        bool shadows = _shadowsAvailable && sun is { Shadows: true };
+        bool shadows = _shadowsAvailable && sun is { Shadows: true } && !ShadowsOff;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowMap(view, sunDir);
         ShadowMapUsed = shadows;
