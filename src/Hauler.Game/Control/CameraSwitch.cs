@@ -70,8 +70,8 @@ public sealed class CameraSwitch : SceneScript
         gm?.alphaPanel?.SetActive(false);
         HideHint();
         gm?.EnableKeysInGame(true);
-        // TODO: UIManager.instance.SetInGameHUDVisibility(true) and, with music on,
-        // SoundManagerScript.staticscript.FadeOut() once the screens and the sound manager land.
+        UIManager.instance?.SetInGameHUDVisibility(true);
+        if (GameConstants.gameMusicStatus) SoundManagerScript.staticscript?.FadeOut(); // the music dips and comes back
         IsGameStarted = true;
         IsGameStartedForExit = true;
         BackView();
