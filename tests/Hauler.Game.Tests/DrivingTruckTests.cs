@@ -178,6 +178,31 @@ public sealed class DrivingTruckTests
         Assert.Equal(1, rig.Truck.maxles[0].targetid);
     }
 
+    [Theory]
+    [InlineData(1f, 5f)]
+    [InlineData(0.5f, 9f)]
+    public void Velocity_IsTheHorizontalPartOfMaxSpeedAlongTheFacing_VerticalLeftToPhysics(float speed, float axleZ)
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        Transform axle = t.axles[0];
+        axle.Position = new Vector3(0f, axle.Position.Y, axleZ);
+        t.Init(PathOf(rig, Corner(0f))); // waypoints below the axle: it pitches down as well as turning
+        RigidBody rb = t.maxles[0].rb!;
+        rb.Velocity = new Vector3(3f, -0.7f, 1f);
+        CameraSwitch.CanControl = true;
+        t.onrun = true;
+        t.Speed = speed - t.acceleration;
+        t.AxlesUpdate();
+        Assert.Equal(speed, t.Speed, 5);
+        Vector3 expected = axle.Forward * (speed * t.MaxSpeed);
+        Vector3 v = rb.Velocity;
+        Assert.True(MathF.Abs(axle.Forward.Y) > 0.01f, "the axle pitches toward its aim point");
+        Assert.Equal(expected.X, v.X, 4);
+        Assert.Equal(expected.Z, v.Z, 4);
+        Assert.Equal(-0.7f, v.Y, 4);
+    }
+
     [Fact]
     public void Steering_StraightLineExample_KeepsHeading()
     {
