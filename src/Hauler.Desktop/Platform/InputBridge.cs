@@ -30,9 +30,10 @@ internal sealed class InputBridge
         {
             _driveHeld = drive;
             input.SetPointerPosition(pos);
-            GameBridge.SetDrivePressed(world, drive);
+            GameBridge.SetDrivePressed(world, drive); // places the touch on the drive button when it is shown
         }
-        input.SetPointer(mouse || drive, pos);
+        // While only the key holds the drive, the touch stays where the bridge put it.
+        if (!(drive && !mouse)) input.SetPointer(mouse || drive, pos);
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
