@@ -8,18 +8,21 @@ public static class AppPaths
 
     /// <summary>Per-user data folder: $HAULER_DATA, else $XDG_DATA_HOME/hauler or ~/.local/share/hauler
     /// (%APPDATA%\Hauler on Windows).</summary>
-    public static string DataFolder
+    public static string DataFolder => ResolveDataFolder(
+        Environment.GetEnvironmentVariable(DataFolderVariable),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        OperatingSystem.IsWindows(),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    // The choice itself, apart from the process environment so it can be checked for every platform.
+    internal static string ResolveDataFolder(string? over, string? xdgDataHome, bool windows, string appData, string home)
     {
-        get
-        {
-            string? over = Environment.GetEnvironmentVariable(DataFolderVariable);
-            if (!string.IsNullOrWhiteSpace(over)) return over;
-            if (OperatingSystem.IsWindows())
-                return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Hauler");
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "hauler");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "hauler");
-        }
+        if (!string.IsNullOrWhiteSpace(over)) return over;
+        if (windows) return Path.Combine(appData, "Hauler");
+        // A relative XDG_DATA_HOME is invalid by its own rules and would follow the working folder: ignore it.
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "hauler");
+        return Path.Combine(home, ".local", "share", "hauler");
     }
 
     /// <summary>The game's own resource folder, shipped beside the executable.</summary>

@@ -77,29 +77,26 @@ public sealed class RigidBodyTests : IDisposable
         TestWorld.AssertClose(v0 + new Vector3(2f, 50f * dt / mass, 30f / mass), rb.Velocity, 1e-3f);
     }
 
+    // A 12 N·s blast at (0, 10, 0) on a body at (distance, 10, 0); expected velocities worked out by hand:
+    // falloff 1 − d/r over the distance from the (lowered) centre, impulse / mass along the line from it.
     [Theory]
-    [InlineData(2f, 1f, 4f, 0f)]     // inside the radius: linear falloff
-    [InlineData(10f, 3f, 4f, 0f)]
-    [InlineData(2f, 5f, 4f, 0f)]     // beyond the radius: nothing
-    [InlineData(2f, 1f, 4f, 1f)]     // centre lowered: the push also lifts
-    public void ExplosionForce_GivesFalloffVelocityChange(float mass, float distance, float radius, float upwards)
+    [InlineData(2f, 1f, 4f, 0f, 4.5f, 0f)]            // 12 × 0.75 / 2
+    [InlineData(10f, 3f, 4f, 0f, 0.3f, 0f)]           // 12 × 0.25 / 10
+    [InlineData(2f, 5f, 4f, 0f, 0f, 0f)]              // beyond the radius: nothing
+    [InlineData(2f, 4f, 4f, 0f, 0f, 0f)]              // exactly at the radius: nothing
+    [InlineData(2f, 1f, 4f, 1f, 2.742641f, 2.742641f)] // centre 1 m lower: √2 m away at 45°, 12 × (1 − √2/4) / 2 / √2 each way
+    [InlineData(2f, 1f, 0f, 0f, 6f, 0f)]              // no radius: full force wherever the body is
+    public void ExplosionForce_GivesFalloffVelocityChange(float mass, float distance, float radius, float upwards, float vx, float vy)
     {
         World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(distance, 10f, 0f), mass: mass);
         rb.UseGravity = false;
         w.Frames(1);
-        const float force = 12f;
-        Vector3 centre = new(0f, 10f, 0f);
 
-        rb.AddExplosionForce(force, centre, radius, upwards, ForceMode.Impulse);
+        rb.AddExplosionForce(12f, new Vector3(0f, 10f, 0f), radius, upwards, ForceMode.Impulse);
         w.Frames(1);
 
-        Vector3 from = centre - new Vector3(0f, upwards, 0f);
-        Vector3 d = new Vector3(distance, 10f, 0f) - from;
-        float falloff = MathF.Max(0f, 1f - d.Length() / radius);
-        Vector3 expected = Vector3.Normalize(d) * (force * falloff / mass);
-        TestWorld.AssertClose(expected, rb.Velocity, 1e-3f);
-        if (upwards > 0f) Assert.True(rb.Velocity.Y > 0f, "a lowered centre should lift the body");
+        TestWorld.AssertClose(new Vector3(vx, vy, 0f), rb.Velocity, 1e-3f);
     }
 
     [Theory]

@@ -106,4 +106,35 @@ public sealed class WheelColliderTests : IDisposable
         float axleYaw = MathF.Atan2(-Vector3.Dot(axle, fwd), Vector3.Dot(axle, body.Transform.Right)) * 180f / MathF.PI;
         Assert.True(MathF.Abs(axleYaw - steer) < 0.5f, $"the steered wheel's pose should be turned {steer}° from the body, is {axleYaw}°");
     }
+
+    // Tyre grip is the wheel's load times its stiffness: with the whole weight on the wheels a tyre can push or
+    // hold the car with at most stiffness × g. Expected speeds worked out by hand from that limit.
+    [Theory]
+    [InlineData("forward", 0.2f, 2f, 3.924f)]    // 5,000 N·m per wheel would give 41.7 m/s²; grip allows 1.962
+    [InlineData("forward", 0.5f, 2f, 9.81f)]     // 4.905 m/s² for 2 s
+    [InlineData("sideways", 0.1f, 1f, 3.019f)]   // a 4 m/s slide slowed by 0.981 m/s² for 1 s
+    [InlineData("sideways", 0.25f, 1f, 1.548f)]  // slowed by 2.4525 m/s²
+    [InlineData("sideways", 1f, 1f, 0f)]         // full grip stops the slide within half a second
+    public void Tyre_GripIsLimitedByLoadTimesStiffness(string direction, float stiffness, float seconds, float expected)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        var (body, wheels) = Car(w);
+        w.Run(1f);
+
+        if (direction == "forward")
+        {
+            Each(wheels, x => { x.ForwardStiffness = stiffness; x.MotorTorque = 5000f; });
+        }
+        else
+        {
+            Each(wheels, x => x.SidewaysStiffness = stiffness);
+            body.Velocity = new Vector3(4f, 0f, 0f); // sliding toward the car's right
+        }
+        w.Run(seconds);
+
+        float speed = direction == "forward" ? ForwardSpeed(body) : Vector3.Dot(body.Velocity, body.Transform.Right);
+        Assert.True(MathF.Abs(speed - expected) < 0.1f * expected + 0.05f,
+            $"{direction} grip {stiffness}: after {seconds} s the car should go {expected} m/s that way, goes {speed}");
+    }
 }
