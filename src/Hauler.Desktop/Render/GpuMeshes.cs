@@ -13,12 +13,19 @@ internal sealed class GpuMesh
     public float LocalRadius;
     public float BottomY;      // lowest local y (blob shadows)
     public Vector2 HalfExtentXZ;
+    /// <summary>Frame in which a renderer last asked for it; idle meshes are freed (see <see cref="GpuMeshes.Sweep"/>).</summary>
+    public long LastUsedFrame;
+    /// <summary>Kept however long it idles (the renderer's own quads).</summary>
+    public bool Pinned;
+    /// <summary>Freed: whoever still holds it must ask again.</summary>
+    public bool Unloaded;
 }
 
 /// <summary>Uploads each engine mesh once, keyed by identity, and frees them all at shutdown.</summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     readonly Dictionary<EMesh, GpuMesh> _byMesh = new(ReferenceEqualityComparer.Instance);
+    readonly List<EMesh> _idle = new();
 
     public int Count => _byMesh.Count;
 
@@ -67,6 +74,26 @@ internal sealed unsafe class GpuMeshes : IDisposable
         T* dst = (T*)Raylib.MemAlloc((uint)(src.Length * sizeof(T)));
         src.AsSpan().CopyTo(new Span<T>(dst, src.Length));
         return dst;
+    }
+
+    /// <summary>
+    /// Frees meshes no enabled renderer has used for <paramref name="maxIdleFrames"/> frames. Levels bring freshly
+    /// merged meshes on every load; without this the old ones would stay on the GPU for the whole session.
+    /// </summary>
+    public int Sweep(long frame, long maxIdleFrames)
+    {
+        foreach (KeyValuePair<EMesh, GpuMesh> kv in _byMesh)
+            if (!kv.Value.Pinned && frame - kv.Value.LastUsedFrame > maxIdleFrames) _idle.Add(kv.Key);
+        for (int i = 0; i < _idle.Count; i++)
+        {
+            GpuMesh g = _byMesh[_idle[i]];
+            foreach (RlMesh m in g.Chunks) Raylib.UnloadMesh(m);
+            g.Unloaded = true;
+            _byMesh.Remove(_idle[i]);
+        }
+        int freed = _idle.Count;
+        _idle.Clear();
+        return freed;
     }
 
     public void Dispose()

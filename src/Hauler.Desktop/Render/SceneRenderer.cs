@@ -40,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
     readonly GpuMesh _blobQuad;
+    const long SweepEvery = 600; // frames (about 10 s)
+    long _frame;
     Camera? _camera;
     PoseTrack _cameraPose;
     EMaterial? _boundMaterial;
@@ -77,6 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
         _blobQuad = _meshes.Get(EMesh.Plane);
+        _blobQuad.Pinned = true;
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -88,6 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        _frame++;
+        if (_frame % SweepEvery == 0) _meshes.Sweep(_frame, SweepEvery);
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
         FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
@@ -184,12 +189,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null || mat is null || mesh.TriangleCount == 0) continue;
             if (r.FrontEndCache is not RendererState state)
                 r.FrontEndCache = state = new RendererState();
-            if (!ReferenceEquals(state.Source, mesh))
+            if (!ReferenceEquals(state.Source, mesh) || state.Gpu!.Unloaded)
             {
                 state.Source = mesh;
                 state.Gpu = _meshes.Get(mesh);
             }
             GpuMesh gpu = state.Gpu!;
+            gpu.LastUsedFrame = _frame;
             Transform t = r.Transform;
             state.Pose.Resolve(t, motion, out Vector3 pos, out Quaternion rot);
             Vector3 scale = t.LossyScale;
