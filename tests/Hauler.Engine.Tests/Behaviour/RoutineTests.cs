@@ -132,6 +132,46 @@ public class RoutineTests
         Assert.Equal(6, tests);
     }
 
+    [Fact]
+    public void WaitWhile_HoldsWhileTheConditionIsTrue_AndResumesTheFrameItTurnsFalse()
+    {
+        using var data = new TempFolder();
+        var (w, r) = Make(data);
+        r.Gate = true;
+        IEnumerator Holding()
+        {
+            yield return new WaitWhile(() => r.Gate);
+            r.Marks.Add("free@" + w.Time.FrameCount);
+        }
+        r.Run(Holding());
+        w.Frames(5);
+        Assert.Empty(r.Marks);
+
+        r.Gate = false;
+        w.Frames(1);
+        Assert.Equal(new[] { "free@" + w.Time.FrameCount }, r.Marks);
+    }
+
+    [Fact]
+    public void WaitForSecondsRealtime_RunsOnWhileGameTimeIsFrozen()
+    {
+        using var data = new TempFolder();
+        var (w, r) = Make(data);
+        w.Time.TimeScale = 0f; // paused: game-time waits stand still, this one does not
+        IEnumerator Pause()
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+            r.Marks.Add("resumed");
+        }
+        r.Run(Pause());
+        r.Run(r.Seconds(0.1f));
+        w.Frames(24); // 0.48 s of real time
+        Assert.DoesNotContain("resumed", r.Marks);
+        w.Frames(2);
+        Assert.Contains("resumed", r.Marks);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("end", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("deactivate")]
     [InlineData("destroy")]
