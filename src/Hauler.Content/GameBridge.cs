@@ -41,6 +41,7 @@ public static class GameBridge
     {
         w.WriteNumber("level", world.Prefs.GetInt(GameConstants.LevelNumber));
         w.WriteNumber("screen", ShownScreen(world));
+        ScreensContent.WriteReport(w, world);
 
         w.WriteStartObject("truck");
         Transform? truck = CameraSwitch.instance is { } cs && cs.World == world && cs.CAR is { } car && car.Transform.ChildCount > 0

@@ -49,6 +49,9 @@ public static class GameScene
         SceneObject driveButton = CameraContent.BuildDriveButton(world, hud.CarInputGO);
         gm.cs = CameraContent.BuildCameraSwitch(world, vehicle, rig, driveButton);
 
+        SoundManagerScript sounds = SoundContent.Build(world);
+        ScreensContent.Build(world, hud.Canvas, gm, sounds);
+
         SceneObject skid = world.CreateObject("SkidMarks");
         gm.skimanager = skid.AddComponent<SkidMarks>();
 

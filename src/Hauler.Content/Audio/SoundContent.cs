@@ -1,0 +1,212 @@
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// The sound manager of the game scene: one audio source per sound, each with a clip synthesised at start-up
+/// (blips, chimes, crash noise, siren, horn, train engine and bell, jingles and a short looping tune), the music
+/// group (the in-game tune) and the effects group (everything else) with the volumes the settings restore.
+/// </summary>
+public static class SoundContent
+{
+    /// <summary>Every clip of the game, made once per process (clips are shared assets).</summary>
+    public sealed class ClipSet
+    {
+        public required AudioClip Button, Music, CarUnlocked, Chest, Crash, DailyBonus, EngineShutdown, Celebration,
+            Key, LevelComplete, LevelFail, Progress, TrainHorn, TrainEngine, Upgrade, Coin, TrainCrossing, Police;
+    }
+
+    static ClipSet? s_clips;
+
+    /// <summary>The game's clips, synthesised on first use.</summary>
+    public static ClipSet Clips => s_clips ??= MakeClips();
+
+    /// <summary>Builds the sound manager with its sources; the manager reads the reference volumes when it is created.</summary>
+    public static SoundManagerScript Build(World world)
+    {
+        ClipSet c = Clips;
+        SceneObject root = world.CreateObject("SoundManager");
+        SoundManagerScript sm = root.AddComponent<SoundManagerScript>();
+
+        sm.a_button = Source(world, root, c.Button, 0.7f);
+        // The fades always end at full volume, so the tune's level lives in its clip.
+        sm.a_ingame = Source(world, root, c.Music, 1f, loop: true);
+        sm.a_carunlocked = Source(world, root, c.CarUnlocked, 0.8f);
+        sm.a_chest = Source(world, root, c.Chest, 0.8f);
+        sm.a_crash = Source(world, root, c.Crash, 0.9f);
+        sm.a_dailybonus = Source(world, root, c.DailyBonus, 0.8f);
+        sm.a_engineShutdown = Source(world, root, c.EngineShutdown, 0.8f);
+        sm.a_ingameceleb = Source(world, root, c.Celebration, 0.85f);
+        sm.a_keycollection = Source(world, root, c.Key, 0.8f);
+        sm.a_levelcomplete = Source(world, root, c.LevelComplete, 0.85f);
+        sm.a_levelfail = Source(world, root, c.LevelFail, 0.85f);
+        sm.a_progress = Source(world, root, c.Progress, 0.7f);
+        sm.a_trainhorn = Source(world, root, c.TrainHorn, 0.8f);
+        sm.a_train3d = Source(world, root, c.TrainEngine, 0.6f, loop: true);
+        sm.a_upgrade = Source(world, root, c.Upgrade, 0.8f);
+        sm.a_coin = Source(world, root, c.Coin, 0.6f);
+        sm.a_TrainCross = Source(world, root, c.TrainCrossing, 0.6f, loop: true);
+        sm.a_police = Source(world, root, c.Police, 0.6f, loop: true);
+
+        sm.allMusicSources = new[] { sm.a_ingame };
+        sm.allSoundsSources = new[]
+        {
+            sm.a_button, sm.a_carunlocked, sm.a_chest, sm.a_crash, sm.a_dailybonus, sm.a_engineShutdown, sm.a_ingameceleb,
+            sm.a_keycollection, sm.a_levelcomplete, sm.a_levelfail, sm.a_progress, sm.a_trainhorn, sm.a_train3d,
+            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police,
+        };
+        return sm;
+    }
+
+    static AudioSource Source(World world, SceneObject root, AudioClip clip, float volume, bool loop = false)
+    {
+        SceneObject o = world.CreateObject("a_" + clip.Name, root.Transform);
+        AudioSource s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Loop = loop;
+        return s;
+    }
+
+    // ---- the clips ----------------------------------------------------------------------------------------------
+
+    static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    static Func<float, float> Tone(float hz, float halfLife, Waveform wave = Waveform.Sine, float gain = 0.5f)
+        => Synth.Oscillator(_ => hz, wave).Times(Synth.Decay(halfLife)).Times(Attack(0.004f)).Gain(gain);
+
+    // A few milliseconds of rise so nothing starts with a click.
+    static Func<float, float> Attack(float seconds) => t => t <= 0f ? 0f : MathF.Min(1f, t / seconds);
+
+    // A bell: a fundamental with inharmonic partials, ringing down.
+    static Func<float, float> Bell(float hz, float halfLife, float gain)
+        => Synth.Mix(Synth.Sine(hz), Synth.Sine(hz * 2.76f).Gain(0.45f), Synth.Sine(hz * 5.4f).Gain(0.2f))
+            .Times(Synth.Decay(halfLife)).Times(Attack(0.002f)).Gain(gain);
+
+    // Notes played one after another, each plucked with its own decay.
+    static Func<float, float> Arpeggio(int[] midi, float step, float halfLife, Waveform wave, float gain)
+    {
+        var parts = new Func<float, float>[midi.Length];
+        for (int i = 0; i < midi.Length; i++) parts[i] = Tone(Hz(midi[i]), halfLife, wave, gain).Delay(i * step);
+        return Synth.Mix(parts);
+    }
+
+    static ClipSet MakeClips() => new()
+    {
+        Button = AudioClip.Synthesize("button", 0.09f,
+            Synth.Sweep(1400f, 700f, 0.06f).Times(Synth.Decay(0.018f)).Times(Attack(0.002f)).Gain(0.55f)),
+
+        Music = MakeMusic(),
+
+        CarUnlocked = AudioClip.Synthesize("carunlocked", 0.9f, Arpeggio(new[] { 60, 64, 67, 72, 76 }, 0.09f, 0.15f, Waveform.Square, 0.22f)),
+
+        // A wooden thump and a sparkle as the lid opens.
+        Chest = AudioClip.Synthesize("chest", 0.8f, Synth.Mix(
+            Synth.Sweep(180f, 70f, 0.12f).Times(Synth.Decay(0.05f)).Gain(0.6f),
+            Arpeggio(new[] { 84, 88, 91, 96 }, 0.06f, 0.1f, Waveform.Sine, 0.25f).Delay(0.12f))),
+
+        // A thud under a burst of low-passed noise, with metal rattle.
+        Crash = AudioClip.Synthesize("crash", 1.1f, Synth.Mix(
+            Synth.Noise(7).LowPass(1800f).Times(Synth.Decay(0.16f)).Gain(0.9f),
+            Synth.Sweep(110f, 35f, 0.35f).Times(Synth.Decay(0.14f)).Gain(0.7f),
+            Synth.SteppedNoise(900f, 3).Times(Synth.Decay(0.07f)).Gain(0.25f).Delay(0.05f))),
+
+        DailyBonus = AudioClip.Synthesize("dailybonus", 1.0f, Synth.Mix(
+            Arpeggio(new[] { 72, 76, 79, 84 }, 0.1f, 0.2f, Waveform.Triangle, 0.35f),
+            Bell(Hz(96), 0.25f, 0.2f).Delay(0.4f))),
+
+        // The engine winding down to a stop.
+        EngineShutdown = AudioClip.Synthesize("engineShutdown", 1.2f,
+            Synth.Sweep(95f, 22f, 1.0f, Waveform.Saw).LowPass(600f).Times(Synth.Adsr(0.01f, 0.2f, 0.8f, 0.5f, 1.2f)).Gain(0.7f)),
+
+        // A brass fanfare over a drum roll and claps.
+        Celebration = AudioClip.Synthesize("ingameceleb", 2.2f, Synth.Mix(
+            Synth.Melody(new (float, float)[] { (Hz(67), 0.15f), (Hz(67), 0.15f), (Hz(67), 0.15f), (Hz(72), 0.6f), (Hz(76), 0.25f), (Hz(79), 0.9f) },
+                Waveform.Saw, 0.16f).LowPass(2500f),
+            Synth.Melody(new (float, float)[] { (Hz(60), 0.45f), (Hz(64), 0.6f), (Hz(67), 0.25f), (Hz(72), 0.9f) }, Waveform.Triangle, 0.2f),
+            Synth.Noise(11).Times(t => 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 2f * 14f)).Times(Synth.Adsr(0.05f, 0.3f, 0.5f, 0.8f, 2.2f)).Gain(0.08f))),
+
+        // A bright two-note chime.
+        Key = AudioClip.Synthesize("keycollection", 0.9f, Synth.Mix(Bell(Hz(88), 0.18f, 0.35f), Bell(Hz(93), 0.25f, 0.3f).Delay(0.1f))),
+
+        LevelComplete = AudioClip.Synthesize("levelcomplete", 1.8f, Synth.Mix(
+            Synth.Melody(new (float, float)[] { (Hz(72), 0.14f), (Hz(76), 0.14f), (Hz(79), 0.14f), (Hz(84), 0.3f), (Hz(79), 0.14f), (Hz(84), 0.94f) },
+                Waveform.Square, 0.14f),
+            Synth.Melody(new (float, float)[] { (Hz(48), 0.42f), (Hz(55), 0.44f), (Hz(60), 0.94f) }, Waveform.Triangle, 0.3f))),
+
+        // A sad trombone: three falling notes and a long sagging one.
+        LevelFail = AudioClip.Synthesize("levelfail", 1.9f, Synth.Mix(
+            Synth.Melody(new (float, float)[] { (Hz(67), 0.32f), (Hz(66), 0.32f), (Hz(65), 0.32f) }, Waveform.Saw, 0.22f).LowPass(1200f),
+            Synth.Sweep(Hz(64), Hz(60), 0.9f, Waveform.Saw).LowPass(1200f)
+                .Times(Synth.Adsr(0.02f, 0.1f, 0.9f, 0.3f, 0.94f)).Gain(0.22f).Delay(0.96f))),
+
+        // Ticks climbing as the reward counts up.
+        Progress = AudioClip.Synthesize("progress", 1.0f, Arpeggio(new[] { 76, 77, 79, 81, 83, 84, 86, 88, 89, 91 }, 0.09f, 0.02f, Waveform.Square, 0.18f)),
+
+        // Two reedy tones a minor third apart, like a diesel horn.
+        TrainHorn = AudioClip.Synthesize("trainhorn", 1.4f, Synth.Mix(Synth.Saw(311f), Synth.Saw(370f), Synth.Saw(466f).Gain(0.6f))
+            .LowPass(1400f).Times(Synth.Adsr(0.06f, 0.1f, 0.85f, 0.25f, 1.4f)).Gain(0.3f)),
+
+        // One second of diesel chug that loops: rumble pulsed four times a second.
+        TrainEngine = AudioClip.Synthesize("train3d", 1f, Synth.Mix(
+            Synth.SteppedNoise(140f, 5).LowPass(300f).Gain(1.2f),
+            Synth.Saw(55f).LowPass(250f).Gain(0.35f))
+            .Times(t => 0.55f + 0.45f * MathF.Pow(MathF.Abs(MathF.Sin(t * MathF.PI * 4f)), 3f))),
+
+        Upgrade = AudioClip.Synthesize("upgrade", 0.8f, Synth.Mix(
+            Synth.Sweep(300f, 1500f, 0.5f, Waveform.Square).Times(Synth.Adsr(0.01f, 0.1f, 0.6f, 0.2f, 0.6f)).Gain(0.12f),
+            Bell(Hz(91), 0.15f, 0.25f).Delay(0.45f))),
+
+        // The classic pickup: a short note and a higher one.
+        Coin = AudioClip.Synthesize("coin", 0.35f, Synth.Mix(
+            Tone(Hz(83), 0.5f, Waveform.Square, 0.16f).Times(t => t < 0.07f ? 1f : 0f),
+            Tone(Hz(88), 0.08f, Waveform.Square, 0.16f).Delay(0.07f))),
+
+        // A crossing bell: ding, ding — two strokes a second, looping.
+        TrainCrossing = AudioClip.Synthesize("TrainCross", 1f, Synth.Mix(Bell(1180f, 0.12f, 0.35f), Bell(1180f, 0.12f, 0.35f).Delay(0.5f))),
+
+        // A wailing siren, up and down once per second, looping.
+        Police = AudioClip.Synthesize("police", 2f,
+            Synth.Oscillator(t => 950f + 350f * MathF.Sin(t * MathF.PI * 2f * 0.5f - MathF.PI * 0.5f), Waveform.Triangle).Gain(0.35f)),
+    };
+
+    // ---- the in-game tune ---------------------------------------------------------------------------------------
+
+    /// <summary>Eighth-note length at 132 beats a minute.</summary>
+    const float Eighth = 60f / 132f / 2f;
+
+    // Four bars in C (C, Am, F, G), melody in eighths; 0 is a rest. The last bar leads back to the first.
+    static readonly int[] Tune =
+    {
+        72, 76, 79, 76, 84, 79, 76, 79,
+        81, 79, 76, 72, 74, 76, 72, 0,
+        77, 81, 84, 81, 79, 77, 76, 74,
+        74, 77, 79, 83, 79, 77, 74, 71,
+    };
+    static readonly int[] Bass = { 48, 55, 48, 55, 45, 52, 45, 52, 41, 48, 41, 48, 43, 50, 43, 50 };
+
+    /// <summary>A cheerful four-bar loop: a square-and-triangle lead, a bouncing triangle bass and an off-beat hat.</summary>
+    static AudioClip MakeMusic()
+    {
+        var lead = new (float, float)[Tune.Length];
+        for (int i = 0; i < Tune.Length; i++) lead[i] = (Tune[i] == 0 ? 0f : Hz(Tune[i]), Eighth);
+        var bass = new (float, float)[Bass.Length];
+        for (int i = 0; i < Bass.Length; i++) bass[i] = (Hz(Bass[i]), Eighth * 2f);
+        float length = Tune.Length * Eighth;
+
+        Func<float, float> hat = Synth.Noise(21).Times(t =>
+        {
+            float beat = t / Eighth;
+            int n = (int)beat;
+            if ((n & 1) == 0) return 0f; // off-beats only
+            return MathF.Pow(0.5f, (beat - n) * Eighth / 0.012f);
+        }).Gain(0.05f);
+
+        return AudioClip.Synthesize("ingame", length, Synth.Mix(
+            Synth.Melody(lead, Waveform.Square, 0.07f),
+            Synth.Melody(lead, Waveform.Triangle, 0.16f),
+            Synth.Melody(bass, Waveform.Triangle, 0.26f),
+            hat));
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Hauler.Engine;
+
+namespace Hauler.Content;
+
+/// <summary>The screens' icons, drawn once per process into small white pixel buffers (tinted by each image),
+/// with supersampled edges so they stay smooth when scaled up.</summary>
+public static partial class ScreensContent
+{
+    const int IconSize = 96;
+
+    static Sprite? s_coin, s_pause, s_gear, s_note, s_speaker, s_slash, s_cross, s_paw, s_star, s_play, s_ring, s_disc;
+
+    public static Sprite CoinIcon => s_coin ??= SpriteArt.Coin("Coin", 96);
+    public static Sprite PauseIcon => s_pause ??= Icon("Pause", static (u, v) => Box(u, v, -0.3f, 0f, 0.16f, 0.55f) || Box(u, v, 0.3f, 0f, 0.16f, 0.55f));
+    public static Sprite GearIcon => s_gear ??= Icon("Gear", static (u, v) =>
+    {
+        float r = MathF.Sqrt(u * u + v * v);
+        float a = MathF.Atan2(v, u);
+        float outer = MathF.Cos(8f * a) > 0.25f ? 0.86f : 0.66f; // eight teeth
+        return r <= outer && r >= 0.3f;
+    });
+    public static Sprite NoteIcon => s_note ??= Icon("Note", static (u, v) =>
+        Ellipse(u, v, -0.38f, -0.55f, 0.26f, 0.2f) || Ellipse(u, v, 0.5f, -0.4f, 0.26f, 0.2f)
+        || Box(u, v, -0.17f, 0.05f, 0.07f, 0.6f) || Box(u, v, 0.71f, 0.2f, 0.07f, 0.6f)
+        || Segment(u, v, -0.17f, 0.62f, 0.71f, 0.78f, 0.13f));
+    public static Sprite SpeakerIcon => s_speaker ??= Icon("Speaker", static (u, v) =>
+    {
+        if (Box(u, v, -0.62f, 0f, 0.18f, 0.24f)) return true;
+        if (u >= -0.46f && u <= 0.02f && MathF.Abs(v) <= 0.24f + (u + 0.46f) * 1.1f) return true; // the cone
+        float r = MathF.Sqrt((u - 0.02f) * (u - 0.02f) + v * v);
+        bool inWedge = u > 0.1f && MathF.Abs(v) < (u - 0.02f) * 1.1f;
+        return inWedge && ((r > 0.3f && r < 0.44f) || (r > 0.6f && r < 0.74f));
+    });
+    public static Sprite SlashIcon => s_slash ??= Icon("Slash", static (u, v) => Segment(u, v, -0.8f, 0.8f, 0.8f, -0.8f, 0.15f));
+    public static Sprite CrossIcon => s_cross ??= Icon("Cross", static (u, v) =>
+        Segment(u, v, -0.55f, 0.55f, 0.55f, -0.55f, 0.17f) || Segment(u, v, -0.55f, -0.55f, 0.55f, 0.55f, 0.17f));
+    public static Sprite PawIcon => s_paw ??= Icon("Paw", static (u, v) =>
+        Ellipse(u, v, 0f, -0.35f, 0.46f, 0.38f) || Ellipse(u, v, -0.62f, 0.12f, 0.17f, 0.22f) || Ellipse(u, v, -0.22f, 0.5f, 0.18f, 0.24f)
+        || Ellipse(u, v, 0.22f, 0.5f, 0.18f, 0.24f) || Ellipse(u, v, 0.62f, 0.12f, 0.17f, 0.22f));
+    public static Sprite StarIcon => s_star ??= Icon("Star", static (u, v) => InStar(u, v + 0.08f));
+    public static Sprite PlayIcon => s_play ??= Icon("Play", static (u, v) => InTriangle(u, v, new(-0.45f, 0.6f), new(0.65f, 0f), new(-0.45f, -0.6f)));
+    public static Sprite RingIcon => s_ring ??= SpriteArt.Ring("Ring", 96, 14f, Color.White);
+    public static Sprite DiscIcon => s_disc ??= SpriteArt.Disc("Disc", 96, Color.White);
+
+    /// <summary>A white icon; <paramref name="inside"/>(u, v) tests a point, u right and v up, both −1…1.</summary>
+    static Sprite Icon(string name, Func<float, float, bool> inside)
+    {
+        const int S = 4; // samples per pixel side
+        return Sprite.Create(name, IconSize, IconSize, (x, y) =>
+        {
+            int hits = 0;
+            for (int sy = 0; sy < S; sy++)
+                for (int sx = 0; sx < S; sx++)
+                {
+                    float u = (x + (sx + 0.5f) / S) / IconSize * 2f - 1f;
+                    float v = 1f - (y + (sy + 0.5f) / S) / IconSize * 2f;
+                    if (inside(u, v)) hits++;
+                }
+            return Color.White.WithAlpha(hits / (float)(S * S));
+        });
+    }
+
+    static bool Box(float u, float v, float cx, float cy, float hx, float hy) => MathF.Abs(u - cx) <= hx && MathF.Abs(v - cy) <= hy;
+
+    static bool Ellipse(float u, float v, float cx, float cy, float rx, float ry)
+    {
+        float dx = (u - cx) / rx, dy = (v - cy) / ry;
+        return dx * dx + dy * dy <= 1f;
+    }
+
+    static bool Segment(float u, float v, float ax, float ay, float bx, float by, float halfWidth)
+    {
+        var p = new Vector2(u - ax, v - ay);
+        var d = new Vector2(bx - ax, by - ay);
+        float t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0f, 1f);
+        return (p - d * t).LengthSquared() <= halfWidth * halfWidth;
+    }
+
+    static bool InTriangle(float u, float v, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var p = new Vector2(u, v);
+        float d1 = Cross(p, a, b), d2 = Cross(p, b, c), d3 = Cross(p, c, a);
+        bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
+        return !(neg && pos);
+    }
+
+    static float Cross(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
+
+    // A five-pointed star, point up: inside if inside one of its five tips' triangles or its inner pentagon.
+    static bool InStar(float u, float v)
+    {
+        const float Outer = 0.95f, Inner = 0.38f;
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = (i & 1) == 0 ? Outer : Inner;
+            pts[i] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+        // Even-odd rule over the outline.
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            if ((pts[i].Y > v) != (pts[j].Y > v) && u < (pts[j].X - pts[i].X) * (v - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
+                inside = !inside;
+        }
+        return inside;
+    }
+}

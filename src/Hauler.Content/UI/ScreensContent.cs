@@ -1,0 +1,460 @@
+using System.Numerics;
+using System.Text.Json;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// The game's screens and in-game panel on the UI canvas, wired into the screens manager: loading, start,
+/// level-complete and level-failed screens (by screen index 0–3), the in-game panel with the coin counter, pause
+/// button and cargo counter, the speed alert, the settings panel with its music and sound toggles and the pause
+/// screen. One chunky style throughout: rounded cards on a soft shadow, bold labels with a darker drop shadow,
+/// big round buttons. Drawing order is creation order, so the loading screen, last, covers everything.
+/// </summary>
+public static partial class ScreensContent
+{
+    // Palette.
+    static readonly Color Ink = Color.Hex("#2B2D42");
+    static readonly Color Cream = Color.Hex("#FFF6E5");
+    static readonly Color CardShadow = new(0f, 0f, 0f, 0.28f);
+    static readonly Color Dim = new(0.06f, 0.07f, 0.12f, 0.6f);
+    static readonly Color Pill = Color.Hex("#1D2433").WithAlpha(0.6f);
+    static readonly Color Orange = Color.Hex("#FF8C1A"), OrangeDark = Color.Hex("#B85A00");
+    static readonly Color Green = Color.Hex("#3DBE5C"), GreenDark = Color.Hex("#23813B");
+    static readonly Color Red = Color.Hex("#E8473B"), RedDark = Color.Hex("#9E2A21");
+    static readonly Color Blue = Color.Hex("#3A86FF"), BlueDark = Color.Hex("#2158B3");
+    static readonly Color Gold = Color.Hex("#FFC933"), GoldDark = Color.Hex("#A8700A");
+    static readonly Color Sky = Color.Hex("#4A90E2"), SkyDeep = Color.Hex("#2A5FA8");
+    static readonly Color TextShadowInk = new(0.1f, 0.1f, 0.18f, 0.55f);
+
+    /// <summary>Coin images in the burst of one track coin and in the payout burst.</summary>
+    public const int PickupCoins = 6, PayoutCoins = 12;
+
+    /// <summary>Builds the screens under <paramref name="canvas"/> and the manager that drives them. The game
+    /// controller gets its level-complete texts from here; <paramref name="sounds"/>, when given, clicks on every button.</summary>
+    public static UIManager Build(World world, SceneObject canvas, GameManager? gm = null, SoundManagerScript? sounds = null)
+    {
+        SceneObject host = world.CreateObject("UIManager");
+        UIManager ui = host.AddComponent<UIManager>();
+        var b = new Builder(world, ui, sounds);
+        Transform root = canvas.Transform;
+
+        // Templates: active objects under an inactive holder, so their clones are live on arrival.
+        SceneObject templates = Node(world, root, "UITemplates", Vector2.Zero, Vector2.Zero);
+        templates.SetActive(false);
+        SceneObject coin = Node(world, templates.Transform, "FlyCoin", Vector2.Zero, new Vector2(88f, 88f));
+        Picture(coin, CoinIcon, Color.White);
+
+        BuildInGamePanel(b, root, out SceneObject coinTarget);
+        ui.cashTemplate = CoinEffect(world, templates.Transform, "CashEffect", coin, coinTarget, PickupCoins);
+        ui.alertUIPanel = BuildSpeedAlert(b, root);
+
+        var screens = new SceneObject[4];
+        screens[1] = BuildStartScreen(b, root);
+        screens[2] = BuildLevelComplete(b, root, gm, coin, coinTarget);
+        screens[3] = BuildLevelFailed(b, root);
+        ui.PauseScreen = BuildPauseScreen(b, root);
+        ui.settingPanel = BuildSettings(b, root);
+        screens[0] = BuildLoading(b, root);
+        ui.Screens = screens;
+        for (int i = 1; i < screens.Length; i++) screens[i].SetActive(false);
+        return ui;
+    }
+
+    /// <summary>The screens' part of the run report: the in-game HUD on show, music and sound settings in force.</summary>
+    public static void WriteReport(Utf8JsonWriter w, World world)
+    {
+        UIManager? ui = UIManager.instance is { } u && u.World == world && !u.Destroyed ? u : null;
+        w.WriteBoolean("hud", ui?.PauseBtn is { ActiveInHierarchy: true });
+        w.WriteBoolean("music", GameConstants.gameMusicStatus);
+        w.WriteBoolean("sound", GameConstants.gameSoundsStatus);
+        if (ui?.TotalCoinsText is { } t && int.TryParse(t.Value, out int shown)) w.WriteNumber("coinCounter", shown);
+        else w.WriteNull("coinCounter");
+    }
+
+    sealed record Builder(World World, UIManager Ui, SoundManagerScript? Sounds);
+
+    // ---- in-game panel ------------------------------------------------------------------------------------------
+
+    static void BuildInGamePanel(Builder b, Transform root, out SceneObject coinTarget)
+    {
+        World w = b.World;
+        UIManager ui = b.Ui;
+        SceneObject panel = Node(w, root, "ingameUIPanel", Vector2.Zero, Vector2.Zero);
+        panel.GetComponent<UIRect>()!.Stretch();
+        ui.ingameUIPanel = panel;
+
+        // Coin counter, top left: a dark pill with the coin biting into its left end.
+        SceneObject pill = Node(w, panel.Transform, "CoinCounter", new Vector2(40f, -40f), new Vector2(330f, 104f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Fill(pill, Pill, 52f);
+        coinTarget = Node(w, pill.Transform, "CoinIcon", new Vector2(46f, 0f), new Vector2(118f, 118f), new Vector2(0f, 0.5f));
+        Picture(coinTarget, CoinIcon, Color.White);
+        ui.TotalCoinsText = Label(w, pill.Transform, "TotalCoinsText", "0", 64, Color.White, new Vector2(52f, 0f), new Vector2(220f, 100f), dynamic: true);
+
+        // Pause, top right; hidden until the run starts.
+        SceneObject pause = RoundButton(b, panel.Transform, "PauseBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, PauseIcon,
+            new Vector2(1f, 1f), new Vector2(1f, 1f), out Button pauseButton);
+        pauseButton.AddCall(ui, "Pause", true);
+        pause.SetActive(false);
+        ui.PauseBtn = pause;
+
+        // Cargo counter under the coin counter: the level's animal and how many are still aboard.
+        SceneObject cargo = Node(w, panel.Transform, "animalCountPanel", new Vector2(40f, -270f), new Vector2(290f, 104f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Fill(cargo, Pill, 52f);
+        SceneObject badge = Node(w, cargo.Transform, "AnimalBadge", new Vector2(52f, 0f), new Vector2(116f, 116f), new Vector2(0f, 0.5f));
+        Picture(badge, DiscIcon, Cream);
+        SceneObject icon = Node(w, badge.Transform, "animalImage", Vector2.Zero, new Vector2(92f, 92f));
+        ui.animalImage = Picture(icon, null, Color.White);
+        ui.animalImage.PreserveAspect = true;
+        ui.animalCountText = Label(w, cargo.Transform, "animalCountText", "0/0", 60, Color.White, new Vector2(50f, 0f), new Vector2(180f, 100f), dynamic: true);
+        cargo.SetActive(false);
+        ui.animalCountPanel = cargo;
+
+        // Where the burst of a picked-up coin starts: about where the truck is on screen.
+        SceneObject cash = Node(w, panel.Transform, "cashCollectionParent", new Vector2(0f, -120f), Vector2.Zero);
+        ui.cashCollectionParent = cash.Transform;
+        panel.SetActive(false);
+    }
+
+    static SceneObject CoinEffect(World w, Transform parent, string name, SceneObject coin, SceneObject target, int coins)
+    {
+        SceneObject o = Node(w, parent, name, Vector2.Zero, Vector2.Zero);
+        CoinCollectionEffect e = o.AddComponent<CoinCollectionEffect>();
+        e.mCoin = coin;
+        e.mTargetPoint = target;
+        e.mNoOfCoinImages = coins;
+        return o;
+    }
+
+    // ---- speed alert ----------------------------------------------------------------------------------------------
+
+    static SceneObject BuildSpeedAlert(Builder b, Transform root)
+    {
+        World w = b.World;
+        SceneObject alert = Card(w, root, "alertUIPanel", new Vector2(0f, 430f), new Vector2(820f, 210f), Color.White, 48f);
+        SceneObject sign = Node(w, alert.Transform, "Sign", new Vector2(-300f, 0f), new Vector2(160f, 160f));
+        Picture(sign, RingIcon, Red);
+        Label(w, sign.Transform, "Limit", "30", 64, Ink, Vector2.Zero, new Vector2(160f, 160f));
+        Label(w, alert.Transform, "Title", "SLOW DOWN!", 76, Red, new Vector2(90f, 30f), new Vector2(600f, 90f), shadow: RedDark.WithAlpha(0.35f));
+        Label(w, alert.Transform, "Subtitle", "Speed limit ahead", 44, Ink, new Vector2(90f, -48f), new Vector2(600f, 60f));
+        alert.SetActive(false);
+        return alert;
+    }
+
+    // ---- start screen (1) -----------------------------------------------------------------------------------------
+
+    static SceneObject BuildStartScreen(Builder b, Transform root)
+    {
+        World w = b.World;
+        // Nothing here but the settings button takes touches: the drive button below must stay reachable.
+        SceneObject screen = Node(w, root, "StartScreen", Vector2.Zero, Vector2.Zero);
+        screen.GetComponent<UIRect>()!.Stretch();
+
+        Label(w, screen.Transform, "Title", "HAULER", 210, Orange, new Vector2(0f, -400f), new Vector2(1000f, 240f),
+            anchor: new Vector2(0.5f, 1f), shadow: OrangeDark, shadowDepth: 14f);
+        Label(w, screen.Transform, "Subtitle", "DELIVER THE ANIMALS!", 60, Color.White, new Vector2(0f, -545f), new Vector2(1000f, 80f),
+            anchor: new Vector2(0.5f, 1f), shadow: TextShadowInk);
+
+        RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
+            new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
+        settings.AddCall(b.Ui, "OnSettingBtnPressed");
+
+        SceneObject hint = Node(w, screen.Transform, "HoldHint", new Vector2(0f, 830f), new Vector2(700f, 120f), new Vector2(0.5f, 0f));
+        Fill(hint, Pill, 60f);
+        Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f), shadow: TextShadowInk);
+        Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
+        return screen;
+    }
+
+    // ---- level complete (2) -------------------------------------------------------------------------------------
+
+    static SceneObject BuildLevelComplete(Builder b, Transform root, GameManager? gm, SceneObject coin, SceneObject coinTarget)
+    {
+        World w = b.World;
+        SceneObject screen = DimScreen(w, root, "LevelCompleteScreen");
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 20f), new Vector2(880f, 1060f), Cream, 64f);
+        Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 500f);
+
+        Star(w, card.Transform, new Vector2(-210f, 300f), 150f);
+        Star(w, card.Transform, new Vector2(0f, 340f), 200f);
+        Star(w, card.Transform, new Vector2(210f, 300f), 150f);
+
+        Text message = Label(w, card.Transform, "LevelCompleteMessage", "WELL DONE", 100, Orange, new Vector2(0f, 140f), new Vector2(840f, 130f),
+            shadow: OrangeDark, shadowDepth: 9f, dynamic: true);
+
+        SceneObject cargoRow = Node(w, card.Transform, "CargoRow", new Vector2(0f, -10f), new Vector2(400f, 110f));
+        SceneObject paw = Node(w, cargoRow.Transform, "Paw", new Vector2(-80f, 0f), new Vector2(96f, 96f));
+        Picture(paw, PawIcon, Ink);
+        Text cargoText = Label(w, cargoRow.Transform, "LC_animalCountText", "x 0", 76, Ink, new Vector2(60f, 0f), new Vector2(200f, 100f), dynamic: true);
+
+        SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -170f), new Vector2(520f, 140f));
+        Fill(rewardRow, Ink.WithAlpha(0.12f), 70f);
+        SceneObject rewardCoin = Node(w, rewardRow.Transform, "RewardCoin", new Vector2(-150f, 0f), new Vector2(120f, 120f));
+        Picture(rewardCoin, CoinIcon, Color.White);
+        Text reward = Label(w, rewardRow.Transform, "LevelCompleteText", "0", 96, Gold, new Vector2(60f, 0f), new Vector2(300f, 130f),
+            shadow: GoldDark, shadowDepth: 8f, dynamic: true);
+
+        // The payout burst leaves from the reward and flies to the coin counter.
+        SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
+        b.Ui.coineffect = payout.GetComponent<CoinCollectionEffect>();
+
+        Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -390f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
+        if (gm is not null)
+        {
+            gm.LevelCompleteMessage = message;
+            gm.LevelCompleteText = reward;
+            gm.LC_animalCountText = cargoText;
+            go.AddCall(gm, "ShowCoinWhileGngToMenu");
+        }
+        return screen;
+    }
+
+    // ---- level failed (3) ---------------------------------------------------------------------------------------
+
+    static SceneObject BuildLevelFailed(Builder b, Transform root)
+    {
+        World w = b.World;
+        SceneObject screen = DimScreen(w, root, "LevelFailedScreen");
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 20f), new Vector2(880f, 820f), Cream, 64f);
+        Ribbon(w, card.Transform, "LEVEL FAILED", Red, RedDark, 380f);
+        Label(w, card.Transform, "Title", "OH NO!", 130, Red, new Vector2(0f, 150f), new Vector2(840f, 160f), shadow: RedDark, shadowDepth: 10f);
+        Label(w, card.Transform, "Subtitle", "The cargo didn't make it.", 50, Ink, new Vector2(0f, 20f), new Vector2(840f, 70f));
+        TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -230f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74)
+            .AddCall(b.Ui, "Retry");
+        return screen;
+    }
+
+    // ---- pause screen -------------------------------------------------------------------------------------------
+
+    static SceneObject BuildPauseScreen(Builder b, Transform root)
+    {
+        World w = b.World;
+        SceneObject screen = DimScreen(w, root, "PauseScreen");
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, 900f), Cream, 64f);
+        Ribbon(w, card.Transform, "PAUSED", Orange, OrangeDark, 430f);
+        TextButton(b, card.Transform, "ResumeBtn", new Vector2(0f, 190f), new Vector2(580f, 160f), Green, GreenDark, "RESUME", 70)
+            .AddCall(b.Ui, "Pause", false);
+        // The reload runs on game time: give time back before leaving.
+        Button retry = TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -10f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 70);
+        retry.AddCall(b.Ui, "Pause", false);
+        retry.AddCall(b.Ui, "Retry");
+        TextButton(b, card.Transform, "SettingsBtn", new Vector2(0f, -210f), new Vector2(580f, 160f), Blue, BlueDark, "SETTINGS", 70)
+            .AddCall(b.Ui, "OnSettingBtnPressed");
+        screen.SetActive(false);
+        return screen;
+    }
+
+    // ---- settings panel -----------------------------------------------------------------------------------------
+
+    static SceneObject BuildSettings(Builder b, Transform root)
+    {
+        World w = b.World;
+        UIManager ui = b.Ui;
+        SceneObject panel = DimScreen(w, root, "settingPanel");
+        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 40f), new Vector2(820f, 760f), Cream, 64f);
+        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 340f);
+
+        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 40f), NoteIcon, "MUSIC", "Music", "musicoffobj");
+        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 40f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
+
+        RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
+            new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
+        close.AddCall(ui, "OnSettingBtnPressed");
+        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -250f), new Vector2(420f, 140f), Green, GreenDark, "OK", 70)
+            .AddCall(ui, "OnSettingBtnPressed");
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // A round toggle with its caption below and the off marker over its icon; returns the marker.
+    static SceneObject Toggle(Builder b, Transform parent, string name, Vector2 at, Sprite icon, string caption, string method, string markerName)
+    {
+        World w = b.World;
+        RoundButton(b, parent, name, at, 210f, Orange, OrangeDark, icon, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), out Button click);
+        click.AddCall(b.Ui, method);
+        Label(w, parent, name + "Caption", caption, 54, Ink, at + new Vector2(0f, -170f), new Vector2(300f, 70f));
+
+        SceneObject face = click.SceneObject;
+        SceneObject marker = Node(w, face.Transform, markerName, Vector2.Zero, new Vector2(210f, 210f));
+        Fill(marker, new Color(0.1f, 0.1f, 0.12f, 0.45f), 105f);
+        SceneObject slash = Node(w, marker.Transform, "Slash", Vector2.Zero, new Vector2(170f, 170f));
+        Picture(slash, SlashIcon, Red);
+        Label(w, marker.Transform, "Off", "OFF", 40, Color.White, new Vector2(0f, -64f), new Vector2(160f, 50f));
+        marker.SetActive(false);
+        return marker;
+    }
+
+    // ---- loading screen (0) -------------------------------------------------------------------------------------
+
+    static SceneObject BuildLoading(Builder b, Transform root)
+    {
+        World w = b.World;
+        SceneObject screen = Node(w, root, "LoadingScreen", Vector2.Zero, Vector2.Zero);
+        screen.GetComponent<UIRect>()!.Stretch();
+        Image bg = screen.AddComponent<Image>();
+        bg.Color = Sky; // blocks touches while loading
+        SceneObject ground = Node(w, screen.Transform, "Ground", Vector2.Zero, new Vector2(0f, 0f));
+        ground.GetComponent<UIRect>()!.Anchor(Vector2.Zero, new Vector2(1f, 0.36f));
+        Fill(ground, Color.Hex("#7ED957"), 0f);
+        SceneObject road = Node(w, screen.Transform, "Road", new Vector2(0f, 0f), new Vector2(0f, 0f));
+        road.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 0.3f), new Vector2(1f, 0.36f));
+        Fill(road, Color.Hex("#5B5F6B"), 0f);
+
+        Label(w, screen.Transform, "Title", "HAULER", 220, Color.White, new Vector2(0f, -460f), new Vector2(1000f, 260f),
+            anchor: new Vector2(0.5f, 1f), shadow: SkyDeep, shadowDepth: 14f);
+        SceneObject truck = Node(w, screen.Transform, "Truck", new Vector2(0f, 0f), new Vector2(400f, 280f), new Vector2(0.5f, 0.36f));
+        truck.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
+        Picture(truck, HudContent.TruckIcon, Color.White).PreserveAspect = true;
+
+        SceneObject track = Node(w, screen.Transform, "LoadingBar", new Vector2(0f, 300f), new Vector2(760f, 64f), new Vector2(0.5f, 0f));
+        Fill(track, new Color(0f, 0f, 0f, 0.35f), 32f);
+        SceneObject fill = Node(w, track.Transform, "fillImage", Vector2.Zero, new Vector2(744f, 48f));
+        Image bar = Fill(fill, Gold, 24f);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = 0;
+        bar.FillAmount = 0f;
+        b.Ui.fillImage = bar;
+        Label(w, screen.Transform, "Loading", "LOADING...", 56, Color.White, new Vector2(0f, 200f), new Vector2(760f, 80f),
+            anchor: new Vector2(0.5f, 0f), shadow: TextShadowInk);
+        return screen;
+    }
+
+    // ---- building blocks ----------------------------------------------------------------------------------------
+
+    static SceneObject Node(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        SceneObject o = w.CreateObject(name, parent);
+        UIRect r = o.AddComponent<UIRect>();
+        Vector2 a = anchor ?? new Vector2(0.5f, 0.5f);
+        r.AnchorMin = r.AnchorMax = a;
+        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        return o;
+    }
+
+    // A plain rounded rectangle that lets touches through.
+    static Image Fill(SceneObject o, Color color, float radius)
+    {
+        Image img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static Image Picture(SceneObject o, Sprite? sprite, Color tint)
+    {
+        Image img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = tint;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A bold label; with <paramref name="shadow"/> a darker copy sits <paramref name="shadowDepth"/> units below
+    /// it (kept in step with the label when <paramref name="dynamic"/>). Returns the label.</summary>
+    static Text Label(World w, Transform parent, string name, string value, int size, Color color, Vector2 at, Vector2 box,
+        Vector2? anchor = null, Color? shadow = null, float shadowDepth = 6f, bool dynamic = false)
+    {
+        Text? shadowText = null;
+        if (shadow is Color sc)
+        {
+            SceneObject s = Node(w, parent, name + "Shadow", at + new Vector2(0f, -shadowDepth), box, anchor);
+            shadowText = s.AddComponent<Text>();
+            Style(shadowText, value, size, sc);
+            if (dynamic) s.AddComponent<TextShadow>();
+        }
+        SceneObject o = Node(w, parent, name, at, box, anchor);
+        Text t = o.AddComponent<Text>();
+        Style(t, value, size, color);
+        if (shadowText?.GetComponent<TextShadow>() is { } follow) follow.Source = t;
+        return t;
+    }
+
+    static void Style(Text t, string value, int size, Color color)
+    {
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = true;
+        t.Alignment = TextAlign.Center;
+    }
+
+    // A rounded card on a soft shadow. Children draw after their parent, so the card is a group whose first two
+    // children are the shadow and the face; what is added to it later sits on the face.
+    static SceneObject Card(World w, Transform parent, string name, Vector2 at, Vector2 size, Color face, float radius)
+    {
+        SceneObject card = Node(w, parent, name, at, size);
+        Fill(Node(w, card.Transform, "Shadow", new Vector2(0f, -16f), size), CardShadow, radius);
+        Fill(Node(w, card.Transform, "Face", Vector2.Zero, size), face, radius);
+        return card;
+    }
+
+    // A full-screen layer that dims the game and catches every touch not meant for its own buttons.
+    static SceneObject DimScreen(World w, Transform root, string name)
+    {
+        SceneObject screen = Node(w, root, name, Vector2.Zero, Vector2.Zero);
+        screen.GetComponent<UIRect>()!.Stretch();
+        Image dim = screen.AddComponent<Image>();
+        dim.Color = Dim;
+        return screen;
+    }
+
+    // The coloured banner across the top of a card.
+    static void Ribbon(World w, Transform card, string title, Color face, Color dark, float y)
+    {
+        SceneObject band = Node(w, card, "Ribbon", new Vector2(0f, y), new Vector2(780f, 170f));
+        SceneObject under = Node(w, band.Transform, "Under", new Vector2(0f, -12f), new Vector2(780f, 170f));
+        Fill(under, dark, 48f);
+        SceneObject top = Node(w, band.Transform, "Face", Vector2.Zero, new Vector2(780f, 170f));
+        Fill(top, face, 48f);
+        Label(w, top.Transform, "Title", title, 80, Color.White, new Vector2(0f, 4f), new Vector2(760f, 120f), shadow: dark, shadowDepth: 7f);
+    }
+
+    static void Star(World w, Transform parent, Vector2 at, float size)
+    {
+        SceneObject shadow = Node(w, parent, "StarShadow", at + new Vector2(0f, -8f), new Vector2(size, size));
+        Picture(shadow, StarIcon, GoldDark);
+        SceneObject star = Node(w, parent, "Star", at, new Vector2(size, size));
+        Picture(star, StarIcon, Gold);
+    }
+
+    /// <summary>A pill button with a darker base under it (its root is what hides and shows).</summary>
+    static Button TextButton(Builder b, Transform parent, string name, Vector2 at, Vector2 size, Color face, Color dark, string caption, int fontSize)
+    {
+        World w = b.World;
+        SceneObject root = Node(w, parent, name + "Root", at, size);
+        SceneObject baseObj = Node(w, root.Transform, "Base", new Vector2(0f, -14f), size);
+        Fill(baseObj, dark, size.Y * 0.5f);
+        SceneObject faceObj = Node(w, root.Transform, name, Vector2.Zero, size);
+        Image img = faceObj.AddComponent<Image>();
+        img.Color = face;
+        img.CornerRadius = size.Y * 0.5f;
+        Label(w, faceObj.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0f, 2f), size, shadow: dark, shadowDepth: 6f);
+        Button button = faceObj.AddComponent<Button>();
+        if (b.Sounds is not null) button.AddCall(b.Sounds, "ButtonSound");
+        return button;
+    }
+
+    /// <summary>A round icon button; returns its root (the face carries the <see cref="Button"/>).</summary>
+    static SceneObject RoundButton(Builder b, Transform parent, string name, Vector2 at, float size, Color face, Color dark, Sprite icon,
+        Vector2 anchor, Vector2 pivot, out Button button)
+    {
+        World w = b.World;
+        var s = new Vector2(size, size);
+        SceneObject root = Node(w, parent, name, at, s, anchor, pivot);
+        SceneObject baseObj = Node(w, root.Transform, "Base", new Vector2(0f, -10f), s);
+        Picture(baseObj, DiscIcon, dark);
+        SceneObject faceObj = Node(w, root.Transform, name + "Face", Vector2.Zero, s);
+        Image img = faceObj.AddComponent<Image>();
+        img.Sprite = DiscIcon;
+        img.Color = face;
+        SceneObject glyph = Node(w, faceObj.Transform, "Icon", Vector2.Zero, s * 0.56f);
+        Picture(glyph, icon, Color.White);
+        button = faceObj.AddComponent<Button>();
+        if (b.Sounds is not null) button.AddCall(b.Sounds, "ButtonSound");
+        return root;
+    }
+}
