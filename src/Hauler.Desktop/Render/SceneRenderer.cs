@@ -106,7 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             view = ViewSetup.From(cam, cp, cr, width, height);
         }
 
-        DrawSky(look, view, width, height);
+        // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
+        DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(reg, view, motion);
         _effects.Collect(world);
 
