@@ -180,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(RenderRegistry reg, in ViewSetup view, in FrameMotion motion)
     {
-        _opaque.Clear(); _transparent.Clear(); _blobs.Clear();
+        _opaque.Clear(); _transparent.Clear(); _blobs.Clear(); _casters.Clear();
         IReadOnlyList<MeshRenderer> list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
