@@ -124,6 +124,70 @@ public sealed class RigidBodyTests : IDisposable
         else Assert.True(turned > 0.05f, $"an off-centre hit should turn a free body, turned {turned} rad");
     }
 
+    // A free-falling body kicked along and about every axis at once: frozen axes keep still, free ones move.
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY)]                                       // hangs in the air
+    [InlineData(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ)] // falls straight down
+    [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ)] // only turns about y
+    [InlineData(RigidbodyConstraints.FreezeRotationY)]
+    [InlineData(RigidbodyConstraints.None)]
+    public void Constraints_FreezeEachAxisOnItsOwn(RigidbodyConstraints frozen)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 50f, 0f), mass: 3f);
+        rb.AngularDrag = 0f;
+        rb.Constraints = frozen;
+        w.Frames(1);
+        Vector3 start = rb.Position;
+
+        rb.AddForce(new Vector3(1f, 2f, 3f), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(1f, 2f, 3f), ForceMode.VelocityChange);
+        w.Run(0.5f);
+
+        bool Frozen(RigidbodyConstraints axis) => (frozen & axis) != 0;
+        // Free linear axes: the kick times 0.5 s, y also falls 0.5 g t².
+        var expected = new Vector3(
+            Frozen(RigidbodyConstraints.FreezePositionX) ? 0f : 0.5f,
+            Frozen(RigidbodyConstraints.FreezePositionY) ? 0f : 1f - 0.5f * 9.81f * 0.25f,
+            Frozen(RigidbodyConstraints.FreezePositionZ) ? 0f : 1.5f);
+        TestWorld.AssertClose(expected, rb.Position - start, 0.06f); // a frozen axis would be off by 0.5 m or more
+        Vector3 spin = rb.AngularVelocity;
+        foreach (var (axis, value, kick) in new[] { (RigidbodyConstraints.FreezeRotationX, spin.X, 1f),
+                     (RigidbodyConstraints.FreezeRotationY, spin.Y, 2f), (RigidbodyConstraints.FreezeRotationZ, spin.Z, 3f) })
+        {
+            if (Frozen(axis)) Assert.True(MathF.Abs(value) < 1e-3f, $"{axis}: no spin about that axis, spins {spin}");
+            else Assert.True(MathF.Abs(value) > 0.1f * kick, $"{axis} not set: the body should spin about that axis, spins {spin}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the legs hang one level deeper, under an empty child
+    public void CollidersBelowABody_JoinItAsOneShape(bool deeper)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        SceneObject table = w.CreateObject("Table");
+        table.Transform.Position = new Vector3(0f, 3f, 0f);
+        table.Attach(new BoxCollider { Size = new Vector3(4f, 0.2f, 1f) });
+        Transform holder = deeper ? w.CreateObject("Frame", table.Transform).Transform : table.Transform;
+        foreach (float x in new[] { -1.5f, 1.5f })
+        {
+            SceneObject leg = w.CreateObject("Leg", holder);
+            leg.Transform.LocalPosition = new Vector3(x, -0.5f, 0f);
+            leg.Attach(new BoxCollider { Size = new Vector3(0.2f, 1f, 1f) });
+        }
+        var rb = table.Attach(new RigidBody { Mass = 4f });
+
+        w.Run(3f);
+
+        // The legs reach 1 m below the top: the table stands on them, not on its top, and they came down with it.
+        Assert.True(MathF.Abs(rb.Position.Y - 1f) < 0.03f, $"the table should stand on its legs with its top at 1 m, is at {rb.Position.Y}");
+        Assert.True(Vector3.Dot(table.Transform.Up, Vector3.UnitY) > 0.999f, "the table should stand level");
+        Transform leg0 = holder.GetChild(deeper ? 0 : 1);
+        Assert.True(MathF.Abs(leg0.Position.Y - 0.5f) < 0.03f, $"a leg should stand on the ground, its centre at {leg0.Position.Y}");
+    }
+
     [Fact]
     public void CenterOfMass_DefaultsToTheSolidCollidersCentre()
     {
