@@ -89,12 +89,17 @@ public class SpineAssemblyTests
         game.Step(1);
 
         var active = new List<int>();
+        int coinsOn = 0;
         for (int b = 0; b < n; b++)
         {
             Transform coins = Segment(game, b).Find("CoinsParent")!;
-            if (coins.SceneObject.ActiveSelf) active.Add(b);
+            if (!coins.SceneObject.ActiveSelf) continue;
+            active.Add(b);
+            coinsOn += coins.ChildCount;
         }
         Assert.Equal(expected, string.Join(",", active));
+        // One coin-fly effect is prepared for each coin switched on, and for no other.
+        Assert.Equal(coinsOn, UIManager.instance!.cashGObjs?.Count ?? 0);
     }
 
     [Theory]
