@@ -1,0 +1,67 @@
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Platform;
+
+namespace Hauler.Desktop.Tests;
+
+/// <summary>The scripted press and the end of a run, on the demo scene (no game state involved).</summary>
+public class RunSessionTests
+{
+    static RunSession DemoSession(RunOptions options)
+    {
+        Environment.SetEnvironmentVariable(RunSession.DemoVariable, "1");
+        try { return RunSession.Start(options with { DataDir = HaulerProcess.TempDir("session") }, new Vector2Size(540, 960)); }
+        finally { Environment.SetEnvironmentVariable(RunSession.DemoVariable, null); }
+    }
+
+    static void Frame(RunSession s)
+    {
+        s.BeforeTick();
+        s.World.Tick(1f / 60f);
+        s.AfterTick();
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.0f)]
+    [InlineData(0f, 0.25f)]
+    [InlineData(2f, 2.1f)]
+    public void ScriptedPress_HoldsTheTouchFromPressToRelease(float press, float release)
+    {
+        RunSession s = DemoSession(new RunOptions { Seconds = release + 1f, Press = new PressPlan(false, press, release) });
+        Assert.True(s.IsDemo);
+        while (!s.Finished)
+        {
+            float before = s.World.Time.Time; // the press is applied before the tick that starts at this game time
+            Frame(s);
+            bool expected = before >= press - 1e-4f && before < release - 1e-4f;
+            Assert.True(expected == s.World.Input.TouchHeld, $"at {before:0.000} s the touch should be {(expected ? "held" : "up")}");
+        }
+    }
+
+    [Fact]
+    public void PressWithoutRelease_IsHeldToTheEnd()
+    {
+        RunSession s = DemoSession(new RunOptions { Seconds = 1f, Press = new PressPlan(false, 0.2f, null) });
+        while (!s.Finished) Frame(s);
+        Assert.True(s.World.Input.TouchHeld);
+        Assert.True(s.ScriptedPressHeld);
+    }
+
+    [Fact]
+    public void ReadyPress_WaitsForPlayToBeOffered()
+    {
+        // The demo never offers play, so a press at 'ready' never comes.
+        RunSession s = DemoSession(new RunOptions { Seconds = 1f, Press = new PressPlan(true, 0f, null) });
+        while (!s.Finished) { Frame(s); Assert.False(s.World.Input.TouchHeld); }
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(2.5f, 150)]
+    public void Run_EndsAfterTheGameTimeAsked(float seconds, int frames)
+    {
+        RunSession s = DemoSession(new RunOptions { Seconds = seconds });
+        int n = 0;
+        while (!s.Finished) { Frame(s); n++; }
+        Assert.Equal(frames, n);
+    }
+}
