@@ -18,6 +18,7 @@ public static class GameScene
     public static void Build(World world)
     {
         BuildLight(world);
+        AnalyticsContent.Build(world);
         var palette = new TrackPalette();
         BuildLevelGenerator(world, palette);
 

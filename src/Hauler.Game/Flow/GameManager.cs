@@ -82,7 +82,7 @@ public partial class GameManager : SceneScript
 
     protected override void OnStart()
     {
-        // TODO: send "GameManager -- Game Begin" to the analytics router once it exists.
+        AnalyticsHandler_Quillon.Instance?.LogEvent("GameManager -- Game Begin");
         if (isTesting) Prefs.SetInt(GameConstants.LevelNumber, TestLevelNumber);
         instance = this;
         GameConstants.SetDefaultPreference(Prefs, GameConstants.LevelNumber, 1);

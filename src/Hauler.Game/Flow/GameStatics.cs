@@ -14,5 +14,6 @@ public static class GameStatics
         UIManager.instance = null;
         CameraSwitch.ResetStatics(); TruckController.ResetStatics();
         SoundManagerScript.staticscript = null;
+        AnalyticsHandler_Quillon.Instance = null; GameAnalytics_Handler_Quillon.Instance = null; FacebookAnalyticsHandler_Quillon.Instance = null;
     }
 }

@@ -119,7 +119,7 @@ public class LevelGenerator : SceneScript
     /// </summary>
     public bool CreateLevel(int levelNum)
     {
-        // TODO: send "LevelGenerator -- CreateLevel - " + levelNum to the analytics router once it exists.
+        AnalyticsHandler_Quillon.Instance?.LogEvent("LevelGenerator -- CreateLevel - " + levelNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameLog.Log("LevelGenerator -- CreateLevel:" + levelNum);
         SegmentsBuilt = 0;
         if (levelNum < 1 || levelNum > generatedLevel.Count)

@@ -60,7 +60,7 @@ public class UIManager : SceneScript
 
     protected override void OnStart()
     {
-        // TODO: log "UIManager - Loading" through AnalyticsHandler_Quillon.Instance once the analytics router exists.
+        AnalyticsHandler_Quillon.Instance?.LogEvent("UIManager - Loading");
         ShowScreen(0);
 
         if (Prefs.GetInt(GameConstants.music) == 1)
