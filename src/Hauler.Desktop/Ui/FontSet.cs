@@ -6,7 +6,7 @@ namespace Hauler.Desktop.Ui;
 /// <summary>The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, else raylib's built-in font.</summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    const int AtlasSize = 72; // glyph height in the atlas; mipmaps keep smaller sizes clean
+    const int AtlasSize = 96; // glyph height in the atlas: large titles stay sharp, mipmaps keep small labels clean
 
     readonly bool _ownRegular, _ownBold;
 
