@@ -153,9 +153,9 @@ internal static class Shaders
                 vec3 amb = mix(ambient * 0.75, ambient * 0.6 + skyColor * 0.4, up);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss * 0.6 * sh;
+                float shine = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss * 0.6 * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-                color = base.rgb * (amb + sunColor * diff * 0.85) + sunColor * spec + skyColor * rim;
+                color = base.rgb * (amb + sunColor * diff * 0.85) + sunColor * shine + skyColor * rim;
             }
             if (fogParams.z > 0.5)
             {
