@@ -134,6 +134,25 @@ public sealed class DrivingSceneTests
         Assert.InRange(aheadSide, -halfH, halfH);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void RunStart_ShowsTheHud_AndDipsTheMusicOnlyWhenItIsOn(int music, bool dips)
+    {
+        using var game = TestGame.Start(1, prefs: p => p.SetInt(GameConstants.music, music));
+        game.RunUntilPlayOffered();
+        UIManager ui = UIManager.instance!;
+        AudioSource tune = SoundManagerScript.staticscript!.a_ingame!;
+        float before = tune.Volume;
+        Assert.False(ui.PauseBtn!.ActiveSelf);
+        game.PressDrive();
+        game.RunFor(0.3f);
+        Assert.True(CameraSwitch.instance!.IsGameStarted);
+        Assert.True(ui.PauseBtn.ActiveSelf && ui.animalCountPanel!.ActiveSelf, "the in-game HUD shows at the run start");
+        Assert.Equal(dips, tune.Volume < before - 0.1f);
+        Assert.Equal(-1, GameBridge.ShownScreen(game.World));
+    }
+
     [Fact]
     public void SteadyDriving_AllocatesNothingPerFrame()
     {
