@@ -1,0 +1,208 @@
+using BenchmarkDotNet.Attributes;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Hauler.Bench;
+
+/// <summary>
+/// The real game scene while the truck drives: every iteration restarts the longest level, lets the cargo board,
+/// holds the drive control and drives a few seconds before frames are measured, so each measured frame is steady
+/// play (no boarding, no finish). One invocation is six 1/60 s frames, which hold exactly five 0.02 s physics steps.
+/// Baseline: a bare Jitter2 world holding copies of the same bodies (shapes, poses, velocities, mass, sleep state)
+/// stepped five times with the game's settings: the raw library cost of the same simulation.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(2)]
+[IterationCount(12)]
+[InvocationCount(40, 1)]
+public class GameDriveBench
+{
+    public const int FramesPerInvoke = 6, StepsPerInvoke = 5;
+    const float Frame = 1f / 60f;
+
+    World _world = null!;
+    JWorld? _bare;
+    string _data = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = GameDrive.Level;
+        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
+        GameBridge.Register(_world);
+    }
+
+    [IterationSetup]
+    public void StartDriving()
+    {
+        GameDrive.RestartAndDrive(_world);
+        _bare?.Dispose();
+        _bare = GameDrive.BareCopy(PhysicsSystem.Of(_world).JitterWorld);
+    }
+
+    [IterationCleanup]
+    public void CheckStillDriving()
+    {
+        // Every measured frame must have been steady driving: a truck that stopped or finished says nothing.
+        if (!GameDrive.IsDriving(_world)) throw new InvalidOperationException("the truck stopped driving during the measured frames");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bare?.Dispose();
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = null;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerInvoke)]
+    public void BareJitterSteps()
+    {
+        for (int i = 0; i < StepsPerInvoke; i++) _bare!.Step(PhysicsSystem.DefaultStep, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void DrivingFrame()
+    {
+        for (int i = 0; i < FramesPerInvoke; i++) _world.Tick(Frame);
+    }
+}
+
+/// <summary>
+/// The Retry path of the real game: reload scene 0 and run its first frame, which assembles the level
+/// (segments, coins, waypoints, walkers) and builds the vehicle, cargo and screens again.
+/// </summary>
+[MemoryDiagnoser]
+public class GameRetryBench
+{
+    World _world = null!;
+    string _data = null!;
+
+    [Params(1, GameDrive.Level)]
+    public int Level;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = Level;
+        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
+        GameBridge.Register(_world);
+        _world.LoadSceneNow(GameScene.Index);
+        _world.Tick(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = null;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public void RetryAndFirstFrame()
+    {
+        LevelGenerator.instance!.ResetFunctions();
+        _world.LoadSceneNow(GameScene.Index);
+        _world.Tick(1f / 60f);
+    }
+}
+
+/// <summary>Getting the real scene into steady driving, shared by the benchmarks.</summary>
+static class GameDrive
+{
+    /// <summary>The longest level of the table: the truck is still on the road seconds after the measurement.</summary>
+    public const int Level = 10;
+    const float Frame = 1f / 60f;
+
+    public static void RestartAndDrive(World world)
+    {
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = Level;
+        world.LoadSceneNow(GameScene.Index);
+        for (int i = 0; !GameBridge.PlayOffered(world); i++)
+        {
+            if (i > 60 * 60) throw new InvalidOperationException("play was never offered");
+            world.Tick(Frame);
+        }
+        GameBridge.SetDrivePressed(world, true);
+        for (int i = 0; i < 60 * 5; i++) world.Tick(Frame);
+        if (!IsDriving(world)) throw new InvalidOperationException("the truck is not driving after the warm-up");
+    }
+
+    public static bool IsDriving(World world)
+    {
+        if (GameManager.instance is not { } gm || gm.World != world || gm.VehiclesParent is not { } v) return false;
+        TruckController? truck = v.GetChild(0).SceneObject.GetComponent<TruckController>();
+        return truck is not null && truck.Speed > 1f && GameBridge.ShownScreen(world) < 0;
+    }
+
+    /// <summary>A plain Jitter2 world with the same settings and a copy of every body of <paramref name="game"/>.</summary>
+    public static JWorld BareCopy(JWorld game)
+    {
+        var bare = new JWorld
+        {
+            SubstepCount = game.SubstepCount,
+            SolverIterations = game.SolverIterations,
+            SolveMode = game.SolveMode,
+            AllowDeactivation = game.AllowDeactivation,
+            Gravity = game.Gravity,
+        };
+        var triggers = new HashSet<RigidBodyShape>();
+        bare.NarrowPhaseFilter = new TriggerFilter(triggers);
+        foreach (JBody src in game.RigidBodies)
+        {
+            if (src == game.NullBody || src.Shapes.Count == 0) continue;
+            JBody b = bare.CreateRigidBody();
+            foreach (RigidBodyShape s in src.Shapes)
+            {
+                RigidBodyShape copy = s is TransformedShape t ? new TransformedShape(t.OriginalShape, t.Translation, t.Transformation)
+                    : s is TriangleShape tri ? new TriangleShape(tri.Mesh, tri.Index)
+                    : throw new NotSupportedException(s.GetType().Name);
+                if (s is IColliderShape { Owner.IsTrigger: true }) triggers.Add(copy);
+                b.AddShape(copy);
+            }
+            b.Position = src.Position;
+            b.Orientation = src.Orientation;
+            b.MotionType = src.MotionType;
+            if (src.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                JSymmetricMatrix inverse = src.InverseInertia;
+                b.SetMassInertia(inverse, 1f / src.Mass, true);
+            }
+            b.Velocity = src.Velocity;
+            b.AngularVelocity = src.AngularVelocity;
+            b.Friction = src.Friction;
+            b.Restitution = src.Restitution;
+            b.Damping = src.Damping;
+            b.AffectedByGravity = src.AffectedByGravity;
+            b.AllowedMotion = src.AllowedMotion;
+            if (!src.IsActive) b.SetActivationState(false);
+        }
+        // Contacts, islands and lists at their working size, as in the game world.
+        for (int i = 0; i < 5; i++) bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
+        return bare;
+    }
+}
+
+/// <summary>What the game's contact filter does at least: trigger volumes are detected but never pushed, triangle
+/// edges are smoothed.</summary>
+sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : Jitter2.Collision.INarrowPhaseFilter
+{
+    readonly Jitter2.Collision.TriangleEdgeCollisionFilter _edges = new();
+
+    public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        => !triggers.Contains(a) && !triggers.Contains(b) && _edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+}
