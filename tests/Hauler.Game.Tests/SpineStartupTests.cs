@@ -162,6 +162,15 @@ public class SpineStartupTests
         Assert.False(gm.DistanceMeterGO!.ActiveSelf, "the meter shows only once the run starts");
         Assert.False(gm.StartGame);
         Assert.False(GameBridge.PlayOffered(game.World));
+
+        // A press while the cargo boards starts nothing and moves nothing.
+        float z = game.Truck.Position.Z;
+        game.PressDrive();
+        game.RunFor(1f);
+        Assert.False(gm.cs!.IsGameStarted);
+        Assert.Equal(0f, game.Truck.SceneObject.GetComponent<TruckController>()!.Speed);
+        Assert.Equal(z, game.Truck.Position.Z, 1);
+        Assert.False(gm.DistanceMeterGO.ActiveSelf);
     }
 
     [Fact]
