@@ -166,4 +166,40 @@ public class TransformTests
         off.SetActive(true);
         Assert.Equal(new[] { "r.OnDisable", "r.OnEnable" }, r.Journal);
     }
+
+    // An object at (1, 0, 0) facing +x (yaw 90°), its right pointing to world −z, then one move:
+    // where it ends up and which way it faces afterwards, worked out by hand.
+    [Theory]
+    [InlineData("translate-self", 3f, 0f, 0f, 1f, 0f, 0f)]        // along its own forward
+    [InlineData("translate-world", 1f, 0f, 2f, 1f, 0f, 0f)]
+    [InlineData("rotate-self", 1f, 0f, 0f, 0.8660254f, -0.5f, 0f)]  // pitch about its own right: the nose goes down
+    [InlineData("rotate-world", 1f, 0f, 0f, 1f, 0f, 0f)]            // pitch about world x, along which it already looks
+    [InlineData("around", 0f, 0f, -1f, 0f, 0f, -1f)]                // a quarter turn about the origin's up axis
+    [InlineData("look-at", 1f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData("look-up", 1f, 0f, 0f, 0f, 1f, 0f)]                 // straight up: no roll to take from the up axis
+    [InlineData("look-at-self", 1f, 0f, 0f, 1f, 0f, 0f)]            // no direction: keeps facing where it faced
+    public void Moves_UseTheSpaceTheyName(string move, float px, float py, float pz, float fx, float fy, float fz)
+    {
+        using var data = new TempFolder();
+        World w = TestWorld.New(data);
+        Transform t = w.CreateObject("mover").Transform;
+        t.Position = new Vector3(1f, 0f, 0f);
+        t.Rotation = Rot.Euler(0f, 90f, 0f);
+
+        switch (move)
+        {
+            case "translate-self": t.Translate(new Vector3(0f, 0f, 2f)); break;
+            case "translate-world": t.Translate(new Vector3(0f, 0f, 2f), worldSpace: true); break;
+            case "rotate-self": t.Rotate(new Vector3(30f, 0f, 0f)); break;
+            case "rotate-world": t.Rotate(new Vector3(30f, 0f, 0f), worldSpace: true); break;
+            case "around": t.RotateAround(Vector3.Zero, Vector3.UnitY, 90f); break;
+            case "look-at": t.LookAt(new Vector3(1f, 0f, 5f)); break;
+            case "look-up": t.LookAt(new Vector3(1f, 5f, 0f)); break;
+            default: t.LookAt(t.Position); break;
+        }
+
+        TestWorld.AssertClose(new Vector3(px, py, pz), t.Position);
+        TestWorld.AssertClose(new Vector3(fx, fy, fz), t.Forward);
+        Assert.True(MathF.Abs(t.Rotation.Length() - 1f) < 1e-4f, $"the rotation should stay a unit quaternion, is {t.Rotation}");
+    }
 }
