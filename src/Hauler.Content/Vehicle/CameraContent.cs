@@ -32,11 +32,11 @@ public static class CameraContent
     }
 
     static readonly Sprite Round = Sprite.FromShape("DriveRound", SpriteShape.Circle);
-    static readonly Sprite Pill = Sprite.FromShape("DrivePill", SpriteShape.RoundedRect, 0.5f);
+    static readonly Sprite Arrow = Sprite.Create("DriveArrow", 64, 64, ArrowPixel);
     static readonly Color Pedal = Color.Hex("#35C759");
     static readonly Color PedalRim = Color.Hex("#1E8E3E");
 
-    /// <summary>The hold-to-drive pedal at the bottom of the HUD, with its hint ("HOLD TO DRIVE") as first child.</summary>
+    /// <summary>The hold-to-drive pedal at the bottom of the HUD, with its hint (an arrow at it) as first child.</summary>
     public static SceneObject BuildDriveButton(World world, SceneObject canvas)
     {
         SceneObject button = world.CreateObject("Gasbutton", canvas.Transform);
@@ -49,14 +49,25 @@ public static class CameraContent
         button.GetComponent<Image>()!.Color = PedalRim;
         button.AddComponent<HoldButton>();
 
+        // The hint: an arrow pointing at the pedal (the start screen spells out what to do).
         SceneObject hint = world.CreateObject("Hint", button.Transform);
-        Widget(hint, new Vector2(0f, 370f), new Vector2(560f, 110f), Pill, new Color(0f, 0f, 0f, 0.45f));
-        Label(world, hint, "HOLD TO DRIVE", 54);
+        Widget(hint, new Vector2(6f, 244f), new Vector2(120f, 120f), Arrow, new Color(0f, 0f, 0f, 0.35f));
+        SceneObject arrow = world.CreateObject("Arrow", hint.Transform);
+        Widget(arrow, new Vector2(-6f, 6f), new Vector2(120f, 120f), Arrow, Color.White);
 
         SceneObject face = world.CreateObject("Face", button.Transform);
         Widget(face, Vector2.Zero, new Vector2(260f, 260f), Round, Pedal).RaycastTarget = false;
         Label(world, face, "GO", 96);
         return button;
+    }
+
+    // A chunky arrow pointing down: a stem over a wide head, soft at the edges.
+    static Color ArrowPixel(int x, int y)
+    {
+        float cx = MathF.Abs(x + 0.5f - 32f);
+        float inside = y < 30 ? 10f - cx : (60f - y) * 0.95f - cx;
+        if (y < 4 || y >= 60) inside = MathF.Min(inside, 0f);
+        return Color.White.WithAlpha(Mathf.Clamp01(inside + 0.5f));
     }
 
     static Image Widget(SceneObject o, Vector2 at, Vector2 size, Sprite sprite, Color color)
