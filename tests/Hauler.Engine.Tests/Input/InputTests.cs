@@ -6,6 +6,9 @@ public class InputTests
 {
     static World NewWorld(TempFolder data) => TestWorld.WithScene(data, _ => { });
 
+    static string Touch(InputState i) => $"{(i.TouchDown ? "D" : "-")}{(i.TouchHeld ? "H" : "-")}{(i.TouchUp ? "U" : "-")}";
+    static string Space(InputState i) => $"{(i.GetKeyDown(Key.Space) ? "D" : "-")}{(i.GetKey(Key.Space) ? "H" : "-")}{(i.GetKeyUp(Key.Space) ? "U" : "-")}";
+
     // Keys move the axis 3 units per second toward their target; with no key it falls back at 3 per second.
     [Theory]
     [InlineData("Horizontal", Key.D, 5, 0.3f)]
@@ -53,43 +56,51 @@ public class InputTests
     }
 
     [Fact]
-    public void Jump_IsSpaceDownHeldAndUp()
+    public void Jump_IsSpaceDownHeldAndUp_AndUnknownNamesReadNothing()
     {
         using var data = new TempFolder();
         World w = NewWorld(data);
         w.Input.SetKey(Key.Space, true);
         w.Frames(1);
         Assert.True(w.Input.GetButtonDown("Jump") && w.Input.GetButton("Jump"), "first frame: down and held");
+        Assert.Equal(1f, w.Input.GetAxis("Jump"));
         w.Frames(1);
         Assert.True(!w.Input.GetButtonDown("Jump") && w.Input.GetButton("Jump"), "second frame: held only");
         w.Input.SetKey(Key.Space, false);
         w.Frames(1);
         Assert.True(w.Input.GetButtonUp("Jump") && !w.Input.GetButton("Jump"), "released: up");
-        Assert.False(w.Input.GetButton("Fire"), "unknown buttons read as not pressed");
+        Assert.False(w.Input.GetButton("Fire1"), "unknown buttons read as not pressed");
+        Assert.Equal(0f, w.Input.GetAxis("Mouse X"));
     }
 
     [Fact]
-    public void Touch_ReportsDownHeldUpAndPosition()
+    public void Touch_WentDownHeldWentUp_OnePerFrame_AtItsPosition()
     {
-        using var data = new TempFolder();
-        World w = NewWorld(data);
-        w.Input.SetPointer(true, new Vector2(10, 20));
-        w.Frames(1);
-        Assert.True(w.Input.TouchDown && w.Input.TouchHeld && !w.Input.TouchUp, "went down");
-        w.Input.SetPointerPosition(new Vector2(30, 40));
-        w.Frames(1);
-        Assert.True(!w.Input.TouchDown && w.Input.TouchHeld, "held");
-        Assert.Equal(new Vector2(30, 40), w.Input.TouchPosition);
-        w.Input.SetPointer(false, new Vector2(30, 40));
-        w.Frames(1);
-        Assert.True(w.Input.TouchUp && !w.Input.TouchHeld, "went up");
+        var input = new InputState();
+        var seen = new List<string>();
+        input.SetPointer(true, new Vector2(10, 20));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input));
+        input.SetPointerPosition(new Vector2(30, 40));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input));
+        Assert.Equal(new Vector2(30, 40), input.TouchPosition);
+        input.SetPointer(false, new Vector2(30, 40));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input));
+        Assert.Equal(new[] { "DH-", "-H-", "--U", "---" }, seen);
+    }
 
-        // A tap shorter than a frame still shows as one frame held.
-        w.Input.SetPointer(true, new Vector2(5, 5));
-        w.Input.SetPointer(false, new Vector2(5, 5));
-        w.Frames(1);
-        Assert.True(w.Input.TouchDown, "a quick tap is seen going down");
-        w.Frames(1);
-        Assert.True(w.Input.TouchUp, "and going up the frame after");
+    [Fact]
+    public void TapShorterThanAFrame_StillShowsOneFrameDownAndOneUp()
+    {
+        var input = new InputState();
+        var seen = new List<string>();
+        input.SetPointer(true, Vector2.Zero);
+        input.SetPointer(false, Vector2.Zero);
+        input.SetKey(Key.Space, true);
+        input.SetKey(Key.Space, false);
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input) + Space(input));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input) + Space(input));
+        input.BeginFrame(1f / 60f); seen.Add(Touch(input) + Space(input));
+        Assert.Equal(new[] { "DH-DH-", "--U--U", "------" }, seen);
     }
 }
