@@ -42,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMesh _blobQuad;
     const long SweepEvery = 600; // frames (about 10 s)
     long _frame;
+    int _sceneLoads = -1;
+    readonly List<MeshRenderer> _allRenderers = new();
     Camera? _camera;
     PoseTrack _cameraPose;
     EMaterial? _boundMaterial;
@@ -92,7 +94,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         _frame++;
-        if (_frame % SweepEvery == 0) _meshes.Sweep(_frame, SweepEvery);
+        if (world.SceneLoadCount != _sceneLoads || _frame % SweepEvery == 0)
+        {
+            _sceneLoads = world.SceneLoadCount;
+            TouchAllMeshes(world);
+            _meshes.Sweep(_frame, SweepEvery);
+        }
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
         FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
@@ -165,6 +172,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+    }
+
+    /// <summary>
+    /// Uploads the mesh of every renderer in the world, inactive templates included, and marks it in use: a scene's
+    /// coins, crates and effects then appear without an upload hitch, and only meshes nothing refers to any more
+    /// are freed by the sweep.
+    /// </summary>
+    void TouchAllMeshes(World world)
+    {
+        _allRenderers.Clear();
+        world.FindObjectsOfType(_allRenderers, includeInactive: true);
+        for (int i = 0; i < _allRenderers.Count; i++)
+            if (_allRenderers[i].Mesh is EMesh m && m.TriangleCount > 0) _meshes.Get(m).LastUsedFrame = _frame;
+        _allRenderers.Clear();
     }
 
     void DrawSky(RenderSettings look, in ViewSetup view, int width, int height)

@@ -25,11 +25,30 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public int ItemsDrawn { get; private set; }
 
+    int _sceneLoads = -1;
+    readonly List<EImage> _allImages = new();
+
+    /// <summary>Uploads the sprite of every image in the world, hidden screens included, so that a screen shows
+    /// without an upload hitch the first time.</summary>
+    void UploadAllSprites(World world)
+    {
+        _allImages.Clear();
+        world.FindObjectsOfType(_allImages, includeInactive: true);
+        for (int i = 0; i < _allImages.Count; i++)
+            if (_allImages[i].Sprite is { Pixels: not null } sprite) TextureOf(sprite);
+        _allImages.Clear();
+    }
+
     public void Draw(World world)
     {
         ItemsDrawn = 0;
         UISystem? ui = world.GetSystem<UISystem>();
         if (ui is null) return;
+        if (world.SceneLoadCount != _sceneLoads)
+        {
+            _sceneLoads = world.SceneLoadCount;
+            UploadAllSprites(world);
+        }
         ui.CollectDrawList(_items);
         for (int i = 0; i < _items.Count; i++)
         {
