@@ -168,6 +168,48 @@ public sealed class ContactTests : IDisposable
         Assert.True(Vector3.Dot(groundLog.Hits[0].Normal, Vector3.UnitY) < -0.99f, "the ground's normal should point down, toward it");
     }
 
+    sealed class ThrowingHandler : SceneScript
+    {
+        public string Marker = "";
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException(Marker);
+        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException(Marker);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThrowingContactHandler_IsLogged_AndTheOtherScriptsStillHearOfIt(bool trigger)
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        string marker = "contact-throws-" + Guid.NewGuid().ToString("N");
+        SceneObject ground = PhysicsScene.Ground(w);
+        ContactLog first;
+        if (trigger)
+        {
+            SceneObject zone = w.CreateObject("Zone");
+            zone.Tag = "Zone";
+            zone.Transform.Position = new Vector3(0f, 3f, 0f);
+            zone.Attach(new BoxCollider { Size = new Vector3(2f, 1f, 2f), IsTrigger = true });
+            zone.Attach(new ThrowingHandler { Marker = marker }); // called first, throws
+            first = zone.Attach(new ContactLog());
+        }
+        else
+        {
+            ground.Attach(new ThrowingHandler { Marker = marker });
+            first = ground.Attach(new ContactLog());
+        }
+        var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        box.SceneObject.Tag = "Box";
+        var boxLog = box.SceneObject.Attach(new ContactLog());
+
+        w.Run(2f); // falls through the zone (when there is one) onto the ground
+
+        Assert.True(TestWorld.Logged(marker), "the handler's exception should be in the engine log");
+        Assert.Equal(trigger ? new[] { "Enter:Box", "Exit:Box" } : new[] { "Hit:Box" }, first.Calls);
+        Assert.Equal(trigger ? new[] { "Enter:Zone", "Exit:Zone", "Hit:Ground" } : new[] { "Hit:Ground" }, boxLog.Calls);
+        Assert.True(MathF.Abs(box.Position.Y - 0.25f) < 0.03f, $"the box should come to rest on the ground, is at {box.Position.Y}");
+    }
+
     [Fact]
     public void Raycast_FindsFirstSolidColliderWithinReach()
     {
