@@ -213,6 +213,37 @@ public class SpineStartupTests
         Assert.Equal(iconY, gm.IngameCarImg.AnchoredPosition.Y);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EnableKeysInGame_ShowsOrHidesTheMeter(bool show)
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        GameManager gm = game.Manager!;
+        gm.DistanceMeterGO!.SetActive(!show);
+
+        gm.EnableKeysInGame(show);
+
+        Assert.Equal(show, gm.DistanceMeterGO.ActiveSelf);
+        Assert.Same(gm.VehiclesParent, gm.RetrunVehicleParent());
+    }
+
+    [Fact]
+    public void EnableControlsInBonus_OffersPlayWithoutBoarding()
+    {
+        using var game = TestGame.Start();
+        game.Step(2);
+        GameManager gm = game.Manager!;
+        Assert.False(CameraSwitch.CanControl);
+
+        gm.EnableControlsInBonus();
+
+        Assert.True(gm.StartGame);
+        Assert.True(CameraSwitch.CanControl);
+        Assert.True(gm.cs!.Gasbutton!.Interactable);
+    }
+
     /// <summary>Clears the level the way a retry does and reloads the scene.</summary>
     static void Reload(TestGame game)
     {

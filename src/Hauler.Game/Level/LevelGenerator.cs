@@ -119,7 +119,7 @@ public class LevelGenerator : SceneScript
     /// </summary>
     public bool CreateLevel(int levelNum)
     {
-        AnalyticsHandler_Quillon.Instance?.LogEvent("LevelGenerator -- CreateLevel - " + levelNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AnalyticsHandler_Quillon.Instance?.LogEvent("LevelGenerator -- CreateLevel - " + levelNum.ToString(CultureInfo.InvariantCulture));
         GameLog.Log("LevelGenerator -- CreateLevel:" + levelNum);
         SegmentsBuilt = 0;
         if (levelNum < 1 || levelNum > generatedLevel.Count)
