@@ -150,7 +150,7 @@ public class SpineAssemblyTests
         Assert.Equal(0, g.WaypointsParent!.ChildCount);
         Assert.Null(g.FinishPoint);
         Assert.False(game.Manager!.StartGame, "a level that was not built never becomes playable");
-        Assert.Contains($"level {level} is not in the level table", g.TableProblem);
+        Assert.Contains($"level {level} is not in the level table", g.LastProblem);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class SpineAssemblyTests
         Assert.Equal(2, g.CreatedLevelsParent!.ChildCount);
         Assert.Equal(2, g.SegmentsBuilt);
         Assert.Null(g.FinishPoint);
-        Assert.Contains("template 99", g.TableProblem);
+        Assert.Contains("template 99", g.LastProblem);
         Assert.Null(game.Manager!.finishpoint);
     }
 

@@ -52,13 +52,13 @@ public class SpineLevelTableTests : IDisposable
         Assert.Equal(expectedRows, Rows(g));
         if (brokenLine == 0)
         {
-            Assert.Null(g.TableProblem);
+            Assert.Null(g.LastProblem);
             Assert.Empty(EngineLog.Recent);
         }
         else
         {
-            Assert.NotNull(g.TableProblem);
-            Assert.Contains($"line {brokenLine}", g.TableProblem);
+            Assert.NotNull(g.LastProblem);
+            Assert.Contains($"line {brokenLine}", g.LastProblem);
             Assert.Single(EngineLog.Recent);
         }
     }
@@ -69,7 +69,7 @@ public class SpineLevelTableTests : IDisposable
         LevelGenerator g = ReadTable(null);
 
         Assert.Empty(g.generatedLevel);
-        Assert.Contains("\"Levels\" resource is missing", g.TableProblem);
+        Assert.Contains("\"Levels\" resource is missing", g.LastProblem);
         Assert.False(g.CreateLevel(1), "no level can be built from an empty table");
     }
 
@@ -96,7 +96,7 @@ public class SpineLevelTableTests : IDisposable
         List<GeneratedLevel> rows = g.generatedLevel;
 
         Assert.True(rows.Count >= 10, $"the table has {rows.Count} rows; levels run 1 to 10");
-        Assert.Null(g.TableProblem);
+        Assert.Null(g.LastProblem);
         for (int k = 0; k < rows.Count; k++)
         {
             List<int> d = rows[k].LevelData;

@@ -136,6 +136,24 @@ public class SpineStartupTests
     }
 
     [Fact]
+    public void ReloadWithoutClearing_BuildsTheNewLevelAloneWithItsOwnPath()
+    {
+        using var game = TestGame.Start(level: 2);
+        game.Step(1);
+        LevelGenerator g = game.Generator!;
+
+        game.Manager!.cs!.Retry(); // straight to the scene, skipping the clearing
+        game.Step(2);
+
+        int n = g.generatedLevel[1].LevelData.Count;
+        Assert.Equal(n, g.CreatedLevelsParent!.ChildCount);
+        Assert.Equal(n * TrackContent.WaypointsPerSegment, g.WaypointsParent!.ChildCount);
+        Assert.Equal(LevelGenerator.StartZ, g.WaypointsParent.GetChild(0).Position.Z, 3);
+        Assert.Same(g.CreatedLevelsParent.GetChild(n - 2), g.FinishPoint);
+        Assert.Contains("had not been cleared", g.LastProblem);
+    }
+
+    [Fact]
     public void Counters_StartFromZeroOnEveryLoad()
     {
         using var game = TestGame.Start();

@@ -28,8 +28,9 @@ public class LevelGenerator : SceneScript
 
     /// <summary>Segments cloned by the last <see cref="CreateLevel"/>.</summary>
     [NonCloned] public int SegmentsBuilt;
-    /// <summary>Why the table ended early or a level could not be built; null when all was well.</summary>
-    [NonCloned] public string? TableProblem;
+    /// <summary>The last thing that went wrong: the table ended early, a level could not be built, a level was left
+    /// uncleared. Null when all was well. Also written to the engine log.</summary>
+    [NonCloned] public string? LastProblem;
 
     readonly List<PedestrianWaypoint> _spawnList = new();
 
@@ -136,6 +137,8 @@ public class LevelGenerator : SceneScript
             return false;
         }
 
+        ClearLeftovers();
+
         int c = n / 2 - 1;
         int e = 2 * (n / 2 - 1);
         _spawnList.Clear();
@@ -176,6 +179,31 @@ public class LevelGenerator : SceneScript
         }
 
         if (_spawnList.Count > 0) pedestrianSpawner?.SpawnPedestrian(_spawnList);
+        return true;
+    }
+
+    // A reload that skipped ResetFunctions (a scene control that reloads directly) leaves the last level in the
+    // kept parents; appending to it would hand the truck the old path followed by the new one. Take it out of
+    // the parents now, so this level's path is read clean this frame, and let it go at the end of the frame.
+    void ClearLeftovers()
+    {
+        bool any = false;
+        any |= Detach(WaypointsParent);
+        any |= Detach(CreatedLevelsParent);
+        if (!any) return;
+        pedestrianSpawner?.RemovePedestrian();
+        Report("the previous level had not been cleared; it was removed before building the new one");
+    }
+
+    bool Detach(Transform? parent)
+    {
+        if (parent is null || parent.ChildCount == 0) return false;
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            Transform child = parent.GetChild(i);
+            child.SetParent(null, true);
+            World.Destroy(child.SceneObject);
+        }
         return true;
     }
 
@@ -241,7 +269,7 @@ public class LevelGenerator : SceneScript
 
     void Report(string problem)
     {
-        TableProblem = problem;
+        LastProblem = problem;
         EngineLog.Error("LevelGenerator: " + problem);
     }
 }
