@@ -38,9 +38,7 @@ public sealed class DrivingRig : IDisposable
 
     public DrivingRig(Vector3[]? waypoints = null, Vector3? truckAt = null, bool init = true)
     {
-        GameStatics.Reset();
-        CameraSwitch.ResetStatics();
-        TruckController.ResetStatics();
+        TestGame.ResetProcess();
         Host = new GameHost(new WorldOptions { DataFolder = _dataDir, Seed = 7 });
         Host.FrameTime = 0.02f;
         Vector3[] points = waypoints ?? Straight(60);
@@ -96,9 +94,7 @@ public sealed class DrivingRig : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
-        CameraSwitch.ResetStatics();
-        TruckController.ResetStatics();
+        TestGame.ResetProcess();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
