@@ -13,8 +13,12 @@ public class SpineTemplateTests
     public void EverySegment_IsARoadPieceWithWaypointsAndSwappableSurfaces()
     {
         using var game = TestGame.Start();
-        foreach (SceneObject t in Templates(game))
+        SceneObject[] templates = Templates(game);
+        for (int index = 0; index < templates.Length; index++)
         {
+            SceneObject t = templates[index];
+            // The plain road pieces; mechanism segments shape their own road.
+            bool plainRoad = index <= TrackContent.Village;
             Assert.False(t.ActiveSelf, $"{t.Name}: templates stay inactive");
             Transform wps = t.Transform.Find("WayPoints")!;
             Assert.True(wps is not null && wps.ChildCount >= 2, $"{t.Name}: truck waypoints");
@@ -28,6 +32,9 @@ public class SpineTemplateTests
             }
 
             MeshRenderer?[] listed = t.GetComponent<MeshContainer>()!.Meshes;
+            Assert.Contains(listed, r => r!.Name == "r1");
+            Assert.Contains(listed, r => r!.Name == "r2");
+            if (!plainRoad) continue;
             Assert.Equal(new[] { "r1", "r2" }, listed.Select(r => r!.Name));
             foreach (MeshRenderer? r in listed)
             {
