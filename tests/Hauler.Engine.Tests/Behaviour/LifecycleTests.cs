@@ -33,7 +33,12 @@ public class LifecycleTests
         public string Hook = "";
         public int Updates, Enables;
         protected internal override void OnCreate() { if (Hook == "OnCreate") throw new InvalidOperationException("boom-create " + Name); }
-        protected internal override void OnEnable() { Enables++; }
+        protected internal override void OnEnable()
+        {
+            Enables++;
+            if (Hook == "OnEnable") throw new InvalidOperationException("boom-enable " + Name);
+        }
+        protected internal override void OnStep() { if (Hook == "OnStep") throw new InvalidOperationException("boom-step " + Name); }
         protected internal override void OnStart() { if (Hook == "OnStart") throw new InvalidOperationException("boom-start " + Name); }
         protected internal override void OnUpdate()
         {
@@ -260,7 +265,9 @@ public class LifecycleTests
 
     [Theory]
     [InlineData("OnCreate")]
+    [InlineData("OnEnable")]
     [InlineData("OnStart")]
+    [InlineData("OnStep")]
     [InlineData("OnUpdate")]
     public void ExceptionInHook_IsLoggedAndEndsOnlyThatCall(string hook)
     {
