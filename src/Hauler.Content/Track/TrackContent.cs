@@ -42,7 +42,7 @@ public static class TrackContent
             BuildFinish(world, parent, palette),
             BuildEnd(world, parent, palette),
             BuildVillage(world, parent, palette),
-        };
+        }.Concat(MechanismContent.BuildTemplates(world, parent, palette)).ToArray();
     }
 
     // ---- the segments -----------------------------------------------------------------------------------------
@@ -87,10 +87,12 @@ public static class TrackContent
         var (root, batch) = Begin(world, parent, pal, "Seg_CoinRow");
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 17);
+        // Coin rows often come several in a row: farmland that repeats without looking stamped.
         Meadow(batch, 0f, Length, seed: 4);
-        Pond(batch, new Vector3(-14f, 0f, 10f));
+        FieldPatch(batch, -24f, -6f, 1f, Length - 1f, TrackMat.FieldB);
+        Fence(batch, -4.5f, 0f, Length);
         Trees(batch, 6f, 40f, 0f, Length, count: 10, seed: 41, sideSign: 1);
-        Trees(batch, 22f, 40f, 0f, Length, count: 4, seed: 42, sideSign: -1);
+        Trees(batch, 26f, 40f, 0f, Length, count: 4, seed: 42, sideSign: -1);
         CoinLine(world, root, 9, 1.5f, 2.2f);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
@@ -166,6 +168,7 @@ public static class TrackContent
         batch.Box(TrackMat.Pole, new Vector3(-2.2f, 0f, Length - 1f), new Vector3(-2.0f, 1.1f, Length - 0.8f));
         batch.Box(TrackMat.Pole, new Vector3(2.0f, 0f, Length - 1f), new Vector3(2.2f, 1.1f, Length - 0.8f));
         Barn(batch, new Vector3(0f, 0f, Length + 14f), 1.4f);
+        Pond(batch, new Vector3(-14f, 0f, 12f));
         Trees(batch, 4f, 40f, 0f, Length + 30f, count: 12, seed: 71, sideSign: 1);
         Trees(batch, 4f, 40f, 0f, Length + 30f, count: 12, seed: 72, sideSign: -1);
         Complete(world, root, batch, pal, 0f, groundCollider: true, groundEnd: Length + 40f);

@@ -59,6 +59,7 @@ public static class TruckContent
         bodyRb.CenterOfMass = new Vector3(0f, -0.4f, 0.1f);
         TruckController truck = body.AddComponent<TruckController>();
         AxleJoint joint = body.AddComponent<AxleJoint>();
+        MechanismContent.FitTruck(world, body);
         BuildBodyColliders(body);
 
         world.CreateObject("BoxesParent", root.Transform);
