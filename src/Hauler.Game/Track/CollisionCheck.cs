@@ -37,7 +37,7 @@ public sealed class CollisionCheck : SceneScript
 
         if (other.Tag == "Bag")
         {
-            StartIfAny(CoinParticle(other.Transform.Position));
+            StartRoutine(GameManager.instance!.CreateCoinParticle(other.Transform.Position));
             other.SetActive(false);
             SoundManagerScript.staticscript?.Coin();
             CreateBags(); // the slot is picked by the count before this bag
@@ -63,7 +63,7 @@ public sealed class CollisionCheck : SceneScript
             UIManager.instance?.SetInGameHUDVisibility(false);
             CameraSwitch.CanControl = false;
             other.SetActive(false);
-            LevelCompleteSequence();
+            GameManager.instance!.LevelCompleteSequence();
             CameraSwitch.IsGameStartedForExit = false;
         }
 
@@ -83,12 +83,12 @@ public sealed class CollisionCheck : SceneScript
             col.Transform.Parent!.SceneObject.GetComponent<TriggerType>()!.ImplementFunction("SemiRotate");
 
         if (other.Tag == "RoadBreak")
-            StartIfAny(BreakRoad(col.Transform.Parent!.GetChild(1).SceneObject));
+            StartRoutine(GameManager.instance!.BreakRoad(col.Transform.Parent!.GetChild(1).SceneObject));
 
         if (other.Tag == "Coin")
         {
             SoundManagerScript.staticscript?.Coin();
-            StartIfAny(CoinParticle(other.Transform.Position));
+            StartRoutine(GameManager.instance!.CreateCoinParticle(other.Transform.Position));
             other.SetActive(false);
             GameConstants.LevelCoins++;
             UIManager.instance?.ShowCashFly();
@@ -97,7 +97,7 @@ public sealed class CollisionCheck : SceneScript
         if (other.Tag == "Key")
         {
             SoundManagerScript.staticscript?.KeyCollect();
-            StartIfAny(KeyParticle(other.Transform.Position));
+            StartRoutine(GameManager.instance!.CreateKeyParticle(other.Transform.Position));
             other.SetActive(false);
         }
     }
@@ -111,7 +111,8 @@ public sealed class CollisionCheck : SceneScript
         Transform bagAnim = Transform.Find("BagAnim")!;
         SceneObject template = bagAnim.GetChild(0).SceneObject;
         SceneObject bag = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-        SetBagTarget(bag, bonus.GetChild(n));
+        Boxup? flight = bag.GetComponent<Boxup>();
+        if (flight is not null) flight.endpos = bonus.GetChild(n);
         bag.Transform.SetParent(bagAnim, true);
         bag.SetActive(true);
     }
@@ -209,22 +210,8 @@ public sealed class CollisionCheck : SceneScript
         Destroy(obj);
     }
 
-    // TODO: the completion entries of the game controller and the bag flight are landing from another part of
-    // the game; these forward to them once they exist.
-    static IEnumerator? CoinParticle(System.Numerics.Vector3 at) => null;
-    static IEnumerator? KeyParticle(System.Numerics.Vector3 at) => null;
-    static IEnumerator? BreakRoad(SceneObject pieces) => null;
-    static void LevelCompleteSequence() { }
-    static void SetBagTarget(SceneObject bag, Transform slot) { }
-
-    void StartIfAny(IEnumerator? routine)
-    {
-        if (routine is not null) StartRoutine(routine);
-    }
-
     void LogLevelFailed()
     {
-        // TODO: send through AnalyticsHandler_Quillon.Instance once the analytics router is in the game.
-        _ = "GameManager -- LevelFailed - " + Prefs.GetInt(GameConstants.LevelNumber).ToString(CultureInfo.InvariantCulture);
+        AnalyticsHandler_Quillon.Instance?.LogEvent("GameManager -- LevelFailed - " + Prefs.GetInt(GameConstants.LevelNumber).ToString(CultureInfo.InvariantCulture));
     }
 }
