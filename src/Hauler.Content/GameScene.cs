@@ -33,6 +33,7 @@ public static class GameScene
         }
 
         SceneObject vehicle = TruckContent.BuildVehicle(world);
+        PropsContent.FitBagFlight(world, vehicle);
         vehicle.Transform.Position = new Vector3(0f, 0f, TruckStartZ);
         gm.VehiclesParent = vehicle.Transform;
 

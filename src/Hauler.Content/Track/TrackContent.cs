@@ -78,6 +78,7 @@ public static class TrackContent
         Trees(batch, 27f, 45f, 0f, Length, count: 5, seed: 31, sideSign: 1);
         Trees(batch, 27f, 45f, 0f, Length, count: 5, seed: 32, sideSign: -1);
         CoinLine(world, root, 5, 4f, 3f);
+        PropsContent.DecoratePlain(world, root.Transform);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
     }
@@ -94,6 +95,7 @@ public static class TrackContent
         Trees(batch, 6f, 40f, 0f, Length, count: 10, seed: 41, sideSign: 1);
         Trees(batch, 26f, 40f, 0f, Length, count: 4, seed: 42, sideSign: -1);
         CoinLine(world, root, 9, 1.5f, 2.2f);
+        PropsContent.DecorateCoinRow(world, root.Transform);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
     }
@@ -134,6 +136,7 @@ public static class TrackContent
         Ground(batch, 0f, Length);
         Verges(batch, 0f, Length, seed: 29);
         FinishArch(batch, 1f);
+        PropsContent.DecorateFinish(world, root.Transform, 1f);
         // The farm the cargo is delivered to: the animals leave the truck to the right, toward the paddock.
         Paddock(batch, new Vector3(13f, 0f, 6f), 8f, 12f);
         Barn(batch, new Vector3(21f, 0f, 8f), 1.2f);
@@ -187,6 +190,7 @@ public static class TrackContent
         Trees(batch, 12f, 36f, 0f, Length, count: 6, seed: 81, sideSign: 1);
         Trees(batch, 12f, 36f, 0f, Length, count: 6, seed: 82, sideSign: -1);
         CoinLine(world, root, 5, 4f, 3f);
+        PropsContent.DecorateVillage(world, root.Transform);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
     }
