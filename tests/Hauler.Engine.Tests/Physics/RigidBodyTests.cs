@@ -242,6 +242,37 @@ public sealed class RigidBodyTests : IDisposable
         Assert.True(MathF.Abs(box.Velocity.Y - 3f) < 0.2f, $"the box should rise at 3 m/s, rises at {box.Velocity.Y}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the deck is a child of the turning object, as a drawbridge's is
+    public void BoxOnTurningStaticSlab_GoesRoundWithIt(bool deckOnChild)
+    {
+        static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        World w = PhysicsScene.NewWorld(_data);
+        SceneObject table = w.CreateObject("Turntable");
+        SceneObject deck = deckOnChild ? w.CreateObject("Deck", table.Transform) : table;
+        deck.Attach(new BoxCollider { Size = new Vector3(5f, 0.5f, 5f) });
+        var turn = table.Attach(new Turner { DegreesPerSecond = 45f });
+        var box = PhysicsScene.Box(w, "Box", new Vector3(1.5f, 0.75f, 0f), mass: 20f);
+        w.Run(1f); // settles on the deck before it turns
+
+        turn.Running = true;
+        // Started at full speed, the table slips under the box for the first tenths of a second (friction 0.6
+        // needs 0.2 s to bring it to 1.2 m/s); from then on the box rides at a fixed place on the deck.
+        w.Run(0.5f);
+        Vector3 onDeck = table.Transform.InverseTransformPoint(box.Transform.Position);
+        w.Run(1.5f); // to a quarter turn in all
+
+        Assert.True(MathF.Abs(Yaw(table.Transform.Forward) - 90f) < 0.5f, "the table should have turned 90°");
+        Vector3 p = box.Transform.Position;
+        Vector3 drift = table.Transform.InverseTransformPoint(p) - onDeck;
+        Assert.True(drift.Length() < 0.03f, $"the box should ride the turning deck without slipping, slid {drift} on it");
+        Assert.True(MathF.Abs(new Vector2(p.X, p.Z).Length() - 1.5f) < 0.1f && p.Z < -1.4f,
+            $"the box should have gone round to the −z side 1.5 m from the centre, is at {p}");
+        float boxYaw = Yaw(box.Transform.Forward);
+        Assert.True(MathF.Abs(boxYaw - 90f) < 6f, $"the box should have turned with the table, heading {boxYaw}°");
+    }
+
     [Fact]
     public void BodyUnderReparentedMovingParent_Follows()
     {
@@ -433,5 +464,19 @@ public sealed class Lift : SceneScript
     protected internal override void OnStep()
     {
         if (Running) Transform.Position += new Vector3(0f, Speed * Time.DeltaTime, 0f);
+    }
+}
+
+public sealed class Turner : SceneScript
+{
+    public float DegreesPerSecond;
+    public bool Running;
+    float _angle;
+
+    protected internal override void OnStep()
+    {
+        if (!Running) return;
+        _angle += DegreesPerSecond * Time.DeltaTime;
+        Transform.Rotation = Rot.Euler(0f, _angle, 0f);
     }
 }
