@@ -105,15 +105,32 @@ public class CoinTests
         Assert.Empty(EngineLog.Recent);
     }
 
+    [Fact]
+    public void Pickup_WithAnUnreadableCounter_StillPlaysTheBurstAndSaysWhy()
+    {
+        using var game = TestGame.Start();
+        game.RunFor(1.6f);
+        CoinCollectionEffect next = UI.cashGObjs!.Peek();
+        UI.TotalCoinsText!.Value = "lots";
+
+        UI.ShowCashFly();
+
+        Assert.Equal("lots", UI.TotalCoinsText.Value);
+        Assert.Equal(ScreensContent.PickupCoins, next.Transform.ChildCount);
+        Assert.Contains(EngineLog.Recent, m => m.Contains("coin counter", StringComparison.Ordinal));
+    }
+
     // ---- one burst ----------------------------------------------------------------------------------------------
 
-    [Fact]
-    public void BurstOfNone_StillRunsItsCompletionOnceAtTheFirstScheduledCall()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)] // a broken count in the scene makes no coins rather than failing the burst
+    public void BurstOfNone_StillRunsItsCompletionOnceAtTheFirstScheduledCall(int images)
     {
         using var game = TestGame.Start();
         game.RunFor(1.6f);
         CoinCollectionEffect e = UI.coineffect!;
-        e.mNoOfCoinImages = 0;
+        e.mNoOfCoinImages = images;
         int runs = 0;
 
         e.CoinEffect(() => runs++);
@@ -124,6 +141,7 @@ public class CoinTests
         Assert.Equal(1, runs);
         game.RunFor(1f);
         Assert.Equal(1, runs);
+        Assert.Empty(EngineLog.Recent);
     }
 
     [Theory]
