@@ -1,0 +1,251 @@
+using System.Numerics;
+using Hauler.Engine;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>A bare world with one scene built by the test, for props that need nothing of the game.</summary>
+sealed class PropWorld : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "hauler-props-" + Guid.NewGuid().ToString("N"));
+
+    public PropWorld(Action<World> build)
+    {
+        TestGame.ResetProcess();
+        Directory.CreateDirectory(_dir);
+        World = new World(new WorldOptions { DataFolder = _dir, Seed = 1 });
+        World.RegisterScene(0, build);
+        World.LoadSceneNow(0);
+    }
+
+    public World World { get; }
+
+    public void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) World.Tick(dt);
+    }
+
+    public void Dispose()
+    {
+        TestGame.ResetProcess();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+public class PropsMotionTests
+{
+    const float Frame = 1f / 60f;
+
+    static float Angle(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+
+    static Vector3 OwnAxis(Transform t, PropsFunction.Axis a) => a switch
+    {
+        PropsFunction.Axis.x => t.Right,
+        PropsFunction.Axis.y => t.Up,
+        _ => t.Forward,
+    };
+
+    // ---- PropsFunction ------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(PropsFunction.PropType.position, PropsFunction.Axis.x, 0.8f)]
+    [InlineData(PropsFunction.PropType.position, PropsFunction.Axis.z, -1.5f)]
+    [InlineData(PropsFunction.PropType.scale, PropsFunction.Axis.y, 0.5f)]
+    public void Props_MoveAlongTheirOwnAxisAndBack_SizeUnchanged(PropsFunction.PropType kind, PropsFunction.Axis axis, float amount)
+    {
+        PropsFunction? prop = null;
+        var start = new Vector3(2f, 1f, 5f);
+        using var w = new PropWorld(world =>
+        {
+            SceneObject o = world.CreateObject("prop");
+            o.Transform.Position = start;
+            o.Transform.EulerAngles = new Vector3(0f, 90f, 20f); // own axes differ from the world's
+            prop = o.AddComponent<PropsFunction>();
+            prop.propType = kind;
+            prop.axis = axis;
+            prop.type = EaseType.linear;
+            prop.axisValue = amount;
+            prop.timeValue = 1f;
+            prop.starAfter = 0.5f;
+            prop.delayValue = 0.25f;
+        });
+        Transform t = prop!.Transform;
+        Vector3 peak = start + OwnAxis(t, axis) * amount;
+
+        w.Frames(42); // 0.7 s: asked for at 0.5 s, still in its own delay
+        Assert.Equal(start, t.Position);
+
+        w.Frames(63); // 1.75 s: one sweep done
+        Assert.True(Vector3.Distance(peak, t.Position) < 0.03f, $"at the far end {peak}, is {t.Position}");
+        w.Frames(60); // and back
+        Assert.True(Vector3.Distance(start, t.Position) < 0.03f, $"back at {start}, is {t.Position}");
+        Assert.Equal(Vector3.One, t.LocalScale);
+    }
+
+    [Fact]
+    public void Props_Rotation_TurnsAQuarterAndBack()
+    {
+        PropsFunction? prop = null;
+        using var w = new PropWorld(world =>
+        {
+            prop = world.CreateObject("prop").AddComponent<PropsFunction>();
+            prop.propType = PropsFunction.PropType.rotation;
+            prop.axis = PropsFunction.Axis.y;
+            prop.type = EaseType.linear;
+            prop.axisValue = 0.25f;
+            prop.timeValue = 1f;
+        });
+        Transform t = prop!.Transform;
+
+        w.Frames(61);
+        Assert.True(Angle(Vector3.UnitZ, t.Forward) > 87f && Vector3.Dot(t.Forward, Vector3.UnitX) > 0.99f, $"a quarter turn, forward is {t.Forward}");
+        w.Frames(30);
+        Assert.InRange(Angle(Vector3.UnitZ, t.Forward), 40f, 50f);
+        w.Frames(30);
+        Assert.True(Angle(Vector3.UnitZ, t.Forward) < 3f, $"back where it started, forward is {t.Forward}");
+    }
+
+    [Fact]
+    public void Props_DefaultEase_IsEaseOutBack_NoneDoesNothing_AndEachEnablingAddsAMotion()
+    {
+        PropsFunction? idle = null, bob = null;
+        using var w = new PropWorld(world =>
+        {
+            idle = world.CreateObject("idle").AddComponent<PropsFunction>();
+            bob = world.CreateObject("bob").AddComponent<PropsFunction>();
+            bob.propType = PropsFunction.PropType.scale;
+            bob.axis = PropsFunction.Axis.y;
+            bob.axisValue = 0.5f;
+            bob.timeValue = 1f;
+        });
+        Assert.Equal(EaseType.easeOutBack, idle!.type);
+
+        w.Frames(90);
+        Assert.Equal(0, Tween.Count(idle.SceneObject));
+        Assert.Equal(Vector3.Zero, idle.Transform.Position);
+        Assert.Equal(1, Tween.Count(bob!.SceneObject));
+
+        bob.SceneObject.SetActive(false);
+        bob.SceneObject.SetActive(true);
+        w.Frames(2);
+        Assert.Equal(2, Tween.Count(bob.SceneObject));
+    }
+
+    // ---- RotateObject -------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Pendulum_Defaults_SwingsOneDegreeEachSide_OneSecondPerSwing()
+    {
+        RotateObject? p = null;
+        using var w = new PropWorld(world =>
+        {
+            p = world.CreateObject("pendulum").AddComponent<RotateObject>();
+            p.r_type = RotateObject.Typee.Pendulum;
+        });
+        Assert.Equal(RotateObject.RotationAxis.Z, p!.axis);
+        float min = float.MaxValue, max = float.MinValue;
+
+        w.Frames(1);
+        Assert.Equal(-1f, Mathf.DeltaAngle(0f, p.Transform.LocalEulerAngles.Z), 2);
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frames(1);
+            float z = Mathf.DeltaAngle(0f, p.Transform.LocalEulerAngles.Z);
+            min = MathF.Min(min, z);
+            max = MathF.Max(max, z);
+            if (i == 59) Assert.Equal(1f, z, 1);  // one swing across in a second
+            if (i == 119) Assert.Equal(-1f, z, 1); // and back
+        }
+        Assert.Equal(-1f, min, 2);
+        Assert.Equal(1f, max, 2);
+        Assert.Equal(0f, p.Transform.LocalEulerAngles.X, 3);
+        Assert.Equal(0f, p.Transform.LocalEulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f / 60f, 60)]
+    [InlineData(2f, 1f / 30f, 30)]
+    [InlineData(-1.5f, 1f / 60f, 40)]
+    public void Spinner_TurnsItsSpeedEveryFrame_WhateverTheFrameRate(float speed, float dt, int frames)
+    {
+        RotateObject? s = null;
+        using var w = new PropWorld(world =>
+        {
+            s = world.CreateObject("spinner").AddComponent<RotateObject>();
+            s.axis = RotateObject.RotationAxis.Y;
+            s.speed = speed;
+        });
+        w.Frames(1, dt); // first frame: the spin starts with it
+        Vector3 before = s!.Transform.Forward;
+
+        w.Frames(frames, dt);
+
+        Assert.Equal(MathF.Abs(speed) * frames, Angle(before, s.Transform.Forward), 1);
+        Assert.True(Vector3.Dot(s.Transform.Up, Vector3.UnitY) > 0.9999f, "spins about its own y only");
+    }
+
+    [Fact]
+    public void Spinner_SpeedZero_StandsStill()
+    {
+        RotateObject? s = null;
+        using var w = new PropWorld(world => s = world.CreateObject("spinner").AddComponent<RotateObject>());
+        w.Frames(30);
+        Assert.Equal(Quaternion.Identity, s!.Transform.Rotation);
+    }
+
+    // ---- MaterialOffSet -----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void ScrollingSurface_OffsetsItsOwnCopyOfTheMaterial_PerSecond()
+    {
+        var shared = new Material("water", Color.White);
+        MaterialOffSet? scroll = null, off = null;
+        MeshRenderer? neighbour = null;
+        using var w = new PropWorld(world =>
+        {
+            SceneObject a = world.CreateObject("a");
+            a.AddComponent<MeshRenderer>().Material = shared;
+            scroll = a.AddComponent<MaterialOffSet>();
+            scroll.Xoffset = 0.5f;
+            scroll.Yoffset = -0.25f;
+            scroll.playAnimation = true;
+            SceneObject b = world.CreateObject("b");
+            b.AddComponent<MeshRenderer>().Material = shared;
+            off = b.AddComponent<MaterialOffSet>();
+            off.Xoffset = 1f;
+            SceneObject c = world.CreateObject("c");
+            neighbour = c.AddComponent<MeshRenderer>();
+            neighbour.Material = shared;
+        });
+        Material own = scroll!.mat!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, scroll.GetComponent<MeshRenderer>()!.Material);
+
+        w.Frames(120);
+
+        Assert.Same(own, scroll.mat);
+        Assert.Equal(1f, own.TextureOffset.X, 2);
+        Assert.Equal(-0.5f, own.TextureOffset.Y, 2);
+        Assert.Equal(Vector2.Zero, off!.mat!.TextureOffset);       // scrolling off
+        Assert.Equal(Vector2.Zero, shared.TextureOffset);          // the shared material never moves
+        Assert.Same(shared, neighbour!.Material);
+    }
+
+    // ---- MathParabola -------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 2f, 0f, 0f, 1f, 0.5f, 1f, 1f, 0f)]
+    [InlineData(0f, 0f, 0f, 0f, 2f, 0f, 1f, 0.5f, 0f, 2f, 0f)]
+    [InlineData(1f, 2f, 3f, 5f, 4f, 7f, 2f, 0f, 1f, 2f, 3f)]
+    [InlineData(1f, 2f, 3f, 5f, 4f, 7f, 2f, 1f, 5f, 4f, 7f)]
+    [InlineData(0f, 0f, 0f, 4f, 0f, 0f, 1f, 0.25f, 1f, 0.75f, 0f)]
+    [InlineData(0f, 0f, 0f, 2f, 1f, 0f, 1f, 1.5f, 2f, -2f, 0f)]  // past the end: straight part held, arc sinks
+    [InlineData(0f, 0f, 0f, 2f, 1f, 0f, 1f, -0.5f, 0f, -3f, 0f)]
+    public void Parabola_ArcBetweenTwoPoints(float sx, float sy, float sz, float ex, float ey, float ez, float h, float t,
+        float x, float y, float z)
+    {
+        Vector3 p = MathParabola.Parabola(new(sx, sy, sz), new(ex, ey, ez), h, t);
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(y, p.Y, 4);
+        Assert.Equal(z, p.Z, 4);
+    }
+}
