@@ -7,17 +7,17 @@ namespace Hauler.Game.Tests;
 public class PedestrianChainTests
 {
     /// <summary>
-    /// Builds segments from <paramref name="spec"/> (segments split by '|'; "_" is a segment without a
+    /// Builds segments from <paramref name="layout"/> (segments split by '|'; "_" is a segment without a
     /// "Pedestrian" child; tokens SE, S, C, DE are waypoint types, "x" a child without a waypoint) and links them
     /// as assembly does. Returns each point's neighbours as indices ("1;0,2;1"), the spawn points and the open end.
     /// </summary>
-    static (string links, string spawns, string open) Link(string spec)
+    static (string links, string spawns, string open) Link(string layout)
     {
         var world = new World(new WorldOptions { DataFolder = Path.GetTempPath(), Seed = 1 });
         var points = new List<PedestrianWaypoint>();
         var spawns = new List<PedestrianWaypoint>();
         PedestrianWaypoint? open = null;
-        foreach (string segment in spec.Split('|'))
+        foreach (string segment in layout.Split('|'))
         {
             SceneObject seg = world.CreateObject("Segment");
             if (segment != "_")
@@ -61,9 +61,9 @@ public class PedestrianChainTests
     [InlineData("_|S DE", "1;0", "", "1")]
     [InlineData("S DE SE C SE", "1;0,2;1,4;;2", "2,4", "4")]  // the sidewalk segment's layout
     [InlineData("S DE SE C SE|S DE SE C SE", "1;0,2;1,4;;2,5;4;;9;;7", "2,4,7,9", "9")]
-    public void Chains_FollowTheWaypointTypes(string spec, string links, string spawns, string open)
+    public void Chains_FollowTheWaypointTypes(string layout, string links, string spawns, string open)
     {
-        var (l, s, o) = Link(spec);
+        var (l, s, o) = Link(layout);
 
         Assert.Equal(links, l);
         Assert.Equal(spawns, s);

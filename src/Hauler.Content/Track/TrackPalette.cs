@@ -31,7 +31,7 @@ public sealed class TrackPalette
 
     /// <summary>How each surface looks. Plain ones are merged into one vertex-coloured mesh per segment;
     /// patterned ones keep a material (and a draw) of their own.</summary>
-    static readonly (TrackMat Mat, string Hex, TexturePattern Pattern, string? PatternHex, float Tiling)[] Specs =
+    static readonly (TrackMat Mat, string Hex, TexturePattern Pattern, string? PatternHex, float Tiling)[] Surfaces =
     {
         (TrackMat.Grass, "#7BC950", TexturePattern.None, null, 1f),
         (TrackMat.GrassDark, "#62B247", TexturePattern.None, null, 1f),
@@ -74,22 +74,22 @@ public sealed class TrackPalette
     static Color[] BuildColors()
     {
         var c = new Color[Enum.GetValues<TrackMat>().Length];
-        foreach (var spec in Specs) c[(int)spec.Mat] = Color.Hex(spec.Hex);
+        foreach (var s in Surfaces) c[(int)s.Mat] = Color.Hex(s.Hex);
         return c;
     }
 
     /// <summary>Whether a surface is plain colour (merged with vertex tints) rather than patterned.</summary>
-    public static bool IsPlain(TrackMat m) => Specs[(int)m].Pattern == TexturePattern.None;
+    public static bool IsPlain(TrackMat m) => Surfaces[(int)m].Pattern == TexturePattern.None;
 
     /// <summary>The flat colour of a surface.</summary>
     public static Color ColorOf(TrackMat m) => s_colors[(int)m];
 
     public TrackPalette()
     {
-        _mats = new Material[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++)
+        _mats = new Material[Surfaces.Length];
+        for (int i = 0; i < Surfaces.Length; i++)
         {
-            var (mat, hex, pattern, patternHex, tiling) = Specs[i];
+            var (mat, hex, pattern, patternHex, tiling) = Surfaces[i];
             if ((int)mat != i) throw new InvalidOperationException($"surface table out of order at {mat}");
             _mats[i] = new Material(mat.ToString(), Color.Hex(hex))
             {
