@@ -249,3 +249,36 @@ public class PropsMotionTests
         Assert.Equal(z, p.Z, 4);
     }
 }
+
+public class PropsAllocationTests
+{
+    [Fact]
+    public void RunningProps_AllocateNothingPerFrame()
+    {
+        using var w = new PropWorld(world =>
+        {
+            SceneObject a = world.CreateObject("spinner");
+            RotateObject spin = a.AddComponent<RotateObject>();
+            spin.speed = 2f;
+            SceneObject b = world.CreateObject("pendulum");
+            b.AddComponent<RotateObject>().r_type = RotateObject.Typee.Pendulum;
+            SceneObject c = world.CreateObject("water");
+            c.AddComponent<MeshRenderer>().Material = new Material("water", Color.White);
+            MaterialOffSet scroll = c.AddComponent<MaterialOffSet>();
+            scroll.Xoffset = 0.1f;
+            scroll.playAnimation = true;
+            PropsFunction bob = world.CreateObject("bob").AddComponent<PropsFunction>();
+            bob.propType = PropsFunction.PropType.scale;
+            bob.axis = PropsFunction.Axis.y;
+            bob.axisValue = 0.5f;
+            bob.timeValue = 1f;
+        });
+        w.Frames(120); // every motion started and past its first loop
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames of props");
+    }
+}
