@@ -1,0 +1,237 @@
+using System.Numerics;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>The truck's contacts with tagged things in the real scene: pickups, crashes, the finish, lost cargo.</summary>
+public sealed class TrackContactTests
+{
+    /// <summary>Level 1, play offered and the truck rolling on the start segment.</summary>
+    static TestGame Rolling()
+    {
+        TestGame g = TestGame.Start(1);
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        g.RunFor(0.5f);
+        return g;
+    }
+
+    /// <summary>A tagged ball in the truck's way, <paramref name="ahead"/> metres in front of its bumper.</summary>
+    static SceneObject Ahead(TestGame g, string tag, bool trigger, float ahead = 1.5f, float height = 1.1f)
+    {
+        SceneObject o = g.World.CreateObject("Probe_" + tag);
+        o.Tag = tag;
+        Vector3 truck = g.Truck.Position;
+        o.Transform.Position = new Vector3(0f, height, truck.Z + 2.3f + ahead);
+        SphereCollider s = o.AddComponent<SphereCollider>();
+        s.IsTrigger = trigger;
+        s.Radius = 0.5f;
+        return o;
+    }
+
+    static int Screen(TestGame g) => GameBridge.ShownScreen(g.World);
+
+    static Transform Bonus(TestGame g) => g.Truck.Find("Bonus")!;
+
+    static Transform BagAnim(TestGame g) => g.Truck.Find("BagAnim")!;
+
+    // ---- pickups ------------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("Coin", 1)]
+    [InlineData("Bag", 1)]
+    [InlineData("Key", 0)]
+    public void Pickup_IsHiddenAndCounted(string tag, int counted)
+    {
+        using TestGame g = Rolling();
+        SceneObject pickup = Ahead(g, tag, trigger: true);
+
+        Assert.True(g.RunUntil(() => !pickup.ActiveSelf, 8f), $"driving through the {tag} should collect it");
+        Assert.Equal(counted, GameConstants.LevelCoins);
+        g.RunFor(0.5f);
+        Assert.Equal(counted, GameConstants.LevelCoins); // collected once, though several of the truck's colliders touched it
+    }
+
+    [Fact]
+    public void Pickup_WhileControlIsOff_StaysAndCanBeCollectedLater()
+    {
+        using TestGame g = Rolling();
+        CameraSwitch.CanControl = false; // as while a mechanism holds the truck
+        SceneObject coin = Ahead(g, "Coin", trigger: true, ahead: -1.5f); // right in the cab
+        g.RunFor(0.5f);
+        Assert.True(coin.ActiveSelf, "nothing is collected while control is off");
+        Assert.Equal(0, GameConstants.LevelCoins);
+
+        // A new contact once control is back collects it.
+        coin.SetActive(false);
+        CameraSwitch.CanControl = true;
+        coin.SetActive(true);
+        Assert.True(g.RunUntil(() => !coin.ActiveSelf, 2f));
+        Assert.Equal(1, GameConstants.LevelCoins);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]   // coins collected before take the first slots' numbers
+    [InlineData(4, -1)]  // every slot taken: no bag flies, the count still rises
+    public void Bag_FliesToTheSlotNumberedByTheCountBeforeIt(int before, int slot)
+    {
+        using TestGame g = Rolling();
+        Assert.Equal(4, Bonus(g).ChildCount);
+        GameConstants.LevelCoins = before;
+        int flying = BagAnim(g).ChildCount;
+        SceneObject bag = Ahead(g, "Bag", trigger: true);
+
+        Assert.True(g.RunUntil(() => !bag.ActiveSelf, 8f));
+        Assert.Equal(before + 1, GameConstants.LevelCoins);
+        if (slot < 0)
+        {
+            Assert.Equal(flying, BagAnim(g).ChildCount);
+            return;
+        }
+        Assert.Equal(flying + 1, BagAnim(g).ChildCount);
+        Boxup flight = BagAnim(g).GetChild(BagAnim(g).ChildCount - 1).SceneObject.GetComponent<Boxup>()!;
+        Assert.Same(Bonus(g).GetChild(slot), flight.endpos);
+        g.RunFor(1.2f);
+        Assert.True(Bonus(g).GetChild(slot).SceneObject.ActiveSelf, $"slot {slot} shows the bag once it has landed");
+    }
+
+    // ---- speed alert ----------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void SpeedLimitZone_AlertsOnlyTheFirstTimeEver(int alerted, bool shown)
+    {
+        using TestGame g = TestGame.Start(1, prefs: p => p.SetInt(GameConstants.Alerted, alerted));
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        g.RunFor(0.5f);
+        SceneObject zone = Ahead(g, "SpeedLimit", trigger: true, ahead: 0.5f);
+        g.RunFor(1.5f);
+
+        Assert.True(zone.ActiveSelf, "the zone stays");
+        Assert.Equal(1, g.Prefs.GetInt(GameConstants.Alerted));
+        Assert.Equal(shown, UIManager.instance!.alertUIPanel!.ActiveSelf);
+    }
+
+    // ---- crashes ----------------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(true)]   // a "Fail" trigger volume
+    [InlineData(false)]  // a solid "Fail" obstacle
+    public void FailContact_CrashesAtOnce_AndTheFailureScreenFollows1_25sLater(bool trigger)
+    {
+        using TestGame g = Rolling();
+        SceneObject obstacle = Ahead(g, "Fail", trigger, height: 0.9f);
+
+        Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f), "hitting the obstacle should crash the truck");
+        Assert.False(CameraSwitch.CanControl);
+        Assert.False(CameraSwitch.IsGameStartedForExit);
+        Assert.False(obstacle.GetComponent<Collider>()!.Enabled, "the obstacle's collider is switched off so it is hit once");
+        Assert.NotNull(g.Truck.Find("BlastParticle(Clone)"));
+
+        g.RunFor(1.15f);
+        Assert.NotEqual(3, Screen(g));
+        g.RunFor(0.2f);
+        Assert.Equal(3, Screen(g));
+    }
+
+    [Fact]
+    public void Crash_IntoACrossingCar_StopsThatCarAQuarterSecondLater()
+    {
+        using TestGame g = Rolling();
+        SceneObject car = Ahead(g, "Fail", trigger: false, height: 0.9f);
+        car.AddComponent<CrossingCarMover>(); // no path: it stands where it is
+        car.AddComponent<MeshRenderer>();
+        g.World.CreateObject("Body", car.Transform);
+
+        Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f));
+        g.RunFor(0.2f);
+        Assert.NotNull(car.GetComponent<CrossingCarMover>());
+        g.RunFor(0.1f);
+        Assert.Null(car.GetComponent<CrossingCarMover>());
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]  // crashed earlier and given control back: the finish stays shut
+    public void Finish_CompletesOnlyAnUncrashedRun(bool crashedBefore, int storedLevelAfter)
+    {
+        using TestGame g = Rolling();
+        TruckController.vehiclecrashed = crashedBefore;
+        SceneObject finish = Ahead(g, "LevelComplete", trigger: true, ahead: 0.3f);
+        g.RunFor(1.5f);
+
+        Assert.Equal(storedLevelAfter, g.Prefs.GetInt(GameConstants.LevelNumber));
+        Assert.Equal(!crashedBefore, !finish.ActiveSelf);
+        Assert.Equal(crashedBefore, CameraSwitch.IsGameStartedForExit);
+    }
+
+    // ---- cargo leaving the trunk -----------------------------------------------------------------------------------
+
+    static List<SceneObject> Cargo(TestGame g)
+    {
+        var list = new List<SceneObject>();
+        Transform holder = g.Manager!.VehiclesParent!.Find("BoxesParent")!;
+        for (int i = 0; i < holder.ChildCount; i++)
+            if (holder.GetChild(i).SceneObject.GetComponent<AnimalScript>() is not null) list.Add(holder.GetChild(i).SceneObject);
+        return list;
+    }
+
+    static void ThrowOut(TestGame g, SceneObject animal)
+    {
+        animal.Transform.Position = g.Truck.Position + new Vector3(6f, 0.5f, 0f);
+        animal.GetComponent<RigidBody>()?.WakeUp(); // a resting load is asleep
+        g.Step(3);
+    }
+
+    [Fact]
+    public void CargoLeavingTheTrunk_IsCountedOnce_AndTheLastOneFailsTheRunAtOnce()
+    {
+        using TestGame g = Rolling(); // a truck that has never moved has not noticed the load resting in it
+        List<SceneObject> cargo = Cargo(g);
+        int count = g.Manager!.CurrentLevelAnimalData.count;
+        Assert.Equal(count, cargo.Count);
+        Assert.True(count >= 2);
+
+        // One goes over the side, comes back into the trunk and leaves again: still one lost.
+        Vector3 inTrunk = cargo[0].Transform.Position - g.Truck.Position;
+        ThrowOut(g, cargo[0]);
+        Assert.Equal(1, GameConstants.animalCount);
+        Assert.Equal("Untagged", cargo[0].Tag);
+        cargo[0].Transform.Position = g.Truck.Position + inTrunk;
+        cargo[0].GetComponent<RigidBody>()?.WakeUp();
+        g.Step(3);
+        ThrowOut(g, cargo[0]);
+        Assert.Equal(1, GameConstants.animalCount);
+        Assert.Equal($"{count - 1}/{count}", UIManager.instance!.animalCountText!.Value);
+
+        for (int k = 1; k < count - 1; k++) ThrowOut(g, cargo[k]);
+        Assert.True(CameraSwitch.CanControl, "the run goes on while some cargo is left");
+        Assert.NotEqual(3, Screen(g));
+
+        ThrowOut(g, cargo[count - 1]);
+        Assert.Equal(count, GameConstants.animalCount);
+        Assert.Equal(3, Screen(g));
+        Assert.False(CameraSwitch.CanControl);
+        Assert.Equal($"0/{count}", UIManager.instance.animalCountText.Value);
+
+        g.RunFor(3.2f);
+        Assert.True(cargo[0].IsDestroyed, "a lost animal is removed 3 s after it left");
+    }
+
+    [Fact]
+    public void CargoLeaving_WhileControlIsOff_IsNotCounted()
+    {
+        using TestGame g = Rolling();
+        SceneObject animal = Cargo(g)[0];
+        CameraSwitch.CanControl = false;
+        ThrowOut(g, animal);
+
+        Assert.Equal(0, GameConstants.animalCount);
+        Assert.Equal("goods", animal.Tag);
+    }
+}
