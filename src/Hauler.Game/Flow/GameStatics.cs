@@ -12,6 +12,7 @@ public static class GameStatics
         GameManager.instance = null;
         LevelGenerator.instance = null;
         UIManager.instance = null;
+        ObjectPooler.instance = null;
         CameraSwitch.ResetStatics(); TruckController.ResetStatics();
         SoundManagerScript.staticscript = null;
         AnalyticsHandler_Quillon.Instance = null; GameAnalytics_Handler_Quillon.Instance = null; FacebookAnalyticsHandler_Quillon.Instance = null;
