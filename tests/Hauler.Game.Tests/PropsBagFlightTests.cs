@@ -5,17 +5,14 @@ namespace Hauler.Game.Tests;
 
 public class PropsBagFlightTests
 {
-    // What the pick-up does: clone the template at its pose, aim it at slot n, hang it under "BagAnim", let it fly.
-    static Boxup Launch(TestGame g, int slot)
+    // The pick-up's launch: the truck's contact script clones the template toward slot LevelCoins.
+    static Boxup Launch(TestGame g)
     {
         Transform bagAnim = g.Truck.Find("BagAnim")!;
-        SceneObject template = bagAnim.GetChild(0).SceneObject;
-        SceneObject bag = g.World.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-        Boxup flight = bag.GetComponent<Boxup>()!;
-        flight.endpos = g.Truck.Find("Bonus")!.GetChild(slot);
-        bag.Transform.SetParent(bagAnim, true);
-        bag.SetActive(true);
-        return flight;
+        int before = bagAnim.ChildCount;
+        g.Truck.SceneObject.GetComponent<CollisionCheck>()!.CreateBags();
+        Assert.Equal(before + 1, bagAnim.ChildCount);
+        return bagAnim.GetChild(bagAnim.ChildCount - 1).SceneObject.GetComponent<Boxup>()!;
     }
 
     [Theory]
@@ -31,7 +28,7 @@ public class PropsBagFlightTests
         Assert.True(coins < bonus.ChildCount);
         GameConstants.LevelCoins = coins;
 
-        Boxup bag = Launch(g, coins);
+        Boxup bag = Launch(g);
         GameConstants.LevelCoins++; // the pick-up counts the bag after launching it
         Assert.Equal(coins, bag.coinindex);
         Assert.True(bag.istomove);
@@ -61,7 +58,7 @@ public class PropsBagFlightTests
         using TestGame g = TestGame.Start();
         g.RunUntilPlayOffered();
         GameConstants.LevelCoins = 0;
-        Boxup bag = Launch(g, 0);
+        Boxup bag = Launch(g);
         Vector3 start = bag.startpos!.Position;
         Vector3 end = g.Truck.Find("Bonus")!.GetChild(0).Position;
         float total = Vector3.Distance(start, end);
