@@ -19,9 +19,12 @@ internal sealed partial class PhysicsSystem
     const float ContactSlop = 0.01f;
 
     readonly ContactFilter _contactFilter;
-    Dictionary<ulong, ContactPair> _pairs = new();
-    Dictionary<ulong, ContactPair> _previousPairs = new();
-    readonly List<ContactPair> _events = new();
+    // Sized for a busy step (a truck rolling through a row of coin triggers with its cargo), so that growing them
+    // never lands in a driving frame.
+    const int PairCapacity = 256;
+    Dictionary<ulong, ContactPair> _pairs = new(PairCapacity);
+    Dictionary<ulong, ContactPair> _previousPairs = new(PairCapacity);
+    readonly List<ContactPair> _events = new(PairCapacity / 4);
     readonly List<Component> _callTargets = new();
 
     struct ContactPair

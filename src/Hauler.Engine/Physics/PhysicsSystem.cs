@@ -66,6 +66,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
     public PhysicsBody AddBody(RigidBody rb)
     {
         JBody jb = _world.CreateRigidBody();
+        ReserveContacts(jb, BodyContactCapacity);
         var pb = new PhysicsBody(jb, rb, rb.Transform);
         jb.Tag = pb;
         pb.Index = _bodies.Count;
@@ -215,11 +216,30 @@ internal sealed partial class PhysicsSystem : IStepSystem
     {
         JBody jb = _world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
+        ReserveContacts(jb, StaticContactCapacity);
         var pb = new PhysicsBody(jb, null, c.Transform);
         jb.Tag = pb;
         pb.Index = _bodies.Count;
         _bodies.Add(pb);
         return pb;
+    }
+
+    // Jitter2 gives each body an empty contact set that grows on its first touches: each segment's ground, each
+    // new axle and each animal in the trunk would allocate in a driving frame when it gets its third or seventh
+    // contact. Bodies are made at level assembly or boarding, so the set is sized then. (Jitter2 has no public way
+    // to size it; the field is looked up once.)
+    const int StaticContactCapacity = 16, BodyContactCapacity = 32;
+    static readonly System.Reflection.FieldInfo? s_contactSet =
+        typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
+    static readonly System.Reflection.FieldInfo? s_connections =
+        typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
+    static void ReserveContacts(JBody jb, int capacity)
+    {
+        if (s_contactSet?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(capacity);
+        // Bodies touching one another (the cargo and the truck bed) are linked for islands in this list.
+        if (capacity == BodyContactCapacity && s_connections?.GetValue(jb) is List<JBody> links && links.Capacity < 8) links.Capacity = 8;
     }
 
     void Rebuild(PhysicsBody pb)
