@@ -62,6 +62,41 @@ public class ScreensTests
         Assert.Equal(new[] { "LoadingScreen", "StartScreen", "LevelCompleteScreen", "LevelFailedScreen" }, UI.Screens.Select(s => s.Name));
     }
 
+    [Theory]
+    [InlineData(1080f, 1920f)]
+    [InlineData(540f, 960f)]
+    [InlineData(960f, 540f)]   // landscape: the portrait cards shrink to fit
+    [InlineData(1920f, 600f)]
+    public void Cards_FitTheWindow(float width, float height)
+    {
+        using var game = TestGame.Start();
+        game.World.Input.ScreenSize = new Vector2(width, height);
+        game.Step(1);
+        foreach (SceneObject screen in new[] { UI.Screens[2], UI.Screens[3], UI.PauseScreen!, UI.settingPanel! })
+        {
+            screen.SetActive(true);
+            game.Step(2);
+            Rect r = screen.Transform.Find("Card")!.SceneObject.GetComponent<UIRect>()!.WorldRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height, $"{screen.Name} card {r} inside {width}x{height}");
+            Assert.True(r.Height > height * 0.3f, $"{screen.Name} card stays readable: {r}");
+            screen.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void RewrittenLabel_TakesItsDropShadowAlong()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        UI.ShowScreen(2);
+        Text message = game.Manager!.LevelCompleteMessage!;
+        Text shadow = message.Transform.Parent!.Find(message.Name + "Shadow")!.SceneObject.GetComponent<Text>()!;
+
+        message.Value = "CLEARED";
+        game.Step(2);
+        Assert.Equal("CLEARED", shadow.Value);
+    }
+
     // ---- start-up -----------------------------------------------------------------------------------------------
 
     [Fact]

@@ -132,7 +132,8 @@ public static partial class ScreensContent
     static SceneObject BuildSpeedAlert(Builder b, Transform root)
     {
         World w = b.World;
-        SceneObject alert = Card(w, root, "alertUIPanel", new Vector2(0f, 430f), new Vector2(820f, 210f), Color.White, 48f);
+        SceneObject alert = Card(w, root, "alertUIPanel", Vector2.Zero, new Vector2(820f, 210f), Color.White, 48f);
+        alert.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0.68f), new Vector2(0.5f, 0.68f)); // below the progress meter
         SceneObject sign = Node(w, alert.Transform, "Sign", new Vector2(-300f, 0f), new Vector2(160f, 160f));
         Picture(sign, RingIcon, Red);
         Label(w, sign.Transform, "Limit", "30", 64, Ink, Vector2.Zero, new Vector2(160f, 160f));
@@ -151,16 +152,18 @@ public static partial class ScreensContent
         SceneObject screen = Node(w, root, "StartScreen", Vector2.Zero, Vector2.Zero);
         screen.GetComponent<UIRect>()!.Stretch();
 
-        Label(w, screen.Transform, "Title", "HAULER", 210, Orange, new Vector2(0f, -400f), new Vector2(1000f, 240f),
-            anchor: new Vector2(0.5f, 1f), shadow: OrangeDark, shadowDepth: 14f);
-        Label(w, screen.Transform, "Subtitle", "DELIVER THE ANIMALS!", 60, Color.White, new Vector2(0f, -545f), new Vector2(1000f, 80f),
-            anchor: new Vector2(0.5f, 1f), shadow: TextShadowInk);
+        // Placed by fractions of the height, so a landscape window keeps them apart too.
+        Label(w, screen.Transform, "Title", "HAULER", 210, Orange, Vector2.Zero, new Vector2(1000f, 240f),
+            anchor: new Vector2(0.5f, 0.8f), shadow: OrangeDark, shadowDepth: 14f);
+        Label(w, screen.Transform, "Subtitle", "DELIVER THE ANIMALS!", 60, Color.White, new Vector2(0f, -145f), new Vector2(1000f, 80f),
+            anchor: new Vector2(0.5f, 0.8f), shadow: TextShadowInk);
 
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
         settings.AddCall(b.Ui, "OnSettingBtnPressed");
 
-        SceneObject hint = Node(w, screen.Transform, "HoldHint", new Vector2(0f, 830f), new Vector2(700f, 120f), new Vector2(0.5f, 0f));
+        // Above the drive pedal in any window shape.
+        SceneObject hint = Node(w, screen.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f), new Vector2(0.5f, 0.43f));
         Fill(hint, Pill, 60f);
         Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f), shadow: TextShadowInk);
         Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
@@ -301,13 +304,13 @@ public static partial class ScreensContent
         road.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 0.3f), new Vector2(1f, 0.36f));
         Fill(road, Color.Hex("#5B5F6B"), 0f);
 
-        Label(w, screen.Transform, "Title", "HAULER", 220, Color.White, new Vector2(0f, -460f), new Vector2(1000f, 260f),
-            anchor: new Vector2(0.5f, 1f), shadow: SkyDeep, shadowDepth: 14f);
+        Label(w, screen.Transform, "Title", "HAULER", 220, Color.White, Vector2.Zero, new Vector2(1000f, 260f),
+            anchor: new Vector2(0.5f, 0.78f), shadow: SkyDeep, shadowDepth: 14f);
         SceneObject truck = Node(w, screen.Transform, "Truck", new Vector2(0f, 0f), new Vector2(400f, 280f), new Vector2(0.5f, 0.36f));
         truck.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         Picture(truck, HudContent.TruckIcon, Color.White).PreserveAspect = true;
 
-        SceneObject track = Node(w, screen.Transform, "LoadingBar", new Vector2(0f, 300f), new Vector2(760f, 64f), new Vector2(0.5f, 0f));
+        SceneObject track = Node(w, screen.Transform, "LoadingBar", Vector2.Zero, new Vector2(760f, 64f), new Vector2(0.5f, 0.16f));
         Fill(track, new Color(0f, 0f, 0f, 0.35f), 32f);
         SceneObject fill = Node(w, track.Transform, "fillImage", Vector2.Zero, new Vector2(744f, 48f));
         Image bar = Fill(fill, Gold, 24f);
@@ -315,8 +318,8 @@ public static partial class ScreensContent
         bar.FillOrigin = 0;
         bar.FillAmount = 0f;
         b.Ui.fillImage = bar;
-        Label(w, screen.Transform, "Loading", "LOADING...", 56, Color.White, new Vector2(0f, 200f), new Vector2(760f, 80f),
-            anchor: new Vector2(0.5f, 0f), shadow: TextShadowInk);
+        Label(w, screen.Transform, "Loading", "LOADING...", 56, Color.White, new Vector2(0f, -100f), new Vector2(760f, 80f),
+            anchor: new Vector2(0.5f, 0.16f), shadow: TextShadowInk);
         return screen;
     }
 
@@ -387,6 +390,7 @@ public static partial class ScreensContent
     static SceneObject Card(World w, Transform parent, string name, Vector2 at, Vector2 size, Color face, float radius)
     {
         SceneObject card = Node(w, parent, name, at, size);
+        card.AddComponent<FitInCanvas>();
         Fill(Node(w, card.Transform, "Shadow", new Vector2(0f, -16f), size), CardShadow, radius);
         Fill(Node(w, card.Transform, "Face", Vector2.Zero, size), face, radius);
         return card;
