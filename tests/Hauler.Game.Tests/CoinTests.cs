@@ -120,6 +120,22 @@ public class CoinTests
         Assert.Contains(EngineLog.Recent, m => m.Contains("coin counter", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void CloneWithoutAnEffect_IsLeftInPlaceButNotQueued()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        int queued = UI.cashGObjs!.Count, placed = UI.cashCollectionParent!.ChildCount;
+        SceneObject plain = game.World.CreateObject("PlainTemplate");
+        plain.AddComponent<UIRect>();
+        UI.cashTemplate = plain;
+
+        UI.InitCashEffect();
+
+        Assert.Equal(queued, UI.cashGObjs.Count);
+        Assert.Equal(placed + 1, UI.cashCollectionParent.ChildCount);
+    }
+
     // ---- one burst ----------------------------------------------------------------------------------------------
 
     [Theory]
