@@ -272,6 +272,13 @@ public class PropsAllocationTests
             bob.axis = PropsFunction.Axis.y;
             bob.axisValue = 0.5f;
             bob.timeValue = 1f;
+            PropsFunction rock = world.CreateObject("rock").AddComponent<PropsFunction>();
+            rock.propType = PropsFunction.PropType.rotation;
+            rock.axis = PropsFunction.Axis.z;
+            rock.axisValue = 0.02f;
+            rock.timeValue = 0.7f;
+            SceneObject sails = world.CreateObject("sails", world.CreateObject("mill").Transform);
+            sails.AddComponent<RotateObject>().speed = 1.2f;
         });
         w.Frames(120); // every motion started and past its first loop
 
