@@ -55,8 +55,8 @@ public class PedestrianSidewalkTests
     [Fact]
     public void SidewalkLevel_PlacesTheWalkersAndKeepsThemInTheBand()
     {
-        // Level 3 has two sidewalk segments in a row.
-        using var game = TestGame.Start(level: 3);
+        // Two sidewalk segments in a row: the chain runs on across the boundary.
+        using var game = TestGame.StartWithRow(TrackContent.Start, TrackContent.Sidewalk, TrackContent.Sidewalk, TrackContent.Finish, TrackContent.End);
         game.Step(1);
         LevelGenerator g = game.Generator!;
         PedestrianSpawner spawner = g.pedestrianSpawner!;
@@ -91,7 +91,7 @@ public class PedestrianSidewalkTests
     [Fact]
     public void Retry_RemovesTheWalkersOfTheLevel()
     {
-        using var game = TestGame.Start(level: 3);
+        using var game = TestGame.StartWithRow(TrackContent.Start, TrackContent.Sidewalk, TrackContent.Finish, TrackContent.End);
         game.RunFor(6f);
         PedestrianSpawner spawner = game.Generator!.pedestrianSpawner!;
         List<Pedestrian> first = spawner.pedestrians;

@@ -136,6 +136,26 @@ public class SpineStartupTests
     }
 
     [Fact]
+    public void Retry_RebuildsTheStoredLevelOnceWithTheKeptGenerator()
+    {
+        using var game = TestGame.Start(prefs: p => p.SetInt(GameConstants.LevelNumber, 5));
+        game.Step(1);
+        LevelGenerator g = game.Generator!;
+        Transform firstFinish = g.FinishPoint!;
+
+        UIManager.instance!.Retry();
+        game.Step(2);
+
+        List<int> row = g.generatedLevel[4].LevelData;
+        Assert.Same(g, LevelGenerator.instance);
+        Assert.Equal(row.Count, g.CreatedLevelsParent!.ChildCount);
+        Assert.Equal(WaypointsOf(g, row), g.WaypointsParent!.ChildCount);
+        Assert.True(firstFinish.SceneObject.IsDestroyed, "the old level is gone");
+        Assert.NotSame(firstFinish, g.FinishPoint);
+        Assert.Null(g.LastProblem);
+    }
+
+    [Fact]
     public void ReloadWithoutClearing_BuildsTheNewLevelAloneWithItsOwnPath()
     {
         using var game = TestGame.Start(level: 2);
@@ -145,9 +165,10 @@ public class SpineStartupTests
         game.Manager!.cs!.Retry(); // straight to the scene, skipping the clearing
         game.Step(2);
 
-        int n = g.generatedLevel[1].LevelData.Count;
+        List<int> row = g.generatedLevel[1].LevelData;
+        int n = row.Count;
         Assert.Equal(n, g.CreatedLevelsParent!.ChildCount);
-        Assert.Equal(n * TrackContent.WaypointsPerSegment, g.WaypointsParent!.ChildCount);
+        Assert.Equal(WaypointsOf(g, row), g.WaypointsParent!.ChildCount);
         Assert.Equal(LevelGenerator.StartZ, g.WaypointsParent.GetChild(0).Position.Z, 3);
         Assert.Same(g.CreatedLevelsParent.GetChild(n - 2), g.FinishPoint);
         Assert.Contains("had not been cleared", g.LastProblem);
@@ -261,6 +282,9 @@ public class SpineStartupTests
         Assert.True(CameraSwitch.CanControl);
         Assert.True(gm.cs!.Gasbutton!.Interactable);
     }
+
+    /// <summary>How many truck waypoints the templates of a row carry.</summary>
+    static int WaypointsOf(LevelGenerator g, List<int> row) => row.Sum(i => g.LevelProps[i]!.Transform.Find("WayPoints")!.ChildCount);
 
     /// <summary>Clears the level the way a retry does and reloads the scene.</summary>
     static void Reload(TestGame game)
