@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,6 +42,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        ReserveArbiters(_world);
         _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
@@ -235,11 +237,53 @@ internal sealed partial class PhysicsSystem : IStepSystem
     static readonly System.Reflection.FieldInfo? s_connections =
         typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
 
+    // Jitter2's table of touching pairs is split in shards that each start empty, and its pool of pair records
+    // starts empty too: for the first minute of driving each new contact (a wheel reaching the next segment, an
+    // animal bumping the rail) would allocate. Both are sized when the world is made.
+    const int ArbiterShardCapacity = 16, PooledArbiters = 64;
+
+    static void ReserveArbiters(JWorld world)
+    {
+        const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        try
+        {
+            object? table = typeof(JWorld).GetField("arbiters", Fields)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", Fields)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (Dictionary<ArbiterKey, Arbiter> shard in shards) shard.EnsureCapacity(ArbiterShardCapacity);
+            if (typeof(JWorld).GetField("arbiterPool", Fields)?.GetValue(world) is Stack<Arbiter> pool)
+                for (int i = 0; i < PooledArbiters; i++) pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+            // Islands (bodies that touch, solved together) come from a pool as well; their body sets grow when the
+            // cargo bumps the bed and merges with the truck's island.
+            if (typeof(JWorld).GetField("islandPool", Fields)?.GetValue(world) is Stack<Island> islands)
+                for (int i = 0; i < PooledArbiters / 2; i++)
+                {
+                    var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                    ReserveIsland(island);
+                    islands.Push(island);
+                }
+        }
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or InvalidCastException)
+        {
+            // Another Jitter2 build: the first contacts allocate, nothing worse.
+        }
+    }
+
+    static readonly System.Reflection.FieldInfo? s_islandBodies =
+        typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
+    static void ReserveIsland(Island? island)
+    {
+        if (island is not null && s_islandBodies?.GetValue(island) is HashSet<JBody> set) set.EnsureCapacity(IslandCapacity);
+    }
+
+    const int IslandCapacity = 16;
+
     static void ReserveContacts(JBody jb, int capacity)
     {
         if (s_contactSet?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(capacity);
         // Bodies touching one another (the cargo and the truck bed) are linked for islands in this list.
         if (capacity == BodyContactCapacity && s_connections?.GetValue(jb) is List<JBody> links && links.Capacity < 8) links.Capacity = 8;
+        if (capacity == BodyContactCapacity) ReserveIsland(jb.Island);
     }
 
     void Rebuild(PhysicsBody pb)
