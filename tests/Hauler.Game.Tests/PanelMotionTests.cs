@@ -158,6 +158,22 @@ public sealed class PanelMotionTests : IDisposable
     }
 
     [Fact]
+    public void LoopElement_TiltShowsOnScreenAsAShorterElement()
+    {
+        PanelTweenAnim p = Panel(Vector2.Zero, a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; });
+        UIRect rect = p.GetComponent<UIRect>()!;
+        Rect rest = rect.WorldRect;
+
+        _host.RunFor(1f);
+        Rect tilted = rect.WorldRect;
+        Assert.Equal(rest.Height * MathF.Cos(18f * MathF.PI / 180f), tilted.Height, 2);
+        Assert.Equal(rest.Width, tilted.Width, 3);
+        Assert.Equal(rest.Center.Y, tilted.Center.Y, 3);
+        _host.RunFor(1f);
+        Assert.Equal(rest.Height, rect.WorldRect.Height, 2);
+    }
+
+    [Fact]
     public void LoopElement_ShownAgainMidSwing_RocksAboutItsRestingPose()
     {
         PanelTweenAnim p = Panel(Vector2.Zero, a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; });

@@ -12,7 +12,7 @@ namespace Hauler.Engine;
 /// in the parent's units, and the canvas object's own pose counts as the identity, so a widget's world position is
 /// its pivot in canvas units from the canvas centre. Setting <see cref="AnchoredPosition"/> moves the transform; moving
 /// the transform (a position tween, in local or world space) changes the anchored position, picked up at the next
-/// layout (any read of the rect, and every frame's end for active widgets). Local scale (x, y) scales a widget and its children about its pivot; rotation is ignored.</para>
+/// layout (any read of the rect, and every frame's end for active widgets). Local scale (x, y) scales a widget and its children about its pivot; a tilt about its x or y axis (a rocking decoration) foreshortens it by the cosine of the tilt; turns within the screen plane are ignored.</para>
 /// <para>Results (<see cref="WorldRect"/>) are in screen pixels with <b>y down</b>, like the pointer position.
 /// An object without a rect under a canvas is a transparent group: its parent's rectangle, moved by its local position
 /// and scaled by its local scale.</para>
@@ -139,7 +139,7 @@ internal readonly struct UIFrame
         Vector2 size = a1 - a0 + r.SizeDelta;
         Vector2 pivot = r.SyncPivot(parent, detectMoves: true);
         Vector3 ls = r.Transform.LocalScale;
-        return new UIFrame(parent.Origin + parent.Scale * pivot, parent.Scale * new Vector2(ls.X, ls.Y),
+        return new UIFrame(parent.Origin + parent.Scale * pivot, parent.Scale * new Vector2(ls.X, ls.Y) * Tilt(r.Transform.LocalRotation),
             -size * r.Pivot, size, parent.PixelsPerUnit, parent.ScreenHeight);
     }
 
@@ -148,9 +148,19 @@ internal readonly struct UIFrame
     public static UIFrame Plain(in UIFrame parent, Transform t)
     {
         Vector3 lp = t.LocalPosition, ls = t.LocalScale;
-        if (lp.X == 0f && lp.Y == 0f && ls.X == 1f && ls.Y == 1f) return parent;
-        return new UIFrame(parent.Origin + parent.Scale * new Vector2(lp.X, lp.Y), parent.Scale * new Vector2(ls.X, ls.Y),
+        Quaternion q = t.LocalRotation;
+        if (lp.X == 0f && lp.Y == 0f && ls.X == 1f && ls.Y == 1f && q.X == 0f && q.Y == 0f) return parent;
+        return new UIFrame(parent.Origin + parent.Scale * new Vector2(lp.X, lp.Y), parent.Scale * new Vector2(ls.X, ls.Y) * Tilt(q),
             parent.LocalMin, parent.LocalSize, parent.PixelsPerUnit, parent.ScreenHeight);
+    }
+
+    /// <summary>On-screen shrink of a widget tilted out of the screen plane: the cosine of its turn about y for its
+    /// width and of its tilt about x for its height. A rotation without either (identity, or within the plane) is 1, 1.</summary>
+    static Vector2 Tilt(Quaternion q)
+    {
+        if (q.X == 0f && q.Y == 0f) return Vector2.One;
+        Vector3 e = Rot.ToEuler(q) * (MathF.PI / 180f);
+        return new Vector2(MathF.Abs(MathF.Cos(e.Y)), MathF.Abs(MathF.Cos(e.X)));
     }
 
     /// <summary>The frame a node gives its children (canvas, widget with a rect, or plain object).</summary>
