@@ -59,8 +59,10 @@ public class PedestrianChainTests
     [InlineData("SE|SE", "1;0", "0,1", "1")]         // a chain runs on into the next segment
     [InlineData("SE|_|SE", ";", "0,1", "1")]         // a segment without pedestrians breaks it
     [InlineData("_|S DE", "1;0", "", "1")]
-    [InlineData("S DE SE C SE", "1;0,2;1,4;;2", "2,4", "4")]  // the sidewalk segment's layout
+    [InlineData("S DE SE C SE", "1;0,2;1,4;;2", "2,4", "4")]
     [InlineData("S DE SE C SE|S DE SE C SE", "1;0,2;1,4;;2,5;4;;9;;7", "2,4,7,9", "9")]
+    [InlineData("S DE SE C SE SE", "1;0,2;1,4;;2,5;4", "2,4,5", "5")]  // the sidewalk segment's layout
+    [InlineData("S DE SE C SE SE|S DE SE C SE SE", "1;0,2;1,4;;2,5;4,6;5;;10;;8,11;10", "2,4,5,8,10,11", "11")]
     public void Chains_FollowTheWaypointTypes(string layout, string links, string spawns, string open)
     {
         var (l, s, o) = Link(layout);

@@ -67,7 +67,13 @@ public class PedestrianSidewalkTests
             if (seg.Find("Pedestrian") is not null) sidewalkZ.Add((seg.Position.Z, seg.Position.Z + LevelGenerator.SegmentLength));
         }
         Assert.Equal(2, sidewalkZ.Count);
-        Assert.Equal(4, spawner.pedestrianSpawnpoints.Count);
+        int spawnsPerSidewalk = g.LevelProps[TrackContent.Sidewalk]!.GetComponentsInChildren<PedestrianWaypoint>(includeInactive: true)
+            .Count(w => w.type == PedestrianWP_Type.StartEnd);
+        Assert.Equal(2 * spawnsPerSidewalk, spawner.pedestrianSpawnpoints.Count);
+        // The chain runs on from the first sidewalk into the second: the first one's last point links onward.
+        PedestrianWaypoint lastOfFirst = g.CreatedLevelsParent.GetChild(1).Find("Pedestrian")!.SceneObject
+            .GetComponentsInChildren<PedestrianWaypoint>()[^1];
+        Assert.Contains(lastOfFirst.toWaypoints, w => w.Transform.IsChildOf(g.CreatedLevelsParent.GetChild(2)));
 
         var start = new Dictionary<Pedestrian, Vector3>();
         game.RunFor(5f);

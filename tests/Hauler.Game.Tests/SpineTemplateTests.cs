@@ -84,6 +84,7 @@ public class SpineTemplateTests
         var points = sidewalk.Transform.Find("Pedestrian")!.SceneObject.GetComponentsInChildren<PedestrianWaypoint>(includeInactive: true);
 
         Assert.Equal(Enum.GetValues<PedestrianWP_Type>().OrderBy(v => v), points.Select(p => p.type).Distinct().OrderBy(v => v));
+        Assert.Equal("Stop DeadEnd StartEnd Continuous StartEnd StartEnd", string.Join(" ", points.Select(p => p.type)));
         foreach (PedestrianWaypoint p in points.Where(p => p.type != PedestrianWP_Type.Continuous))
             Assert.InRange(p.Transform.LocalPosition.X, Pedestrian.BandMinX, Pedestrian.BandMaxX);
         // The kerb is nearer the road than the band, so walkers never stand on the carriageway.

@@ -118,13 +118,15 @@ public static class TrackContent
         Fence(batch, -4.5f, 0f, Length);
         FieldPatch(batch, -26f, -6f, 1f, Length - 1f, TrackMat.Soil);
         // The walking chain: opens with a Stop (it closes a chain carried in from a sidewalk before), runs
-        // through a dead end and two spawn points and is left open at the far end for the next sidewalk.
+        // through a dead end and three spawn points spread along the pavement, and is left open at the far end
+        // for the next sidewalk.
         var ped = world.CreateObject("Pedestrian", root.Transform);
         Waypoint(world, ped.Transform, PedestrianWP_Type.Stop, new Vector3(2.0f, KerbHeight, 1.0f));
-        Waypoint(world, ped.Transform, PedestrianWP_Type.DeadEnd, new Vector3(2.2f, KerbHeight, 5.5f));
-        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(1.9f, KerbHeight, 10.0f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.DeadEnd, new Vector3(2.2f, KerbHeight, 4.5f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(1.9f, KerbHeight, 8.5f));
         Waypoint(world, ped.Transform, PedestrianWP_Type.Continuous, new Vector3(3.0f, KerbHeight, 7.5f)); // the bench
-        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(2.1f, KerbHeight, 17.5f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(2.1f, KerbHeight, 13.0f));
+        Waypoint(world, ped.Transform, PedestrianWP_Type.StartEnd, new Vector3(2.0f, KerbHeight, 18.0f));
         CoinLine(world, root, 5, 4f, 3f);
         Complete(world, root, batch, pal, 0f, groundCollider: true);
         return root;
