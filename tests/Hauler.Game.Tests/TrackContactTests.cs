@@ -98,6 +98,35 @@ public sealed class TrackContactTests
         Assert.True(Bonus(g).GetChild(slot).SceneObject.ActiveSelf, $"slot {slot} shows the bag once it has landed");
     }
 
+    // ---- scene-event operations and the siren ----------------------------------------------------------------------
+
+    [Fact]
+    public void AfterDelay_TakesControlForThreeSeconds()
+    {
+        using TestGame g = Rolling();
+        CollisionCheck check = g.Truck.SceneObject.GetComponent<CollisionCheck>()!;
+        check.AfterDelay();
+        Assert.False(CameraSwitch.CanControl);
+        g.RunFor(2.9f);
+        Assert.False(CameraSwitch.CanControl);
+        g.RunFor(0.2f);
+        Assert.True(CameraSwitch.CanControl);
+    }
+
+    [Fact]
+    public void SirenEndZone_StopsThePoliceSiren_AndStays()
+    {
+        using TestGame g = Rolling();
+        AudioSource siren = SoundManagerScript.staticscript!.a_police!;
+        SoundManagerScript.staticscript.PolicesirenLoop();
+        g.Step();
+        Assert.True(siren.IsPlaying);
+        SceneObject zone = Ahead(g, "Stopsirun", trigger: true, ahead: 0.5f);
+
+        Assert.True(g.RunUntil(() => !siren.IsPlaying, 4f), "driving into the zone should stop the siren");
+        Assert.True(zone.ActiveSelf);
+    }
+
     // ---- speed alert ----------------------------------------------------------------------------------------------
 
     [Theory]

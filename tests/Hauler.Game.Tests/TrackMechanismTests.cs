@@ -342,6 +342,15 @@ public sealed class TrackMechanismTests
         Assert.Equal(MechanismContent.CarSpeed, car.speed);
         Assert.Equal("Untagged", trigger.Tag);
         Assert.True(trigger.ActiveSelf);
+
+        // Touched again (switched off and on under the truck): it has fired already.
+        car.speed = 0f;
+        trigger.Transform.Position = g.Truck.Position;
+        trigger.SetActive(false);
+        g.Step();
+        trigger.SetActive(true);
+        g.RunFor(0.3f);
+        Assert.Equal(0f, car.speed);
     }
 
     // ---- set-up faults ------------------------------------------------------------------------------------------
