@@ -238,4 +238,41 @@ public sealed class PanelMotionTests : IDisposable
         Assert.Contains(EngineLog.Recent, m => m.Contains("PanelTweenAnim") && m.Contains("no UI rect"));
         Assert.DoesNotContain(EngineLog.Recent, m => m.Contains("Exception"));
     }
+
+    // ---- on the game's screens ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void GameScreens_TitleDropsInHintRisesStarsPopAndHeadlinesRock()
+    {
+        using TestGame game = TestGame.Start();
+        UIManager ui = UIManager.instance!;
+        Transform start = ui.Screens[1].Transform;
+        Assert.True(game.RunUntil(() => start.SceneObject.ActiveInHierarchy, 5f), "the start screen should show");
+
+        PanelTweenAnim title = start.Find("Title")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        PanelTweenAnim shadow = start.Find("TitleShadow")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        PanelTweenAnim hint = start.Find("HoldHint")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        Assert.True(At(title).Y > title.Inpos.Y + 1000f, $"the title waits above, at {At(title)}");
+        Assert.True(At(hint).Y < hint.Inpos.Y - 1000f, $"the hint waits below, at {At(hint)}");
+        game.RunFor(0.8f);
+        Near(title.Inpos, At(title), "title in place", 1e-3f);
+        Near(shadow.Inpos, At(shadow), "its shadow with it", 1e-3f);
+        Near(hint.Inpos, At(hint), "hint in place", 1e-3f);
+        Assert.Equal(title.Inpos - shadow.Inpos, At(title) - At(shadow));
+
+        ui.ShowScreen(2);
+        Transform card = ui.Screens[2].Transform.Find("Card")!;
+        var stars = Enumerable.Range(0, card.ChildCount).Select(card.GetChild).Where(t => t.Name == "Star").ToArray();
+        Assert.Equal(3, stars.Length);
+        Assert.All(stars, t => Assert.Equal(Vector3.Zero, t.LocalScale));
+        game.RunFor(0.4f);
+        Assert.True(stars[0].LocalScale.X > 0f, "the first star is growing");
+        Assert.Equal(Vector3.Zero, stars[2].LocalScale);
+        game.RunFor(0.9f);
+        Assert.All(stars, t => Assert.Equal(Vector3.One, t.LocalScale));
+
+        Transform message = card.Find("LevelCompleteMessage")!;
+        Assert.NotNull(message.SceneObject.GetComponent<PanelTweenAnim>());
+        Assert.False(TurnedAboutX(message.LocalRotation, 0f), "the headline rocks");
+    }
 }

@@ -59,6 +59,7 @@ public static partial class ScreensContent
         screens[0] = BuildLoading(b, root);
         ui.Screens = screens;
         for (int i = 1; i < screens.Length; i++) screens[i].SetActive(false);
+        AddPanelMotion(screens);
         return ui;
     }
 

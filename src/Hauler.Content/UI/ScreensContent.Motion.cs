@@ -1,0 +1,51 @@
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// Motion of the screens' decorations: the start screen's title drops in and its hint rises, the level-complete
+/// stars pop in one after another, the result headlines and the loading truck rock. Only decorations move:
+/// buttons and cards stay where a touch expects them.
+/// </summary>
+public static partial class ScreensContent
+{
+    /// <summary>Delays of the three level-complete stars, left to right.</summary>
+    public static readonly float[] StarDelays = { 0.3f, 0.45f, 0.6f };
+    /// <summary>Rock of the headlines and of the loading truck, in full turns.</summary>
+    public const float HeadlineRock = 0.05f, TruckRock = 0.04f;
+
+    static void AddPanelMotion(SceneObject[] screens)
+    {
+        Transform start = screens[1].Transform;
+        Slide(start, "Title", MoveAxis.down, 0f);
+        Slide(start, "Subtitle", MoveAxis.down, 0.1f);
+        Slide(start, "HoldHint", MoveAxis.up, 0.25f);
+
+        Transform complete = screens[2].Transform.Find("Card")!;
+        int star = 0;
+        for (int i = 0; i < complete.ChildCount && star < StarDelays.Length; i++)
+            if (complete.GetChild(i).Name == "Star")
+                Motion(complete.GetChild(i).SceneObject, new PanelTweenAnim { isPopup = true, delay = StarDelays[star++] });
+        Rock(complete, "LevelCompleteMessage", HeadlineRock);
+
+        Rock(screens[3].Transform.Find("Card")!, "Title", HeadlineRock);
+        Rock(screens[0].Transform, "Truck", TruckRock);
+    }
+
+    // A label moves together with its drop shadow, when it has one.
+    static void Slide(Transform parent, string name, MoveAxis axis, float delay)
+    {
+        foreach (string n in new[] { name + "Shadow", name })
+            if (parent.Find(n) is { } t) Motion(t.SceneObject, new PanelTweenAnim { Axis = axis, delay = delay });
+    }
+
+    static void Rock(Transform parent, string name, float turns)
+    {
+        foreach (string n in new[] { name + "Shadow", name })
+            if (parent.Find(n) is { } t)
+                Motion(t.SceneObject, new PanelTweenAnim { Axis = MoveAxis.loop, OutValue = turns, type = EaseType.easeInOutSine });
+    }
+
+    static void Motion(SceneObject o, PanelTweenAnim motion) => o.AddComponent(motion);
+}
