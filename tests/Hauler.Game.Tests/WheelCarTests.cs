@@ -149,4 +149,29 @@ public sealed class WheelCarTests : IDisposable
         Assert.True(_car.WheelRL.Rpm > 60f, $"the wheels roll, rpm {_car.WheelRL.Rpm}");
         Assert.True(_car.Transform.Position.Z > 3f, $"the car drove forward, z = {_car.Transform.Position.Z}");
     }
+
+    [Fact]
+    public void Yard_BuildsBothVehiclesAndEachDrivesOnItsOwnInput()
+    {
+        var host = new GameHost(new WorldOptions { DataFolder = _data, Seed = 2 }, ExtraVehiclesContent.Register);
+        host.Load(ExtraVehiclesContent.SceneIndex);
+        World w = host.World;
+        Truck truck = w.FindObjectOfType<Truck>()!;
+        TestCarController car = w.FindObjectOfType<TestCarController>()!;
+        Assert.True(truck.SceneObject.ActiveInHierarchy && car.SceneObject.ActiveInHierarchy, "the yard's vehicles are live, their templates are not");
+        host.RunFor(1f);
+        Vector3 truckStart = truck.Transform.Position, carStart = car.Transform.Position;
+        Assert.All(new[] { car.WheelFL!, car.WheelFR!, car.WheelRL!, car.WheelRR! }, x => Assert.True(x.IsGrounded));
+
+        w.Input.SetPointer(true, new Vector2(10f, 10f));
+        host.RunFor(2f);
+        Assert.True(Vector3.Distance(truckStart, truck.Transform.Position) > 10f, "the held touch drives the truck along its route");
+        Assert.True(Vector3.Distance(carStart, car.Transform.Position) < 0.1f, "the touch does not drive the car");
+
+        w.Input.SetPointer(false, new Vector2(10f, 10f));
+        w.Input.SetKey(Engine.Key.Up, true);
+        host.RunFor(2f);
+        Assert.True(car.Transform.Position.Z - carStart.Z > 2f, "the throttle drives the car forward");
+        w.Input.ReleaseAll();
+    }
 }
