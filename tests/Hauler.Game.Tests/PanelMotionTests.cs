@@ -188,10 +188,11 @@ public sealed class PanelMotionTests : IDisposable
     }
 
     [Fact]
-    public void ArrowKeys_SlidePanelsButNotPopups()
+    public void ArrowKeys_SlidePanelsButNotPopupsOrRockingElements()
     {
         PanelTweenAnim slide = Panel(Vector2.Zero, a => a.Axis = MoveAxis.left);
         PanelTweenAnim pop = Panel(Vector2.Zero, a => a.isPopup = true);
+        PanelTweenAnim rock = Panel(new Vector2(0f, 140f), a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; });
         _host.RunFor(0.6f);
 
         _world.Input.SetKey(Key.Down, true);
@@ -200,6 +201,7 @@ public sealed class PanelMotionTests : IDisposable
         _host.RunFor(0.45f);
         Near(slide.OutPos, At(slide), "Down slides the panel out");
         Assert.Equal(Vector3.One, pop.Transform.LocalScale);
+        Near(new Vector2(0f, 140f), At(rock), "Down leaves the rocking element in its place", 1e-3f);
 
         _world.Input.SetKey(Key.Up, true);
         _host.Step();
@@ -208,6 +210,7 @@ public sealed class PanelMotionTests : IDisposable
         Near(Vector2.Zero, At(slide), "Up slides it back in", 1e-3f);
         Assert.Equal(Vector3.One, pop.Transform.LocalScale);
         Assert.Equal(Vector2.Zero, At(pop));
+        Near(new Vector2(0f, 140f), At(rock), "the rocking element stays in its place", 1e-3f);
     }
 
     [Fact]

@@ -79,10 +79,11 @@ public sealed class PanelTweenAnim : SceneScript
         if (!isPopup && Axis != MoveAxis.loop) OutAnim();
     }
 
-    // Developer shortcut: the arrow keys slide panels in and out.
+    // Developer shortcut: the arrow keys slide panels in and out. A rocking element has no waiting place to slide
+    // to (it would jump to its parent's centre), so it ignores them like a pop-up.
     protected override void OnUpdate()
     {
-        if (isPopup) return;
+        if (isPopup || Axis == MoveAxis.loop) return;
         if (Input.GetKey(Key.Up)) MoveRect(OutPos, Inpos);
         if (Input.GetKey(Key.Down)) MoveRect(Inpos, OutPos);
     }
