@@ -186,6 +186,19 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void CreatePool_PoolWithoutTemplate_StopsWithAnErrorNamingIt()
+    {
+        _pooler.pools.Add(Pool("a", Template("A"), 1));
+        _pooler.pools.Add(new ObjectPooler.Pool { tag = "ghost", template = null, size = 2 });
+
+        var e = Assert.Throws<InvalidOperationException>(() => _pooler.CreatePool());
+
+        Assert.Contains("'ghost'", e.Message);
+        Assert.Equal(new[] { "a" }, _pooler.poolDictionary.Keys);
+        Assert.Equal(1, _levelParent.ChildCount);
+    }
+
+    [Fact]
     public void Spawn_EmptyPool_EndsWithAnError()
     {
         _pooler.pools.Add(Pool("none", Template("None"), 0));
