@@ -61,7 +61,7 @@ public static class HaulerCommandLine
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
-        var root = new RootCommand("Hauler: carry livestock down the road. Hold the screen (or Space / Up) to drive.");
+        var root = new RootCommand("Hauler: carry livestock down the road. Hold the screen (or W / Up) to drive.");
         root.Options.Add(LevelOption);
         root.Options.Add(DataOption);
         root.Options.Add(HeadlessOption);

@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Hauler.Desktop.Platform;
 
 /// <summary>
-/// Feeds the window's mouse, touch and keyboard into the world's input once per frame. Space and the up arrow
-/// also act as the drive button (pressed together with the primary touch), as does a scripted press.
+/// Feeds the window's mouse, touch and keyboard into the world's input once per frame. W and the up arrow also act
+/// as the drive button (pressed together with the primary touch), as does a scripted press. Space is left out: the
+/// game uses it to refill the loading bar and dip the music, which a driving key would trigger on every press.
 /// </summary>
 internal sealed class InputBridge
 {
@@ -25,7 +26,7 @@ internal sealed class InputBridge
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
-        bool drive = scriptedPress || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Up);
+        bool drive = scriptedPress || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
         if (drive != _driveHeld)
         {
             _driveHeld = drive;
