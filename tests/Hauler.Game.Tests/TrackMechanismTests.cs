@@ -11,15 +11,18 @@ public sealed class TrackMechanismTests
     const int MechanismSlot = 2; // index of the segment under test in the row below
 
     /// <summary>Start, plain, the segment under test, plain, finish, end; play offered, drive held.</summary>
-    static TestGame Driving(int template)
+    static TestGame Driving(int template, int runUp = 1)
     {
-        TestGame g = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, template, TrackContent.Plain, TrackContent.Finish, TrackContent.End);
+        var row = new List<int> { TrackContent.Start };
+        row.AddRange(Enumerable.Repeat(TrackContent.Plain, runUp));
+        row.AddRange(new[] { template, TrackContent.Plain, TrackContent.Finish, TrackContent.End });
+        TestGame g = TestGame.StartWithRow(row.ToArray());
         g.RunUntilPlayOffered();
         g.PressDrive();
         return g;
     }
 
-    static Transform Segment(TestGame g) => g.Generator!.CreatedLevelsParent!.GetChild(MechanismSlot);
+    static Transform Segment(TestGame g, int runUp = 1) => g.Generator!.CreatedLevelsParent!.GetChild(MechanismSlot + runUp - 1);
 
     static TriggerType Mechanism(TestGame g, string name) => Segment(g).Find(name)!.SceneObject.GetComponent<TriggerType>()!;
 
@@ -57,11 +60,46 @@ public sealed class TrackMechanismTests
     public void Segment_CanBeDrivenThroughToTheFinish_WithTheWholeLoad(int template)
     {
         using TestGame g = Driving(template);
+        int load = g.Manager!.CurrentLevelAnimalData.count;
         Assert.True(DriveUntil(g, Finished, 45f), $"the truck should reach the finish (at z {g.Truck.Position.Z}, crashed {TruckController.vehiclecrashed})");
         Assert.False(TruckController.vehiclecrashed);
         Assert.Equal(0, GameConstants.animalCount);
+        Assert.Equal(load, CargoContent.CountInTrunk(g.World)); // none lost uncounted while a mechanism held the truck either
         Assert.True(g.Truck.Position.Z > g.Generator!.FinishPoint!.Position.Z - 3f);
         Assert.Empty(EngineLog.Recent);
+    }
+
+    [Theory]
+    [InlineData(MechanismContent.Lift)]
+    [InlineData(MechanismContent.Ferry)]
+    [InlineData(MechanismContent.Drawbridge)]
+    public void MechanismContact_AtFullSpeed_HoldsTheLoadStillWhileTheTruckStopsDead(int template)
+    {
+        using TestGame g = Driving(template, runUp: 4);
+        int load = g.Manager!.CurrentLevelAnimalData.count;
+        TruckController truck = g.Truck.SceneObject.GetComponent<TruckController>()!;
+        float speedAtContact = 0f;
+        Assert.True(DriveUntil(g, () =>
+        {
+            if (CameraSwitch.CanControl) speedAtContact = truck.Speed;
+            return !CameraSwitch.CanControl;
+        }, 40f));
+        Assert.True(speedAtContact * truck.MaxSpeed > 12f, $"the run-up should bring the truck in fast ({speedAtContact * truck.MaxSpeed} m/s)");
+
+        // Frozen for the first 0.1 s: every animal stays where it stood in the trunk.
+        Transform trunk = g.Truck.Find("Trunk")!;
+        Transform holder = g.Manager.VehiclesParent!.Find("BoxesParent")!;
+        Vector3[] stood = Enumerable.Range(0, holder.ChildCount).Select(i => trunk.InverseTransformPoint(holder.GetChild(i).Position)).ToArray();
+        g.RunFor(0.1f);
+        for (int i = 0; i < stood.Length; i++)
+        {
+            float slid = Vector3.Distance(stood[i], trunk.InverseTransformPoint(holder.GetChild(i).Position));
+            Assert.True(slid < 0.15f, $"animal {i} moved {slid} m in the trunk while frozen");
+        }
+
+        Assert.True(g.RunUntil(() => CameraSwitch.CanControl, 5f));
+        g.RunFor(0.5f);
+        Assert.Equal(load, CargoContent.CountInTrunk(g.World));
     }
 
     // ---- lift ---------------------------------------------------------------------------------------------------
@@ -82,9 +120,9 @@ public sealed class TrackMechanismTests
 
         lift.ImplementFunction(tag);
         Assert.True(lift.isImplement);
-        g.RunFor(0.2f);
+        g.RunFor(0.1f);
         float moved = MathF.Abs(deck.Position.Y - startY);
-        Assert.InRange(moved, speed * 0.2f - 0.07f, speed * 0.2f + 0.07f);
+        Assert.InRange(moved, speed * 0.1f - 0.07f, speed * 0.1f + 0.07f);
 
         float travel = MathF.Abs(MechanismContent.LiftHeight - startY);
         Assert.True(g.RunUntil(() => GameConstants.CanMoveCarOntrigger, travel / speed + 0.5f), "the lift reports its end");

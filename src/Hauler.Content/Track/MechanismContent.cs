@@ -21,7 +21,7 @@ public static class MechanismContent
     const float WpY = TrackContent.WaypointHeight;
 
     /// <summary>World height the lift deck rises to (segments stand at y = 0).</summary>
-    public const float LiftHeight = 1.5f;
+    public const float LiftHeight = 1.0f;
     public const float LiftDeckStart = 6f, LiftDeckEnd = 13f;
     /// <summary>Ferry: the river's banks and the raft's length; the raft crosses from the near bank to the far one.</summary>
     public const float RiverStart = 5f, RiverEnd = 15f, RaftLength = 5f;

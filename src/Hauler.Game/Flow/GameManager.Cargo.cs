@@ -217,7 +217,10 @@ public partial class GameManager
     static void SetKinematic(Transform item, bool kinematic)
     {
         RigidBody? body = item.SceneObject.GetComponent<RigidBody>();
-        if (body is not null) body.IsKinematic = kinematic;
+        if (body is null) return;
+        body.IsKinematic = kinematic;
+        // Frozen means held still: a kinematic body would carry its last velocity on through the truck's front.
+        if (kinematic) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
     }
 
     /// <summary>On a crash every animal in the holder plays its death animation; nothing else changes.</summary>
