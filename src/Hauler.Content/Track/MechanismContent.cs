@@ -413,7 +413,7 @@ public static class MechanismContent
             batch.Add(TrackMat.Lamp, LowPoly.Sphere, at + new Vector3(0f, 1.7f, -0.1f), new Vector3(0.25f, 0.25f, 0.1f));
         }
 
-        var path = CrossPath(world, root.Transform, "TrainPath", -60f, 140f);
+        var path = CrossPath(world, root.Transform, "TrainPath", -45f, 140f);
         var train = world.CreateObject("Train", root.Transform);
         train.Tag = "Fail";
         var box = train.AddComponent<BoxCollider>();
