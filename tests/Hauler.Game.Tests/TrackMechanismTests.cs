@@ -174,6 +174,27 @@ public sealed class TrackMechanismTests
         Assert.Same(raft, g.Manager!.VehiclesParent!.Parent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // the bare reload, which skips clearing the level
+    public void Ferry_RetryAfterTheRide_LeavesOneTruckOnTheNewLevel(bool bareReload)
+    {
+        using TestGame g = Driving(MechanismContent.Ferry);
+        Assert.True(DriveUntil(g, () => !CameraSwitch.CanControl, 30f));
+        Assert.True(g.RunUntil(() => CameraSwitch.CanControl, 3f));
+        Assert.NotNull(g.Manager!.VehiclesParent!.Parent); // riding on the raft, under the kept level parents
+
+        GameManager first = g.Manager!;
+        if (bareReload) CameraSwitch.instance!.Retry();
+        else UIManager.instance!.Retry();
+        Assert.True(g.RunUntil(() => GameManager.instance is { StartGame: true } gm && gm != first, 40f), "the reloaded level should become playable");
+        var trucks = new List<TruckController>();
+        g.World.FindObjectsOfType(trucks, includeInactive: true);
+        Assert.Single(trucks);
+        Assert.Null(g.Manager!.VehiclesParent!.Parent);
+        Assert.Equal(GameScene.TruckStartZ, g.Manager.VehiclesParent.Position.Z, 3);
+    }
+
     // ---- drawbridge ---------------------------------------------------------------------------------------------
 
     [Theory]
