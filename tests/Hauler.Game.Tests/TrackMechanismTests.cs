@@ -262,6 +262,17 @@ public sealed class TrackMechanismTests
         }
     }
 
+    [Fact]
+    public void Checkpoint_WithoutTheOpener_TheClosedBoomsCrashTheTruck()
+    {
+        using TestGame g = Driving(MechanismContent.Checkpoint);
+        g.Truck.Find("GateOpener")!.SceneObject.SetActive(false);
+        DifferentTriggers volume = Segment(g).Find("GateOpenVolume")!.SceneObject.GetComponent<DifferentTriggers>()!;
+
+        Assert.True(DriveUntil(g, () => TruckController.vehiclecrashed, 30f), "a boom left down should stop the run");
+        Assert.Contains(volume.GateOpen, b => !b.GetComponent<Collider>()!.Enabled);
+    }
+
     [Theory]
     [InlineData("Sound", true, false)]
     [InlineData("GateOpen", false, true)]

@@ -267,6 +267,11 @@ public static class MechanismContent
             if (side == 0) holder.Transform.LocalRotation = Rot.Euler(0f, 180f, 0f);
             var boom = world.CreateObject("Boom", holder.Transform);
             Render(boom, pal, BoomMesh);
+            // A boom still down is an obstacle; swung up it clears the cab even at full speed.
+            boom.Tag = "Fail";
+            var arm = boom.AddComponent<BoxCollider>();
+            arm.Center = new Vector3(-0.25f - 1.1f, 0f, 0f);
+            arm.Size = new Vector3(2.2f, 0.16f, 0.12f);
             gates[side] = boom;
         }
         var volume = world.CreateObject("GateOpenVolume", root.Transform);
