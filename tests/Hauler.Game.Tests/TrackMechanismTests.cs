@@ -423,6 +423,20 @@ public sealed class TrackMechanismTests
         Assert.Equal(0f, car.speed);
     }
 
+    [Fact]
+    public void RunningCrossingCar_AndTheTruckPastIt_AllocateNothingPerFrame()
+    {
+        using TestGame g = Driving(MechanismContent.Crossroad);
+        CrossingCarMover car = Segment(g).Find("CarTrigger")!.SceneObject.GetComponent<AiCarDetect>()!.AiCar!;
+        Assert.True(DriveUntil(g, () => car.speed > 0f, 30f));
+        Segment(g).Find("Key")!.SceneObject.SetActive(false); // a pickup is an event, not steady driving
+        g.Step(30); // the contact's own work is done
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(60);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(car.distanceTravelled > 1f);
+    }
+
     // ---- set-up faults ------------------------------------------------------------------------------------------
 
     [Fact]
