@@ -8,7 +8,7 @@ public class CommandLineTests
     public void Parse_AllOptions_FillTheRunOptions()
     {
         bool ok = HaulerCommandLine.TryParse(
-            ["--level", "3", "--data", "/tmp/d", "--headless", "--seconds", "12.5", "--press", "1.5:4", "--report", "r.json",
+            ["--level", "3", "--data", "/tmp/d", "--headless", "--seconds", "12.5", "--press", "1.5:4", "--retap", "2", "--report", "r.json",
              "--screenshot", "s.png", "--size", "720x1280"], out RunOptions o, out var errors);
 
         Assert.True(ok, string.Join("; ", errors));
@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal(12.5f, o.Seconds);
         Assert.Equal(new PressPlan(false, 1.5f, 4f), o.Press);
+        Assert.Equal(2f, o.Retap);
         Assert.Equal("r.json", o.ReportPath);
         Assert.Equal("s.png", o.ScreenshotPath);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -38,6 +39,7 @@ public class CommandLineTests
     [InlineData("--level", "two", "--level")]
     [InlineData("--seconds", "-1", "--seconds")]
     [InlineData("--seconds", "NaN", "--seconds")]
+    [InlineData("--retap", "0", "--retap")]
     [InlineData("--press", "soon", "--press")]
     [InlineData("--press", "3:2", "after the press")]
     [InlineData("--press", "1:2:3", "T1[:T2]")]

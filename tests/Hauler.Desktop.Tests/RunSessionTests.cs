@@ -46,6 +46,27 @@ public class RunSessionTests
         Assert.True(s.ScriptedPressHeld);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Retap_LiftsTheHeldPressForOneFrameEachInterval(float every)
+    {
+        const float press = 0.2f;
+        RunSession s = DemoSession(new RunOptions { Seconds = 3f, Press = new PressPlan(false, press, null), Retap = every });
+        float nextLift = press + every;
+        int lifts = 0;
+        while (!s.Finished)
+        {
+            float before = s.World.Time.Time;
+            Frame(s);
+            bool lift = before >= nextLift - 1e-4f;
+            if (lift) { nextLift = before + every; lifts++; }
+            bool expected = before >= press - 1e-4f && !lift;
+            Assert.True(expected == s.World.Input.TouchHeld, $"at {before:0.000} s the touch should be {(expected ? "held" : "up")}");
+        }
+        Assert.Equal((int)((3f - press) / every), lifts);
+    }
+
     [Fact]
     public void ReadyPress_WaitsForPlayToBeOffered()
     {

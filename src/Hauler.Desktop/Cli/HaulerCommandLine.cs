@@ -39,6 +39,13 @@ public static class HaulerCommandLine
         CustomParser = ParsePress,
     };
 
+    static readonly Option<float?> RetapOption = new("--retap")
+    {
+        Description = "While the scripted press is held, lift it for one frame every S seconds of game time, as a player taps again after a mechanism took the truck over.",
+        HelpName = "S",
+        CustomParser = ParseRetap,
+    };
+
     static readonly Option<string?> ReportOption = new("--report")
     {
         Description = "Write a JSON report of the run's end state to FILE at exit.",
@@ -67,6 +74,7 @@ public static class HaulerCommandLine
         root.Options.Add(HeadlessOption);
         root.Options.Add(SecondsOption);
         root.Options.Add(PressOption);
+        root.Options.Add(RetapOption);
         root.Options.Add(ReportOption);
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SizeOption);
@@ -93,6 +101,7 @@ public static class HaulerCommandLine
             Headless = r.GetValue(HeadlessOption),
             Seconds = r.GetValue(SecondsOption),
             Press = r.GetValue(PressOption),
+            Retap = r.GetValue(RetapOption),
             ReportPath = r.GetValue(ReportOption),
             ScreenshotPath = r.GetValue(ScreenshotOption),
             Width = size?.W ?? RunOptions.DefaultWidth,
@@ -115,6 +124,14 @@ public static class HaulerCommandLine
         string s = Token(a);
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
         a.AddError($"--seconds expects a positive number of seconds, got '{s}'.");
+        return null;
+    }
+
+    static float? ParseRetap(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
+        a.AddError($"--retap expects a positive number of seconds, got '{s}'.");
         return null;
     }
 

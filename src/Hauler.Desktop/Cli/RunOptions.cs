@@ -60,6 +60,8 @@ public sealed record RunOptions
     /// <summary>Quit after this many seconds of game time; null: run until the window closes.</summary>
     public float? Seconds { get; init; }
     public PressPlan? Press { get; init; }
+    /// <summary>Lift the held scripted press for one frame every this many seconds; null: hold it steadily.</summary>
+    public float? Retap { get; init; }
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = DefaultWidth;

@@ -15,7 +15,8 @@ public sealed class RunSession
     const float PausedGraceSeconds = 30f;
 
     readonly RunOptions _options;
-    bool _pressed, _released, _playOffered;
+    bool _pressed, _released, _playOffered, _lifted;
+    float _nextRetap;
 
     RunSession(RunOptions options, World world, bool demo)
     {
@@ -60,7 +61,7 @@ public sealed class RunSession
         && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds);
 
     /// <summary>True while the scripted press holds the drive button.</summary>
-    public bool ScriptedPressHeld => _pressed && !_released;
+    public bool ScriptedPressHeld => _pressed && !_released && !_lifted;
 
     /// <summary>Applies the scripted press due before the next tick.</summary>
     public void BeforeTick()
@@ -71,6 +72,19 @@ public sealed class RunSession
         {
             _pressed = true;
             GameBridge.SetDrivePressed(World, true);
+            _nextRetap = t + (_options.Retap ?? 0f);
+        }
+        else if (_lifted)
+        {
+            _lifted = false;
+            GameBridge.SetDrivePressed(World, true);
+        }
+        else if (_pressed && !_released && _options.Retap is float every && t >= _nextRetap - 1e-4f)
+        {
+            _lifted = true;
+            _nextRetap = t + every;
+            GameBridge.SetDrivePressed(World, false);
+            return;
         }
         if (_pressed && !_released && plan.End is float end && t >= end - 1e-4f)
         {
