@@ -10,7 +10,8 @@ using JWorld = Jitter2.World;
 namespace Hauler.Bench;
 
 /// <summary>
-/// The real game scene while the truck drives: every iteration restarts the longest level, lets the cargo board,
+/// The real game scene while the truck drives: every iteration retries (as the Retry button does) a long row of open
+/// road, sidewalks and villages, lets the cargo board,
 /// holds the drive control and drives a few seconds before frames are measured, so each measured frame is steady
 /// play (no boarding, no finish). One invocation is six 1/60 s frames, which hold exactly five 0.02 s physics steps.
 /// Baseline: a bare Jitter2 world holding copies of the same bodies (shapes, poses, velocities, mass, sleep state)
@@ -19,7 +20,7 @@ namespace Hauler.Bench;
 [MemoryDiagnoser]
 [WarmupCount(2)]
 [IterationCount(12)]
-[InvocationCount(40, 1)]
+[InvocationCount(60, 1)]
 public class GameDriveBench
 {
     public const int FramesPerInvoke = 6, StepsPerInvoke = 5;
@@ -35,15 +36,21 @@ public class GameDriveBench
         _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         GameStatics.Reset();
-        GameBridge.ForcedLevel = GameDrive.Level;
         _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
         GameBridge.Register(_world);
+        _world.LoadSceneNow(GameScene.Index);
+        _world.Tick(Frame);
     }
+
+    /// <summary>False: the road is cleared of coins and bags before driving, so only steady frames are measured;
+    /// true: the level as played, with the pickups' effects (clones, tweens) in some of the frames.</summary>
+    [Params(false, true)]
+    public bool Pickups;
 
     [IterationSetup]
     public void StartDriving()
     {
-        GameDrive.RestartAndDrive(_world);
+        GameDrive.RestartAndDrive(_world, Pickups);
         _bare?.Dispose();
         _bare = GameDrive.BareCopy(PhysicsSystem.Of(_world).JitterWorld);
     }
@@ -112,26 +119,51 @@ public class GameRetryBench
     }
 
     [Benchmark]
-    public void RetryAndFirstFrame()
-    {
-        LevelGenerator.instance!.ResetFunctions();
-        _world.LoadSceneNow(GameScene.Index);
-        _world.Tick(1f / 60f);
-    }
+    public void RetryAndFirstFrame() => GameDrive.Retry(_world);
 }
 
 /// <summary>Getting the real scene into steady driving, shared by the benchmarks.</summary>
 static class GameDrive
 {
-    /// <summary>The longest level of the table: the truck is still on the road seconds after the measurement.</summary>
+    /// <summary>The longest level of the table.</summary>
     public const int Level = 10;
     const float Frame = 1f / 60f;
 
-    public static void RestartAndDrive(World world)
+    /// <summary>The road driven in the frame benchmark: open road, a sidewalk with walkers and a village, twice
+    /// over, and no mechanism that takes the truck over.</summary>
+    static readonly int[] DriveRow =
     {
-        GameStatics.Reset();
-        GameBridge.ForcedLevel = Level;
-        world.LoadSceneNow(GameScene.Index);
+        TrackContent.Start, TrackContent.Plain, TrackContent.Sidewalk, TrackContent.Village, TrackContent.Plain,
+        TrackContent.Sidewalk, TrackContent.Village, TrackContent.Plain, TrackContent.End,
+    };
+
+    /// <summary>What the Retry button does: clear the assembled level, reload scene 0 at the end of the frame;
+    /// the next frame assembles the level again.</summary>
+    public static void Retry(World world)
+    {
+        LevelGenerator.instance?.ResetFunctions();
+        world.LoadScene(GameScene.Index);
+        world.Tick(Frame);
+        world.Tick(Frame);
+    }
+
+    public static void RestartAndDrive(World world, bool pickups = true)
+    {
+        // Let go of the pedal first: a press held through the reload would not be a new press for the new button.
+        GameBridge.SetDrivePressed(world, false);
+        LevelGenerator.instance?.ResetFunctions();
+        world.LoadScene(GameScene.Index);
+        world.Tick(Frame);
+        // The generator builds its level in the new scene's first frame: give it the benchmark's row.
+        LevelGenerator g = LevelGenerator.instance!;
+        g.generatedLevel.Add(new GeneratedLevel { levelNumber = g.generatedLevel.Count, LevelData = new List<int>(DriveRow) });
+        GameManager gm = world.FindObjectOfType<GameManager>()!;
+        gm.isTesting = true;
+        gm.TestLevelNumber = g.generatedLevel.Count;
+        world.Tick(Frame);
+        if (!pickups)
+            foreach (string tag in new[] { "Coin", "Bag", "Key" })
+                while (world.FindWithTag(tag) is { } pickup) pickup.SetActive(false);
         for (int i = 0; !GameBridge.PlayOffered(world); i++)
         {
             if (i > 60 * 60) throw new InvalidOperationException("play was never offered");
@@ -145,8 +177,8 @@ static class GameDrive
     public static bool IsDriving(World world)
     {
         if (GameManager.instance is not { } gm || gm.World != world || gm.VehiclesParent is not { } v) return false;
-        TruckController? truck = v.GetChild(0).SceneObject.GetComponent<TruckController>();
-        return truck is not null && truck.Speed > 1f && GameBridge.ShownScreen(world) < 0;
+        Hauler.Engine.RigidBody? truck = v.GetChild(0).SceneObject.GetComponent<Hauler.Engine.RigidBody>();
+        return truck is not null && truck.Velocity.Length() > 2f && GameBridge.ShownScreen(world) < 0;
     }
 
     /// <summary>A plain Jitter2 world with the same settings and a copy of every body of <paramref name="game"/>.</summary>
@@ -182,8 +214,11 @@ static class GameDrive
                 JSymmetricMatrix inverse = src.InverseInertia;
                 b.SetMassInertia(inverse, 1f / src.Mass, true);
             }
-            b.Velocity = src.Velocity;
-            b.AngularVelocity = src.AngularVelocity;
+            if (src.MotionType != Jitter2.Dynamics.MotionType.Static)
+            {
+                b.Velocity = src.Velocity;
+                b.AngularVelocity = src.AngularVelocity;
+            }
             b.Friction = src.Friction;
             b.Restitution = src.Restitution;
             b.Damping = src.Damping;
@@ -192,7 +227,7 @@ static class GameDrive
             if (!src.IsActive) b.SetActivationState(false);
         }
         // Contacts, islands and lists at their working size, as in the game world.
-        for (int i = 0; i < 5; i++) bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
+        for (int i = 0; i < 50; i++) bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
         return bare;
     }
 }
