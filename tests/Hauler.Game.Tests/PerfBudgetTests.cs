@@ -12,7 +12,7 @@ public class PerfBudgetTests
 {
     const int MeasuredFrames = 120;
     // The first metres settle the cargo on the bed and fill the physics pools; after that a frame is steady play.
-    const float WarmUpMetres = 25f;
+    const float WarmUpMetres = 12f;
 
     [Theory]
     [InlineData(TrackContent.Plain)]
