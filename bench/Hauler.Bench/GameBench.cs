@@ -11,9 +11,9 @@ namespace Hauler.Bench;
 
 /// <summary>
 /// The real game scene while the truck drives: every iteration retries (as the Retry button does) a long row of open
-/// road, sidewalks and villages, lets the cargo board,
-/// holds the drive control and drives a few seconds before frames are measured, so each measured frame is steady
-/// play (no boarding, no finish). One invocation is six 1/60 s frames, which hold exactly five 0.02 s physics steps.
+/// road, sidewalks and villages, lets the cargo board, holds the drive control and drives a few seconds before frames
+/// are measured, so each measured frame is driving (no boarding, no finish). One invocation is six 1/60 s frames,
+/// which hold exactly five 0.02 s physics steps.
 /// Baseline: a bare Jitter2 world holding copies of the same bodies (shapes, poses, velocities, mass, sleep state)
 /// stepped five times with the game's settings: the raw library cost of the same simulation.
 /// </summary>
