@@ -442,6 +442,48 @@ public sealed class DrivingTruckTests
         }
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void WheelVisuals_EachFlagRunsOnlyItsOwnUpdate_RotationCopiedFromTheWheelPose(bool moveFlag, bool rotFlag)
+    {
+        using var rig = new DrivingRig();
+        TruckController t = rig.Truck;
+        t.wheelrotnmovupdate = moveFlag;
+        t.wheelrotupdate = rotFlag;
+        CameraSwitch.CanControl = true;
+        for (int k = 0; k < 10; k++) t.AxlesUpdate(); // axles already past waypoint 1 move their targets on first
+        int[] targets = t.maxles.Select(a => a.targetid).ToArray();
+
+        // Knock every visible wheel off its collider's height and turn it away from its collider's pose.
+        Quaternion off = Rot.Euler(0f, 0f, 70f);
+        var heights = new float[t.Graphicwheels.Length];
+        for (int i = 0; i < t.Graphicwheels.Length; i++)
+        {
+            Transform g = t.Graphicwheels[i];
+            g.LocalPosition += new Vector3(0f, 1f, 0f);
+            heights[i] = g.LocalPosition.Y;
+        }
+        foreach (WheelUpdater w in t.wheelset)
+            foreach (Transform g in w.gwheel) g.Rotation = off;
+
+        t.AxlesUpdate();
+        Assert.Equal(targets, t.maxles.Select(a => a.targetid)); // a full step, not one cut short by an advance
+
+        for (int i = 0; i < t.Graphicwheels.Length; i++)
+            Assert.Equal(moveFlag, MathF.Abs(t.Graphicwheels[i].LocalPosition.Y - heights[i]) > 1e-4f);
+        Assert.NotEmpty(t.wheelset);
+        foreach (WheelUpdater w in t.wheelset)
+        {
+            w.wheel.GetWorldPose(out _, out Quaternion pose);
+            Assert.True(Rot.Angle(pose, off) > 1f, "the pose differs from the knocked rotation, so the check can fail");
+            foreach (Transform g in w.gwheel)
+                Assert.Equal(rotFlag, Rot.Angle(pose, g.Rotation) < 0.01f);
+        }
+    }
+
     // ---- helpers ------------------------------------------------------------------------------------------------
 
     static Transform PathOf(DrivingRig rig, Vector3[] points)
