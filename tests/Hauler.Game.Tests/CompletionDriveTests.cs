@@ -22,7 +22,8 @@ public class CompletionDriveTests
         Assert.True(g.RunUntil(() => Screen(g) == GameManager.LevelCompleteScreen, 30f));
         GameManager gm = g.Manager!;
         Assert.Equal(2, StoredLevel(g)); // once only
-        Assert.Equal(GameManager.ResultMessage(gm.CurrentLevelAnimalData.count, GameConstants.animalCount), gm.LevelCompleteMessage!.Value);
+        Assert.Equal(0, GameConstants.animalCount); // a straight first level keeps the whole load
+        Assert.Equal(GameManager.WellDoneMessage, gm.LevelCompleteMessage!.Value);
         Assert.True(GameConstants.LevelCoins > 0, "the run should have collected coins on the way");
         Assert.Equal((GameConstants.LevelCoins * 10).ToString(), gm.LevelCompleteText!.Value);
     }

@@ -44,6 +44,10 @@ public class CompletionSequenceTests
         Assert.True(cargo > 0);
         Assert.Equal(cargo, AnimalsAboard(gm));
         GameConstants.LevelCoins = 7;
+        SoundManagerScript sm = SoundManagerScript.staticscript!;
+        sm.PolicesirenLoop(); // a siren still sounding at the finish is cut by the celebration
+        g.Step();
+        Assert.True(sm.a_police!.IsPlaying);
 
         gm.LevelCompleteSequence();
 
@@ -68,7 +72,8 @@ public class CompletionSequenceTests
         Assert.Equal(70, gm.DoubleRewardCountValue);
         Assert.True(gm.CompleteParticleObj!.ActiveInHierarchy, "the celebration should show");
         Assert.True(gm.propAnimals[gm.LoadedAnimalID].ActiveInHierarchy, "the display animal of the cargo kind should show");
-        SoundManagerScript sm = SoundManagerScript.staticscript!;
+        Assert.True(sm.a_ingameceleb!.IsPlaying);
+        Assert.False(sm.a_police.IsPlaying);
         Assert.True(sm.a_levelcomplete!.IsPlaying);
         Assert.True(sm.a_progress!.IsPlaying);
         Assert.False(sm.a_ingame!.IsPlaying);

@@ -148,12 +148,21 @@ public sealed class TrackContactTests
 
     // ---- crashes ----------------------------------------------------------------------------------------------------
 
+    static int FailedEvents(TestGame g, int level) => AnalyticsServices.Of(g.World).Records.Count(r =>
+        r.Call == AnalyticsCall.DesignEvent && r.Name == "GameManager -- LevelFailed - " + level);
+
+    static int Dying(TestGame g) => Cargo(g).Count(a =>
+        a.GetComponent<AnimalScript>()!.animator!.GetInteger("anim") == (int)Animal_AnimationState.death);
+
     [Theory]
-    [InlineData(true)]   // a "Fail" trigger volume
-    [InlineData(false)]  // a solid "Fail" obstacle
-    public void FailContact_CrashesAtOnce_AndTheFailureScreenFollows1_25sLater(bool trigger)
+    [InlineData(true, true)]    // a "Fail" trigger volume: the load dies with the truck
+    [InlineData(false, false)]  // a solid "Fail" obstacle: the crash alone, no death animation
+    public void FailContact_CrashesAtOnce_AndTheFailureScreenFollows1_25sLater(bool trigger, bool animalsDie)
     {
-        using TestGame g = Rolling();
+        using TestGame g = TestGame.Start(4);
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        g.RunFor(0.5f);
         SceneObject obstacle = Ahead(g, "Fail", trigger, height: 0.9f);
 
         Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f), "hitting the obstacle should crash the truck");
@@ -161,11 +170,15 @@ public sealed class TrackContactTests
         Assert.False(CameraSwitch.IsGameStartedForExit);
         Assert.False(obstacle.GetComponent<Collider>()!.Enabled, "the obstacle's collider is switched off so it is hit once");
         Assert.NotNull(g.Truck.Find("BlastParticle(Clone)"));
+        Assert.Equal(animalsDie ? Cargo(g).Count : 0, Dying(g));
 
         g.RunFor(1.15f);
         Assert.NotEqual(3, Screen(g));
+        Assert.Equal(0, FailedEvents(g, 4));
         g.RunFor(0.2f);
         Assert.Equal(3, Screen(g));
+        Assert.Equal(1, FailedEvents(g, 4)); // with the stored level, once
+        Assert.Equal(4, g.Prefs.GetInt(GameConstants.LevelNumber));
     }
 
     [Fact]
@@ -197,6 +210,59 @@ public sealed class TrackContactTests
         Assert.Equal(storedLevelAfter, g.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.Equal(!crashedBefore, !finish.ActiveSelf);
         Assert.Equal(crashedBefore, CameraSwitch.IsGameStartedForExit);
+    }
+
+    // ---- triggers that stay ----------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("SemiRotate")]  // asks its platform to turn
+    [InlineData("RoadBreak")]   // asks for the road beside it to break
+    public void RepeatableTrigger_StaysActive_AndAsksAgainWhenReEntered(string tag)
+    {
+        using TestGame g = Rolling();
+        // A mechanism with its trigger as first child and a road of three pieces as second, as the segments have.
+        SceneObject owner = Ahead(g, "Untagged", trigger: true);
+        owner.GetComponent<Collider>()!.Enabled = false;
+        SceneObject trigger = g.World.CreateObject("Trigger", owner.Transform);
+        trigger.Tag = tag;
+        trigger.Transform.Position = owner.Transform.Position;
+        SphereCollider volume = trigger.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 0.5f;
+        SceneObject road = g.World.CreateObject("Pieces", owner.Transform);
+        var pieces = new DifferentTriggers[3];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            pieces[i] = g.World.CreateObject("piece" + i, road.Transform).AddComponent<DifferentTriggers>();
+            pieces[i].Enabled = false;
+        }
+        SceneObject disc = g.World.CreateObject("Disc");
+        TriggerType platform = owner.AddComponent<TriggerType>();
+        platform.type = TriggerType.ActionType.SemiRotate;
+        platform.Value = 90f;
+        platform.ObjectToMove = disc;
+
+        bool Asked() => tag == "SemiRotate" ? Tween.Count(disc) > 0 : pieces.All(p => p.Enabled);
+        void Undo()
+        {
+            Tween.Stop(disc);
+            foreach (DifferentTriggers p in pieces) p.Enabled = false;
+        }
+
+        Assert.True(g.RunUntil(Asked, 8f), $"driving into the {tag} trigger should make its request");
+        Assert.True(CameraSwitch.CanControl, "the player keeps control");
+        Assert.True(trigger.ActiveSelf);
+        Assert.Equal(tag, trigger.Tag);
+
+        // Touched again (switched off and on under the truck): the request is made again.
+        g.RunFor(0.3f);
+        Undo();
+        Assert.False(Asked());
+        trigger.Transform.Position = g.Truck.Position;
+        trigger.SetActive(false);
+        g.Step();
+        trigger.SetActive(true);
+        Assert.True(g.RunUntil(Asked, 1f), $"re-entering the {tag} trigger should ask again");
     }
 
     // ---- cargo leaving the trunk -----------------------------------------------------------------------------------
@@ -242,9 +308,11 @@ public sealed class TrackContactTests
         Assert.True(CameraSwitch.CanControl, "the run goes on while some cargo is left");
         Assert.NotEqual(3, Screen(g));
 
+        Assert.Equal(0, FailedEvents(g, 1));
         ThrowOut(g, cargo[count - 1]);
         Assert.Equal(count, GameConstants.animalCount);
         Assert.Equal(3, Screen(g));
+        Assert.Equal(1, FailedEvents(g, 1));
         Assert.False(CameraSwitch.CanControl);
         Assert.Equal($"0/{count}", UIManager.instance.animalCountText.Value);
 

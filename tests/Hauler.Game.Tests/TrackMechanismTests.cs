@@ -439,6 +439,34 @@ public sealed class TrackMechanismTests
 
     // ---- set-up faults ------------------------------------------------------------------------------------------
 
+    [Theory]
+    [InlineData("UP", TriggerType.ActionType.GateDown, true)]      // a lift request to a gate: marked busy, nothing moves
+    [InlineData("Move", TriggerType.ActionType.SemiRotate, true)]
+    [InlineData("Lift", TriggerType.ActionType.Lift, false)]        // not a trigger name: nothing at all
+    [InlineData("up", TriggerType.ActionType.Lift, false)]          // tags are case-sensitive
+    public void MismatchedRequest_NeverMovesOrReports(string name, TriggerType.ActionType type, bool busy)
+    {
+        using TestGame g = TestGame.Start(1);
+        g.Step(2);
+        SceneObject section = g.World.CreateObject("Section");
+        section.Transform.Position = new Vector3(3f, 0.5f, 20f);
+        g.World.CreateObject("Lamp", g.World.CreateObject("Post", section.Transform).Transform);
+        TriggerType mechanism = section.AddComponent<TriggerType>();
+        mechanism.type = type;
+        mechanism.Value = 4f;
+        g.Step();
+        GameConstants.CanMoveCarOntrigger = false;
+
+        mechanism.ImplementFunction(name);
+        g.RunFor(2f);
+
+        Assert.Equal(busy, mechanism.isImplement);
+        Assert.False(GameConstants.CanMoveCarOntrigger, "no end is reported, so the truck would stay held");
+        Assert.Equal(new Vector3(3f, 0.5f, 20f), section.Transform.Position);
+        Assert.Equal(Quaternion.Identity, section.Transform.Rotation);
+        Assert.Equal(0, Tween.Count(section));
+    }
+
     [Fact]
     public void MovingPlatformWithoutDestination_SaysSoOnce_AndNeverReports()
     {
