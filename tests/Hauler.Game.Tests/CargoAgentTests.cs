@@ -81,17 +81,25 @@ public sealed class CargoAgentTests : IDisposable
         Assert.Equal((int)Animal_AnimationState.walk, Anim(a));
 
         int arrivedFrame = -1, completedFrame = -1;
-        for (int f = 1; f <= 120; f++)
+        var log = new List<string>();
+        Action<string> sink = GameLog.Sink;
+        GameLog.Sink = log.Add;
+        try
         {
-            _host.Step();
-            if (arrivedFrame < 0 && Vector3.Distance(a.Transform.Position, p.Position) <= 0.05f) arrivedFrame = f;
-            if (completedFrame < 0 && !a.IsWalking) completedFrame = f;
+            for (int f = 1; f <= 120; f++)
+            {
+                _host.Step();
+                if (arrivedFrame < 0 && Vector3.Distance(a.Transform.Position, p.Position) <= 0.05f) arrivedFrame = f;
+                if (completedFrame < 0 && !a.IsWalking) completedFrame = f;
+            }
         }
+        finally { GameLog.Sink = sink; }
 
         Assert.True(arrivedFrame > 0, "the animal reaches the point");
         Assert.Equal(arrivedFrame + 1, completedFrame);
         Assert.Equal(1, calls);
         Assert.Equal((int)Animal_AnimationState.idle, Anim(a));
+        Assert.Equal(new[] { "AnimalScript -- OnComplete" }, log);
     }
 
     [Fact]

@@ -130,8 +130,16 @@ public sealed class DrivingCameraTests
         AssertPose(rig, new Vector3(5f, 3f, 19f), new Vector3(23f, -75f, 2f));
 
         Vector3 pos = rig.Switch.pos;
-        rig.Switch.BackView();
-        rig.Host.RunFor(1.5f);
+        var log = new List<string>();
+        Action<string> sink = GameLog.Sink;
+        GameLog.Sink = log.Add;
+        try
+        {
+            rig.Switch.BackView();
+            rig.Host.RunFor(1.5f);
+        }
+        finally { GameLog.Sink = sink; }
+        Assert.Contains("BehindCar:", log);
         Assert.Equal(pos, rig.Switch.pos);
         Assert.Equal(new Vector3(20f, 335f, 2f), rig.Switch.rot);
         Assert.True(Rot.Angle(Rot.Euler(20f, 335f, 2f), rig.Rig.Transform.Rotation) < 0.05f);

@@ -150,6 +150,8 @@ public sealed class DrivingSceneTests
         Assert.True(CameraSwitch.instance!.IsGameStarted);
         Assert.True(ui.PauseBtn.ActiveSelf && ui.animalCountPanel!.ActiveSelf, "the in-game HUD shows at the run start");
         Assert.Equal(dips, tune.Volume < before - 0.1f);
+        // With music off the dip is not even started: its second half would raise the muted tune to full volume.
+        if (!dips) Assert.Equal(0f, tune.Volume);
         Assert.Equal(-1, GameBridge.ShownScreen(game.World));
     }
 
