@@ -124,6 +124,39 @@ public class SoundTests
         Assert.True(SM.a_crash!.IsPlaying, "a muted source still plays, silently");
     }
 
+    [Fact]
+    public void ReferenceVolumes_AreTheSourcesOwnAtCreation_AndMutingGivesThemBack()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        SceneObject holder = game.World.CreateObject("OtherManager");
+        holder.SetActive(false); // the builder fills the fields before the manager is created
+        AudioSource Src(float volume)
+        {
+            AudioSource a = game.World.CreateObject("src", holder.Transform).AddComponent<AudioSource>();
+            a.Volume = volume;
+            return a;
+        }
+        SoundManagerScript sm = holder.AddComponent<SoundManagerScript>();
+        sm.allMusicSources = new[] { Src(0.35f) };
+        sm.allSoundsSources = new[] { Src(0.2f), Src(0.65f) };
+        GameConstants.gameMusicStatus = false;
+        GameConstants.gameSoundsStatus = false;
+
+        holder.SetActive(true);
+
+        Assert.Equal(new[] { 0.35f }, sm.musicref);
+        Assert.Equal(new[] { 0.2f, 0.65f }, sm.soundref);
+        Assert.Equal(0f, sm.allMusicSources[0].Volume);
+        Assert.All(sm.allSoundsSources, a => Assert.Equal(0f, a.Volume));
+
+        GameConstants.gameMusicStatus = true;
+        GameConstants.gameSoundsStatus = true;
+        sm.CheckAllSounds();
+        Assert.Equal(0.35f, sm.allMusicSources[0].Volume);
+        Assert.Equal(new[] { 0.2f, 0.65f }, sm.allSoundsSources.Select(a => a.Volume));
+    }
+
     // ---- fades --------------------------------------------------------------------------------------------------
 
     [Fact]
