@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hauler.Content;
 using Hauler.Engine;
 
@@ -54,5 +55,42 @@ public sealed class CargoCatalogueTests
         Assert.True(animal.rb!.IsKinematic && !animal.rb.UseGravity && !animal.collider!.Enabled,
             "templates are authored in the scripted mode they board in");
         Assert.False(template.ActiveInHierarchy, "templates stay out of play");
+    }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Clips_WalkSwingsTheLegsInOppositePairs_IdleBringsThemBack(int index)
+    {
+        using TestGame game = TestGame.Start();
+        AnimalScript template = CargoAssets.Of(game.World).Catalogue.animalDatas[index].animal!;
+        SceneObject clone = game.World.Instantiate(template.SceneObject, new Vector3(0f, -50f, 0f), Quaternion.Identity);
+        clone.SetActive(true);
+        AnimalScript animal = clone.GetComponent<AnimalScript>()!;
+        AnimalRig rig = clone.GetComponent<AnimalRig>()!;
+        Assert.True(rig.legs.Length is 2 or 4, $"{template.animalType} has legs");
+
+        static float Pitch(Transform leg) => Mathf.DeltaAngle(0f, leg.LocalEulerAngles.X);
+        animal.PlayAnimation(Animal_AnimationState.walk);
+        float widest = 0f;
+        for (int f = 0; f < 40; f++)
+        {
+            game.Step();
+            float a = Pitch(rig.legs[0]), b = Pitch(rig.legs[1]);
+            widest = MathF.Max(widest, MathF.Abs(a));
+            if (MathF.Abs(a) > 4f) Assert.True(a * b < 0f, $"the left and right legs step against each other ({a}, {b})");
+        }
+        Assert.True(widest > 8f, $"{template.animalType}'s legs swing when walking (widest {widest}°)");
+
+        animal.PlayAnimation(Animal_AnimationState.idle);
+        game.RunFor(1f);
+        Assert.All(rig.legs, leg => Assert.InRange(MathF.Abs(Pitch(leg)), 0f, 2f));
     }
 }
