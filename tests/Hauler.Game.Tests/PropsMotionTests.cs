@@ -170,17 +170,19 @@ public class PropsMotionTests
         RotateObject? s = null;
         using var w = new PropWorld(world =>
         {
-            s = world.CreateObject("spinner").AddComponent<RotateObject>();
+            SceneObject o = world.CreateObject("spinner");
+            o.Transform.EulerAngles = new Vector3(30f, 0f, 20f); // tilted: its own y is not the world's
+            s = o.AddComponent<RotateObject>();
             s.axis = RotateObject.RotationAxis.Y;
             s.speed = speed;
         });
         w.Frames(1, dt); // first frame: the spin starts with it
-        Vector3 before = s!.Transform.Forward;
+        Vector3 before = s!.Transform.Forward, up = s.Transform.Up;
 
         w.Frames(frames, dt);
 
         Assert.Equal(MathF.Abs(speed) * frames, Angle(before, s.Transform.Forward), 1);
-        Assert.True(Vector3.Dot(s.Transform.Up, Vector3.UnitY) > 0.9999f, "spins about its own y only");
+        Assert.True(Vector3.Dot(s.Transform.Up, up) > 0.9999f, $"spins about its own y only: up was {up}, is {s.Transform.Up}");
     }
 
     [Fact]
@@ -287,5 +289,36 @@ public class PropsAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames of props");
+    }
+}
+
+public class PropsSceneTests
+{
+    [Fact]
+    public void ShippedLevel_DecorationsAllMove()
+    {
+        using TestGame g = TestGame.Start(1);
+        g.Step(2); // the level is assembled
+        var spinners = new List<RotateObject>();
+        var props = new List<PropsFunction>();
+        var surfaces = new List<MaterialOffSet>();
+        g.World.FindObjectsOfType(spinners);
+        g.World.FindObjectsOfType(props);
+        g.World.FindObjectsOfType(surfaces);
+        Assert.Contains(spinners, s => s.r_type == RotateObject.Typee.Rotation);
+        Assert.NotEmpty(props);
+        Assert.NotEmpty(surfaces);
+        Quaternion[] placed = spinners.Select(s => s.Transform.LocalRotation).ToArray();
+        Vector3[] at = props.Select(p => p.Transform.LocalPosition).ToArray();
+        Quaternion[] facing = props.Select(p => p.Transform.LocalRotation).ToArray();
+
+        g.RunFor(2f);
+
+        for (int i = 0; i < spinners.Count; i++)
+            Assert.True(Rot.Angle(placed[i], spinners[i].Transform.LocalRotation) > 0.5f, $"{spinners[i].Name} ({spinners[i].r_type}) should turn");
+        for (int i = 0; i < props.Count; i++)
+            Assert.True(Vector3.Distance(at[i], props[i].Transform.LocalPosition) > 1e-3f || Rot.Angle(facing[i], props[i].Transform.LocalRotation) > 0.1f,
+                $"{props[i].Name} ({props[i].propType}) should move");
+        Assert.All(surfaces, s => Assert.True(s.mat!.TextureOffset.Length() > 0f, $"{s.Name} should scroll"));
     }
 }
