@@ -164,6 +164,7 @@ public sealed class TrackContactTests
         g.PressDrive();
         g.RunFor(0.5f);
         SceneObject obstacle = Ahead(g, "Fail", trigger, height: 0.9f);
+        float rideY = g.Truck.Position.Y;
 
         Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f), "hitting the obstacle should crash the truck");
         Assert.False(CameraSwitch.CanControl);
@@ -172,7 +173,13 @@ public sealed class TrackContactTests
         Assert.NotNull(g.Truck.Find("BlastParticle(Clone)"));
         Assert.Equal(animalsDie ? Cargo(g).Count : 0, Dying(g));
 
-        g.RunFor(1.15f);
+        float peak = rideY;
+        for (int i = 0; i < 69; i++) // 1.15 s
+        {
+            g.Step();
+            peak = MathF.Max(peak, g.Truck.Position.Y);
+        }
+        Assert.True(peak > rideY + 0.3f, $"the blast throws the truck up (peak {peak}, riding at {rideY})");
         Assert.NotEqual(3, Screen(g));
         Assert.Equal(0, FailedEvents(g, 4));
         g.RunFor(0.2f);
