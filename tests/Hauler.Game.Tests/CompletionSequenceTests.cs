@@ -85,6 +85,38 @@ public class CompletionSequenceTests
         Assert.False(CameraSwitch.CanControl);
     }
 
+    [Fact]
+    public void QuittingDuringTheSequence_TheNextLaunchStartsTheNextLevel()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hauler-quit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (TestGame g = TestGame.Start(dataDir: dir, prefs: p =>
+                   {
+                       p.SetInt(GameConstants.LevelNumber, 3);
+                       p.SetInt(GameConstants.matindex, 0);
+                   }))
+            {
+                g.RunUntilPlayOffered();
+                g.Manager!.LevelCompleteSequence();
+                g.Step(); // the game is closed the next frame, long before the screen
+                Assert.NotEqual(GameManager.LevelCompleteScreen, Screen(g));
+            }
+
+            using (TestGame g = TestGame.Start(dataDir: dir))
+            {
+                g.Step(3);
+                Assert.Equal(4, StoredLevel(g));
+                Assert.Equal(1, g.Prefs.GetInt(GameConstants.matindex));
+                Assert.Equal(g.Generator!.generatedLevel[3].LevelData.Count, g.Generator.SegmentsBuilt);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(3, 0, 4, 4, 1)]
     [InlineData(9, 3, 4, 10, 0)]

@@ -129,21 +129,53 @@ public sealed class TrackContactTests
 
     // ---- speed alert ----------------------------------------------------------------------------------------------
 
-    [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void SpeedLimitZone_AlertsOnlyTheFirstTimeEver(int alerted, bool shown)
+    /// <summary>Drives into a fresh speed-limit zone; true if the alert showed.</summary>
+    static bool EnterSpeedZone(TestGame g)
     {
-        using TestGame g = TestGame.Start(1, prefs: p => p.SetInt(GameConstants.Alerted, alerted));
-        g.RunUntilPlayOffered();
-        g.PressDrive();
-        g.RunFor(0.5f);
         SceneObject zone = Ahead(g, "SpeedLimit", trigger: true, ahead: 0.5f);
-        g.RunFor(1.5f);
-
+        bool shown = false;
+        for (int i = 0; i < 90; i++)
+        {
+            g.Step();
+            shown |= UIManager.instance!.alertUIPanel!.ActiveSelf;
+        }
         Assert.True(zone.ActiveSelf, "the zone stays");
-        Assert.Equal(1, g.Prefs.GetInt(GameConstants.Alerted));
-        Assert.Equal(shown, UIManager.instance!.alertUIPanel!.ActiveSelf);
+        return shown;
+    }
+
+    [Fact]
+    public void SpeedLimitZone_AlertsOnlyTheFirstTimeEver_AlsoAfterARestart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hauler-alert-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (TestGame g = TestGame.Start(1, dataDir: dir))
+            {
+                g.RunUntilPlayOffered();
+                g.PressDrive();
+                g.RunFor(0.5f);
+                Assert.Equal(0, g.Prefs.GetInt(GameConstants.Alerted));
+
+                Assert.True(EnterSpeedZone(g), "the first zone ever shows the alert");
+                Assert.Equal(1, g.Prefs.GetInt(GameConstants.Alerted));
+                g.RunFor(2f); // the alert has gone again
+                Assert.False(UIManager.instance!.alertUIPanel!.ActiveSelf);
+                Assert.False(EnterSpeedZone(g), "a second zone in the same run shows nothing");
+            }
+
+            using (TestGame g = TestGame.Start(1, dataDir: dir))
+            {
+                g.RunUntilPlayOffered();
+                g.PressDrive();
+                g.RunFor(0.5f);
+                Assert.False(EnterSpeedZone(g), "after a restart no zone shows the alert");
+                Assert.Equal(1, g.Prefs.GetInt(GameConstants.Alerted));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     // ---- crashes ----------------------------------------------------------------------------------------------------
