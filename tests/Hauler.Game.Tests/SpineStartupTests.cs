@@ -17,12 +17,33 @@ public class SpineStartupTests
         Assert.Equal(1, game.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.True(game.Prefs.HasKey(GameConstants.Alerted), "\"alerted\" is seeded at the first frame");
         Assert.Equal(0, game.Prefs.GetInt(GameConstants.Alerted));
+        Assert.Equal(1, game.Prefs.GetInt(GameConstants.music));
+        Assert.Equal(1, game.Prefs.GetInt(GameConstants.sound));
+        Assert.Equal(0, game.Prefs.GetInt(GameConstants.TotalCoins));
         Assert.False(game.Prefs.HasKey(GameConstants.matindex), "\"matindex\" stays absent until a third level is completed");
         LevelGenerator g = game.Generator!;
         Assert.Equal(g.generatedLevel[0].LevelData.Count, g.CreatedLevelsParent!.ChildCount);
         Assert.Same(game.Manager, GameManager.instance);
         Assert.True(game.Manager!.VehiclesParent!.SceneObject.ActiveSelf, "the vehicle is switched on at start-up");
         Assert.Empty(EngineLog.Recent);
+    }
+
+    [Fact]
+    public void Creation_SilencesTheLogKeepsTheScreenAwakeAndHidesTheDisplayAnimals()
+    {
+        using var game = TestGame.Start();
+        GameManager gm = game.World.FindObjectOfType<GameManager>()!;
+
+        // Created and enabled, no frame run yet: the controller is published only at its first frame.
+        Assert.False(GameLog.Enabled, "the game's log output is switched off for the process");
+        Assert.Equal(-1, game.World.SleepTimeout);
+        Assert.NotEmpty(gm.propAnimals);
+        Assert.Same(gm.propAnimals[0].Transform.Parent!.SceneObject, gm.propAnimalParent);
+        Assert.All(gm.propAnimals, p => Assert.False(p.ActiveSelf));
+        Assert.Null(GameManager.instance);
+
+        game.Step(1);
+        Assert.Same(gm, GameManager.instance);
     }
 
     [Fact]
@@ -64,7 +85,7 @@ public class SpineStartupTests
         Assert.True(missing.Count == 0, "not wired: " + string.Join(", ", missing));
 
         Assert.True(gm.r2mat.Length >= gm.r1mat.Length, "every r1 pair has its r2");
-        Assert.Same(gm.VehiclesParent!.GetChild(0).SceneObject.GetComponent<TruckController>()?.SceneObject, gm.VehiclesParent.GetChild(0).SceneObject);
+        Assert.NotNull(gm.VehiclesParent!.GetChild(0).SceneObject.GetComponent<TruckController>());
         Assert.NotNull(gm.VehiclesParent.Find("BoxesParent"));
         Assert.False(gm.VehiclesParent.SceneObject.ActiveSelf, "the vehicle waits, inactive, for start-up");
         Assert.IsType<Camera>(gm.cs!.cameraobj!.Transform.GetChild(0).SceneObject.GetComponent<Camera>());
@@ -77,6 +98,8 @@ public class SpineStartupTests
     [InlineData("levelnumber", 2)]
     [InlineData("alerted", 1)]
     [InlineData("alerted", 0)]
+    [InlineData("music", 0)]
+    [InlineData("sound", 0)]
     public void Seeding_NeverOverwritesAStoredValue(string key, int stored)
     {
         using var game = TestGame.Start(prefs: p => p.SetInt(key, stored));
@@ -182,9 +205,11 @@ public class SpineStartupTests
         GameConstants.LevelCoins = 5;
         GameConstants.animalCount = 3;
         GameConstants.CanMoveCarOntrigger = false;
+        CameraSwitch.IsGameStartedForExit = true;
 
         Reload(game);
 
+        Assert.False(CameraSwitch.IsGameStartedForExit, "a new load has not started its run");
         Assert.Equal(0, GameConstants.LevelCoins);
         Assert.Equal(0, GameConstants.animalCount);
         Assert.False(GameConstants.CanMoveCarOntrigger, "nothing resets the mechanism flag on a load");

@@ -84,7 +84,15 @@ public class SpineTemplateTests
         var points = sidewalk.Transform.Find("Pedestrian")!.SceneObject.GetComponentsInChildren<PedestrianWaypoint>(includeInactive: true);
 
         Assert.Equal(Enum.GetValues<PedestrianWP_Type>().OrderBy(v => v), points.Select(p => p.type).Distinct().OrderBy(v => v));
-        Assert.Equal("Stop DeadEnd StartEnd Continuous StartEnd StartEnd", string.Join(" ", points.Select(p => p.type)));
+
+        // Linked on its own, after a segment without people: every spawn point leads somewhere (no walker
+        // stands for good), and the chain is left open so a following sidewalk carries it on.
+        SceneObject clone = game.World.Instantiate(sidewalk);
+        var spawns = new List<PedestrianWaypoint>();
+        PedestrianWaypoint? open = LevelGenerator.LinkPedestrians(clone.Transform, null, spawns);
+        Assert.NotEmpty(spawns);
+        Assert.All(spawns, w => Assert.NotEmpty(w.toWaypoints));
+        Assert.NotNull(open);
         foreach (PedestrianWaypoint p in points.Where(p => p.type != PedestrianWP_Type.Continuous))
             Assert.InRange(p.Transform.LocalPosition.X, Pedestrian.BandMinX, Pedestrian.BandMaxX);
         // The kerb is nearer the road than the band, so walkers never stand on the carriageway.
