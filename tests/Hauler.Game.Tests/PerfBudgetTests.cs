@@ -43,6 +43,57 @@ public class PerfBudgetTests
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {MeasuredFrames} driving frames");
     }
 
+    // A coin pickup is an event: it clones a particle and the counter's burst of coin images (new objects, as the
+    // pickup's sequence asks) and starts a dozen tweens. The clone bookkeeping, particle buffers and tween storage
+    // are reused, so what is left is the new objects themselves.
+    const int BytesPerPickup = 10 * 1024;
+
+    [Fact]
+    public void Pickups_AllocateLittlePerCoin()
+    {
+        using TestGame game = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, TrackContent.Plain, TrackContent.Plain,
+            TrackContent.Plain, TrackContent.Plain, TrackContent.Plain, TrackContent.Plain, TrackContent.End);
+        game.RunUntilPlayOffered();
+        game.PressDrive();
+        float pressedZ = game.Truck.Position.Z;
+        // The warm-up takes the first pickups too: their first burst fills the effect pools and caches.
+        Assert.True(game.RunUntil(() => game.Truck.Position.Z > pressedZ + WarmUpMetres && GameConstants.LevelCoins >= 2, 30f),
+            "the truck never got going or collected nothing");
+        int coinsBefore = GameConstants.LevelCoins;
+        int lostBefore = GameConstants.animalCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(PickupFrames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int collected = GameConstants.LevelCoins - coinsBefore;
+        Assert.True(collected >= 3, $"only {collected} pickups in the measured frames");
+        Assert.Equal(-1, GameBridge.ShownScreen(game.World));
+        Assert.Equal(lostBefore, GameConstants.animalCount);
+        Assert.Equal(0, EngineLog.ErrorCount);
+        Assert.True(allocated <= (long)collected * BytesPerPickup,
+            $"{allocated} bytes allocated for {collected} pickups ({allocated / collected} per pickup)");
+    }
+
+    const int PickupFrames = 240;
+
+    [Fact]
+    public void WalkerClone_RigHoldsTheClonesOwnJoints()
+    {
+        using TestGame game = TestGame.Start();
+        SceneObject template = game.Generator!.pedestrianSpawner!.pedestrianTemplates[0];
+        SceneObject walker = game.World.Instantiate(template);
+        WalkerRig rig = walker.GetComponent<WalkerRig>()!;
+        Transform body = walker.Transform.Find("Body")!;
+
+        Assert.Same(body, rig.Body);
+        Assert.Same(body.Find("LegL"), rig.LegL);
+        Assert.Same(body.Find("LegR"), rig.LegR);
+        Assert.Same(body.Find("ArmL"), rig.ArmL);
+        Assert.Same(body.Find("ArmR"), rig.ArmR);
+        Assert.NotSame(template.Transform.Find("Body"), rig.Body);
+    }
+
     static void RemovePickups(World world)
     {
         foreach (string tag in new[] { "Coin", "Bag", "Key" })

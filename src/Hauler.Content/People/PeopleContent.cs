@@ -79,6 +79,8 @@ public static class PeopleContent
             shoulder.Transform.LocalPosition = new Vector3(ShoulderX * side, ShoulderY, 0f);
             Part(world, shoulder.Transform, "Arm", meshes.Arm);
         }
+        // The clip's joints, found once here; a clone's rig points at the clone's own joints.
+        root.AddComponent<WalkerRig>().Bind(body.Transform);
         return root;
     }
 
@@ -167,8 +169,14 @@ public sealed class WalkerClips : IAnimationClipSet
 
     public void Apply(Animator animator, float dt)
     {
-        Transform root = animator.Transform;
-        Transform? body = root.Find("Body");
+        WalkerRig? rig = animator.SceneObject.GetComponent<WalkerRig>();
+        if (rig is null || !rig.IsBoundTo(animator.Transform))
+        {
+            // A walker put together elsewhere (or re-jointed since): find its joints by name.
+            rig ??= animator.SceneObject.AddComponent<WalkerRig>();
+            rig.Bind(animator.Transform.Find("Body"));
+        }
+        Transform? body = rig.Body;
         if (body is null) return;
         int state = animator.GetInteger(Param);
         float t = animator.StateTime;
@@ -188,16 +196,37 @@ public sealed class WalkerClips : IAnimationClipSet
         }
         Vector3 p = body.LocalPosition;
         body.LocalPosition = new Vector3(p.X, bob, p.Z);
-        Swing(body, "LegL", swing);
-        Swing(body, "LegR", -swing);
-        Swing(body, "ArmL", -swing * 0.8f);
-        Swing(body, "ArmR", swing * 0.8f);
+        Swing(rig.LegL, swing);
+        Swing(rig.LegR, -swing);
+        Swing(rig.ArmL, -swing * 0.8f);
+        Swing(rig.ArmR, swing * 0.8f);
         _ = dt;
     }
 
-    static void Swing(Transform body, string limb, float degrees)
+    static void Swing(Transform? limb, float degrees)
     {
-        Transform? t = body.Find(limb);
-        if (t is not null) t.LocalRotation = Rot.Euler(degrees, 0f, 0f);
+        if (limb is not null) limb.LocalRotation = Rot.Euler(degrees, 0f, 0f);
     }
+}
+
+/// <summary>
+/// A walker's joints for <see cref="WalkerClips"/>: the body and the four limb pivots, so the clip does not search
+/// the hierarchy by name every frame. Cloning a walker remaps them to the clone's own joints.
+/// </summary>
+public sealed class WalkerRig : Component
+{
+    public Transform? Body, LegL, LegR, ArmL, ArmR;
+
+    /// <summary>Takes the joints under <paramref name="body"/> (null: a walker without a body).</summary>
+    public void Bind(Transform? body)
+    {
+        Body = body;
+        LegL = body?.Find("LegL");
+        LegR = body?.Find("LegR");
+        ArmL = body?.Find("ArmL");
+        ArmR = body?.Find("ArmR");
+    }
+
+    /// <summary>Whether the body joint still hangs from <paramref name="root"/>.</summary>
+    public bool IsBoundTo(Transform root) => Body is not null && Body.Parent == root && !Body.SceneObject.IsDestroyed;
 }

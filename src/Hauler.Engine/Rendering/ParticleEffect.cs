@@ -62,7 +62,7 @@ public sealed class ParticleEffect : Component
     public void Play()
     {
         int n = Mathf.Clamp(BurstCount, 0, 4096);
-        if (_particles.Length < n) _particles = new Particle[n];
+        if (_particles.Length < n) _particles = RentBuffer(n, _particles);
         Vector3 origin = Transform.Position;
         Quaternion frame = Transform.Rotation;
         GameRandom random = World.Random;
@@ -88,6 +88,33 @@ public sealed class ParticleEffect : Component
     }
 
     protected internal override void OnUpdate() => Simulate(World.Time.DeltaTime);
+
+    protected internal override void OnDestroyed()
+    {
+        ReturnBuffer(_particles);
+        _particles = [];
+        _count = 0;
+    }
+
+    // Pickup effects are cloned and destroyed all through play: their particle buffers go round instead of being
+    // allocated per burst. Per thread, like the worlds that use them.
+    [ThreadStatic] static Stack<Particle[]>? t_buffers;
+    const int MaxPooledBuffers = 32;
+
+    static Particle[] RentBuffer(int n, Particle[] old)
+    {
+        ReturnBuffer(old);
+        Stack<Particle[]>? pool = t_buffers;
+        if (pool is not null && pool.Count > 0 && pool.Peek().Length >= n) return pool.Pop();
+        return new Particle[n];
+    }
+
+    static void ReturnBuffer(Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        Stack<Particle[]> pool = t_buffers ??= new Stack<Particle[]>();
+        if (pool.Count < MaxPooledBuffers) pool.Push(buffer);
+    }
 
     void Simulate(float dt)
     {

@@ -115,27 +115,63 @@ internal static class Cloner
         && !typeof(Component).IsAssignableFrom(t) && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
         && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
+    // Small clones (an effect, a pickup's burst) are made often during play: their bookkeeping is reused rather
+    // than allocated per clone. Per thread, since worlds may run on several threads; a stack, since a component's
+    // creation call may clone again while the outer clone is being attached.
+    [ThreadStatic] static Stack<Scratch>? t_scratch;
+    [ThreadStatic] static Dictionary<string, string>? t_cloneNames;
+    // Bookkeeping that grew past this (a whole level cloned) is let go instead of kept for the next small clone.
+    const int MaxKeptEntries = 512;
+
+    sealed class Scratch
+    {
+        public readonly Context Context = new();
+        public readonly List<(Component src, Component dst)> Pairs = new();
+    }
+
     public static SceneObject Clone(World world, SceneObject template, Transform? parent)
     {
-        var ctx = new Context();
-        var pairs = new List<(Component src, Component dst)>();
-        SceneObject root = CloneObjects(world, template, parent, ctx, pairs, isRoot: true);
-        foreach (var (src, dst) in pairs)
-            PlanFor(src.GetType())(src, dst, ctx);
-        // Attach components only after every field is in place, so nothing sees a half-copied clone.
-        foreach (var (src, dst) in pairs)
+        Stack<Scratch> pool = t_scratch ??= new Stack<Scratch>();
+        Scratch scratch = pool.Count > 0 ? pool.Pop() : new Scratch();
+        Context ctx = scratch.Context;
+        List<(Component src, Component dst)> pairs = scratch.Pairs;
+        try
         {
-            SceneObject owner = (SceneObject)ctx.Map[src.SceneObject];
-            owner.AddComponent(dst);
-            dst.Enabled = src.Enabled;
+            SceneObject root = CloneObjects(world, template, parent, ctx, pairs, isRoot: true);
+            foreach (var (src, dst) in pairs)
+                PlanFor(src.GetType())(src, dst, ctx);
+            // Attach components only after every field is in place, so nothing sees a half-copied clone.
+            foreach (var (src, dst) in pairs)
+            {
+                SceneObject owner = (SceneObject)ctx.Map[src.SceneObject];
+                owner.AddComponent(dst);
+                dst.Enabled = src.Enabled;
+            }
+            return root;
         }
-        return root;
+        finally
+        {
+            bool keep = ctx.Map.Count <= MaxKeptEntries && pairs.Count <= MaxKeptEntries;
+            ctx.Map.Clear();
+            pairs.Clear();
+            if (keep) pool.Push(scratch);
+        }
+    }
+
+    static string CloneName(string name)
+    {
+        Dictionary<string, string> names = t_cloneNames ??= new Dictionary<string, string>();
+        if (names.TryGetValue(name, out string? cloneName)) return cloneName;
+        if (names.Count >= MaxKeptEntries) names.Clear();
+        cloneName = name + "(Clone)";
+        names[name] = cloneName;
+        return cloneName;
     }
 
     static SceneObject CloneObjects(World world, SceneObject src, Transform? parent, Context ctx,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        SceneObject dst = world.CreateObject(isRoot ? src.Name + "(Clone)" : src.Name, parent);
+        SceneObject dst = world.CreateObject(isRoot ? CloneName(src.Name) : src.Name, parent);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.Transform.SetLocalPose(src.Transform.LocalPosition, src.Transform.LocalRotation);

@@ -22,8 +22,8 @@ public static class Tween
     /// <summary>Builds arguments from name/value pairs. A pair whose name is not text is reported and skipped.</summary>
     public static TweenArgs Hash(params object?[] nameValuePairs)
     {
-        var args = new TweenArgs();
-        if (nameValuePairs is null) return args;
+        if (nameValuePairs is null) return new TweenArgs();
+        var args = new TweenArgs(nameValuePairs.Length / 2);
         if (nameValuePairs.Length % 2 != 0)
             EngineLog.Error($"Tween.Hash: {nameValuePairs.Length} items is not a list of name/value pairs; the last is ignored.");
         for (int i = 0; i + 1 < nameValuePairs.Length; i += 2)

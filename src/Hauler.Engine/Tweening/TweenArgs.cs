@@ -8,7 +8,13 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed class TweenArgs
 {
-    readonly List<KeyValuePair<string, object?>> _pairs = new();
+    readonly List<KeyValuePair<string, object?>> _pairs;
+
+    public TweenArgs() => _pairs = new();
+
+    /// <summary>Room for <paramref name="capacity"/> arguments up front: a request's arguments are known when it is
+    /// written, so its storage is allocated once instead of grown.</summary>
+    public TweenArgs(int capacity) => _pairs = new(Math.Max(0, capacity));
 
     public int Count => _pairs.Count;
 
