@@ -132,33 +132,48 @@ public class PropsMotionTests
 
     // ---- RotateObject -------------------------------------------------------------------------------------------
 
-    [Fact]
-    public void Pendulum_Defaults_SwingsOneDegreeEachSide_OneSecondPerSwing()
+    static float AngleAbout(Vector3 euler, int axis) => Mathf.DeltaAngle(0f, axis == 0 ? euler.X : axis == 1 ? euler.Y : euler.Z);
+
+    [Theory]
+    [InlineData(-1, 1f, 1f)]   // the defaults: about z, 1° each side, a second per swing
+    [InlineData(0, 10f, 1.5f)]
+    [InlineData(1, 5f, 0.5f)]
+    public void Pendulum_SwingsAboutItsAxis_BetweenMinusAndPlusItsDistance(int axis, float dist, float swing)
     {
         RotateObject? p = null;
         using var w = new PropWorld(world =>
         {
             p = world.CreateObject("pendulum").AddComponent<RotateObject>();
             p.r_type = RotateObject.Typee.Pendulum;
+            if (axis >= 0)
+            {
+                p.axis = (RotateObject.RotationAxis)axis;
+                p.pendulum_dist = dist;
+                p.pendumum_time = swing;
+            }
         });
-        Assert.Equal(RotateObject.RotationAxis.Z, p!.axis);
+        Assert.Equal(RotateObject.RotationAxis.Z, new RotateObject().axis);
+        int a = axis < 0 ? 2 : axis;
+        int frames = (int)MathF.Round(swing * 60f);
         float min = float.MaxValue, max = float.MinValue;
 
+        // Frames sample the swing, so the turning points are met to within a frame's motion there.
+        float tol = 0.01f * dist;
         w.Frames(1);
-        Assert.Equal(-1f, Mathf.DeltaAngle(0f, p.Transform.LocalEulerAngles.Z), 2);
-        for (int i = 0; i < 180; i++)
+        Assert.InRange(AngleAbout(p!.Transform.LocalEulerAngles, a), -dist - 1e-3f, -dist + tol);
+        for (int i = 0; i < 3 * frames; i++)
         {
             w.Frames(1);
-            float z = Mathf.DeltaAngle(0f, p.Transform.LocalEulerAngles.Z);
-            min = MathF.Min(min, z);
-            max = MathF.Max(max, z);
-            if (i == 59) Assert.Equal(1f, z, 1);  // one swing across in a second
-            if (i == 119) Assert.Equal(-1f, z, 1); // and back
+            float angle = AngleAbout(p.Transform.LocalEulerAngles, a);
+            min = MathF.Min(min, angle);
+            max = MathF.Max(max, angle);
+            if (i == frames - 1) Assert.InRange(angle, dist - tol, dist + 1e-3f);    // one swing across
+            if (i == 2 * frames - 1) Assert.InRange(angle, -dist - 1e-3f, -dist + tol); // and back
         }
-        Assert.Equal(-1f, min, 2);
-        Assert.Equal(1f, max, 2);
-        Assert.Equal(0f, p.Transform.LocalEulerAngles.X, 3);
-        Assert.Equal(0f, p.Transform.LocalEulerAngles.Y, 3);
+        Assert.InRange(min, -dist - 1e-3f, -dist + tol);
+        Assert.InRange(max, dist - tol, dist + 1e-3f);
+        for (int other = 0; other < 3; other++)
+            if (other != a) Assert.Equal(0f, AngleAbout(p.Transform.LocalEulerAngles, other), 3);
     }
 
     [Theory]
