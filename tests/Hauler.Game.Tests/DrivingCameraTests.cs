@@ -61,6 +61,23 @@ public sealed class DrivingCameraTests
         Assert.Equal(stillFollowing, rig.Rig.Transform.Position != after);
     }
 
+    [Fact]
+    public void Follow_SwitchedOff_LeavesTheRigWhereItIs()
+    {
+        using var rig = FollowingRig();
+        rig.Follow.behindCar = true;
+        rig.Follow.Enabled = false;
+        CameraSwitch.CanControl = true;
+        rig.Truck.onrun = true;
+        Vector3 at = rig.Rig.Transform.Position;
+        Quaternion turned = rig.Rig.Transform.Rotation;
+        Vector3 truckAt = rig.Body.Position;
+        rig.Steps(100);
+        Assert.True(rig.Body.Position.Z - truckAt.Z > 1f, "the truck has driven off");
+        Assert.Equal(at, rig.Rig.Transform.Position);
+        Assert.Equal(turned, rig.Rig.Transform.Rotation);
+    }
+
     // ---- field of view ------------------------------------------------------------------------------------------
 
     [Theory]
