@@ -71,40 +71,21 @@ public class PedestrianWalkerTests : IDisposable
         return string.Join(",", seen);
     }
 
-    [Fact]
-    public void OneNeighbour_WalksThereAndBack()
+    [Theory]
+    [InlineData("AB", 'A', "B,A,B,A")]           // one neighbour: there and back
+    [InlineData("ABC", 'A', "B,C,B,A,B,C")]      // a chain of three: end to end, through the middle each way
+    [InlineData("ABC", 'B', "A,B,C,B,A")]        // from a middle point: first toward the neighbour linked first
+    [InlineData("ABCD", 'C', "B,A,B,C,D,C")]
+    public void Walker_ShuttlesAlongItsChain(string chain, char placedOn, string expectedArrivals)
     {
-        PedestrianWaypoint a = Point("A", 2f, 0f), b = Point("B", 2f, 6f);
-        Chain(a, b);
+        PedestrianWaypoint[] points = chain.Select((c, i) => Point(c.ToString(), 2f, 5f * i)).ToArray();
+        Chain(points);
         Pedestrian p = Walker();
-        p.Init(a);
-
-        Assert.Same(b, p.nextWP);
-        Assert.Equal("B,A,B,A", Arrivals(p, 4));
-    }
-
-    [Fact]
-    public void ChainOfThree_ShuttlesEndToEnd()
-    {
-        PedestrianWaypoint a = Point("A", 2f, 0f), b = Point("B", 2f, 5f), c = Point("C", 2f, 10f);
-        Chain(a, b, c);
-        Pedestrian p = Walker();
-        p.Init(a);
-
-        Assert.Equal("B,C,B,A,B,C", Arrivals(p, 6));
-    }
-
-    [Fact]
-    public void MiddlePoint_HeadsFirstToTheNeighbourLinkedFirst()
-    {
-        PedestrianWaypoint a = Point("A", 2f, 0f), b = Point("B", 2f, 5f), c = Point("C", 2f, 10f);
-        Chain(a, b, c);
-        Pedestrian p = Walker();
-        p.Init(b);
+        p.Init(points[chain.IndexOf(placedOn)]);
 
         Assert.Null(p.lastWP);
-        Assert.Same(a, p.nextWP);
-        Assert.Equal("A,B,C,B,A", Arrivals(p, 5));
+        Assert.Equal(expectedArrivals[0].ToString(), p.nextWP!.Name);
+        Assert.Equal(expectedArrivals, Arrivals(p, expectedArrivals.Split(',').Length));
     }
 
     [Theory]
