@@ -70,7 +70,7 @@ public static partial class ScreensContent
         w.WriteBoolean("hud", ui?.PauseBtn is { ActiveInHierarchy: true });
         w.WriteBoolean("music", GameConstants.gameMusicStatus);
         w.WriteBoolean("sound", GameConstants.gameSoundsStatus);
-        if (ui?.TotalCoinsText is { } t && int.TryParse(t.Value, out int shown)) w.WriteNumber("coinCounter", shown);
+        if (ui?.TotalCoinsText is { } t && int.TryParse(t.Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int shown)) w.WriteNumber("coinCounter", shown);
         else w.WriteNull("coinCounter");
     }
 
