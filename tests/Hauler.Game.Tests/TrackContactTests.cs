@@ -40,16 +40,19 @@ public sealed class TrackContactTests
     // ---- pickups ------------------------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData("Coin", 1)]
-    [InlineData("Bag", 1)]
-    [InlineData("Key", 0)]
-    public void Pickup_IsHiddenAndCounted(string tag, int counted)
+    [InlineData("Coin", 1, false)]
+    [InlineData("Bag", 1, false)]
+    [InlineData("Key", 0, true)]
+    public void Pickup_IsHiddenAndCounted(string tag, int counted, bool key)
     {
         using TestGame g = Rolling();
         SceneObject pickup = Ahead(g, tag, trigger: true);
+        SoundManagerScript sm = SoundManagerScript.staticscript!;
 
         Assert.True(g.RunUntil(() => !pickup.ActiveSelf, 8f), $"driving through the {tag} should collect it");
         Assert.Equal(counted, GameConstants.LevelCoins);
+        Assert.Equal(key, sm.a_keycollection!.IsPlaying);
+        Assert.Equal(!key, sm.a_coin!.IsPlaying);
         g.RunFor(0.5f);
         Assert.Equal(counted, GameConstants.LevelCoins); // collected once, though several of the truck's colliders touched it
     }
@@ -204,6 +207,11 @@ public sealed class TrackContactTests
         Assert.False(obstacle.GetComponent<Collider>()!.Enabled, "the obstacle's collider is switched off so it is hit once");
         Assert.NotNull(g.Truck.Find("BlastParticle(Clone)"));
         Assert.Equal(animalsDie ? Cargo(g).Count : 0, Dying(g));
+        SoundManagerScript sm = SoundManagerScript.staticscript!;
+        Assert.True(sm.a_crash!.IsPlaying, "the crash sounds");
+        Assert.False(sm.a_ingame!.IsPlaying, "the in-game music stops");
+        Assert.False(UIManager.instance!.PauseBtn!.ActiveSelf, "the HUD hides");
+        Assert.False(UIManager.instance.animalCountPanel!.ActiveSelf);
 
         float peak = rideY;
         for (int i = 0; i < 69; i++) // 1.15 s
@@ -216,6 +224,7 @@ public sealed class TrackContactTests
         Assert.Equal(0, FailedEvents(g, 4));
         g.RunFor(0.2f);
         Assert.Equal(3, Screen(g));
+        Assert.True(sm.a_levelfail!.IsPlaying);
         Assert.Equal(1, FailedEvents(g, 4)); // with the stored level, once
         Assert.Equal(4, g.Prefs.GetInt(GameConstants.LevelNumber));
     }
@@ -352,6 +361,11 @@ public sealed class TrackContactTests
         Assert.Equal(count, GameConstants.animalCount);
         Assert.Equal(3, Screen(g));
         Assert.Equal(1, FailedEvents(g, 1));
+        SoundManagerScript sm = SoundManagerScript.staticscript!;
+        Assert.True(sm.a_levelfail!.IsPlaying);
+        Assert.False(sm.a_ingame!.IsPlaying);
+        Assert.False(UIManager.instance!.PauseBtn!.ActiveSelf, "the HUD hides");
+        Assert.False(CameraSwitch.IsGameStartedForExit);
         Assert.False(CameraSwitch.CanControl);
         Assert.Equal($"0/{count}", UIManager.instance.animalCountText.Value);
 
