@@ -258,6 +258,7 @@ public sealed class TrackContactTests
         Assert.Equal(storedLevelAfter, g.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.Equal(!crashedBefore, !finish.ActiveSelf);
         Assert.Equal(crashedBefore, CameraSwitch.IsGameStartedForExit);
+        Assert.Equal(crashedBefore, UIManager.instance!.PauseBtn!.ActiveSelf); // the HUD goes at the finish
     }
 
     // ---- triggers that stay ----------------------------------------------------------------------------------------
