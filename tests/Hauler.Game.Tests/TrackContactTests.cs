@@ -314,6 +314,28 @@ public sealed class TrackContactTests
         Assert.True(g.RunUntil(Asked, 1f), $"re-entering the {tag} trigger should ask again");
     }
 
+    // ---- incomplete scene set-up -------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("AICar", true)]       // no AiCarDetect on the trigger
+    [InlineData("SemiRotate", true)]  // no parent with a TriggerType
+    [InlineData("RoadBreak", true)]   // no parent holding the road
+    [InlineData("UP", false)]         // a mechanism trigger without its mechanism never hands control back
+    public void IncompleteSetUp_EndsThatHandlerWithAnError_TheGameGoesOn(string tag, bool controlStays)
+    {
+        using TestGame g = Rolling();
+        long errors = EngineLog.ErrorCount;
+        Ahead(g, tag, trigger: true);
+        SceneObject coin = Ahead(g, "Coin", trigger: true, ahead: 3f);
+
+        g.RunFor(2.5f);
+
+        Assert.True(EngineLog.ErrorCount > errors, $"a broken {tag} trigger should say so");
+        Assert.Equal(controlStays, CameraSwitch.CanControl);
+        Assert.Equal(controlStays, !coin.ActiveSelf); // the next pickup works while control is on
+        Assert.False(TruckController.vehiclecrashed);
+    }
+
     // ---- cargo leaving the trunk -----------------------------------------------------------------------------------
 
     static List<SceneObject> Cargo(TestGame g)
