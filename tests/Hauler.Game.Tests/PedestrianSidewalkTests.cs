@@ -110,4 +110,24 @@ public class PedestrianSidewalkTests
         Assert.All(first, p => Assert.True(p.Destroyed));
         Assert.NotSame(first, spawner.pedestrians);
     }
+
+    [Fact]
+    public void RetryWhileWalkersAppear_LeavesOnlyTheNewLevelsWalkers()
+    {
+        using var game = TestGame.StartWithRow(TrackContent.Start, TrackContent.Sidewalk, TrackContent.Finish, TrackContent.End);
+        game.Step(3); // the level is built and its walkers have begun to appear
+        PedestrianSpawner spawner = game.Generator!.pedestrianSpawner!;
+        Assert.InRange(spawner.pedestrians.Count, 1, spawner.population - 1);
+
+        game.Generator.ResetFunctions();
+        game.World.LoadScene(GameScene.Index);
+        game.RunFor(8f);
+
+        var walkers = new List<Pedestrian>();
+        game.World.FindObjectsOfType(walkers);
+        Assert.Equal(spawner.population, spawner.pedestrians.Count);
+        Assert.Equal(spawner.pedestrians.Count, walkers.Count);
+        Assert.All(walkers, p => Assert.Contains(p, spawner.pedestrians));
+        Assert.All(walkers, p => Assert.False(p.currentWP!.Destroyed, "a walker on a waypoint of the cleared level"));
+    }
 }

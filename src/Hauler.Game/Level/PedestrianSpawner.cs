@@ -16,17 +16,25 @@ public class PedestrianSpawner : SceneScript
     public List<PedestrianWaypoint> pedestrianSpawnpoints = new();
     public List<Pedestrian> pedestrians = new();
 
+    // The spawner outlives reloads, and so would a placing routine: a level cleared while its walkers were still
+    // appearing would go on placing them, untracked, on the destroyed waypoints in the next load.
+    [NonCloned] Routine? _placing;
+
     /// <summary>Takes a copy of the level's spawn points and starts placing walkers on them.</summary>
     public void SpawnPedestrian(List<PedestrianWaypoint> spawnPoints)
     {
+        StopRoutine(_placing);
         pedestrianSpawnpoints = spawnPoints is null ? new List<PedestrianWaypoint>() : new List<PedestrianWaypoint>(spawnPoints);
         pedestrians = new List<Pedestrian>();
-        StartRoutine(SpawnPedestrianRoutine());
+        _placing = StartRoutine(SpawnPedestrianRoutine());
     }
 
-    /// <summary>Destroys the walkers of the current level. The list stays until the next level replaces it.</summary>
+    /// <summary>Destroys the walkers of the current level (and places no more of them). The list stays until the
+    /// next level replaces it.</summary>
     public void RemovePedestrian()
     {
+        StopRoutine(_placing);
+        _placing = null;
         if (pedestrians.Count == 0) return;
         for (int i = 0; i < pedestrians.Count; i++)
         {
