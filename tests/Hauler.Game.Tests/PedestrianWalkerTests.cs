@@ -88,6 +88,23 @@ public class PedestrianWalkerTests : IDisposable
         Assert.Equal(expectedArrivals, Arrivals(p, expectedArrivals.Split(',').Length));
     }
 
+    [Fact]
+    public void NewLeg_FacesTheWaypointItselfHeightIncluded()
+    {
+        PedestrianWaypoint a = Point("A", 2f, 0f), b = Point("B", 1.6f, 4f);
+        b.Transform.Position += new Vector3(0f, 1f, 0f); // up a slope
+        Chain(a, b);
+        Pedestrian p = Walker();
+        p.Init(a);
+        Vector3 placed = p.Transform.Position;
+
+        _host.Step();
+
+        Assert.True(p.IsWalking);
+        Vector3 expected = Vector3.Normalize(b.Transform.Position - placed);
+        Assert.Equal(expected, p.Transform.Forward, new Vec3Tolerance(1e-3f));
+    }
+
     [Theory]
     [InlineData(3.0f, 2.3f)]
     [InlineData(0f, 1.5f)]
