@@ -94,6 +94,7 @@ public partial class GameManager : SceneScript
         cs.cameraobj?.GetComponent<CameraFollow>()?.InitCamera(cs.CAR.Transform.GetChild(0));
 
         LevelGenerator generator = LevelGenerator.instance!;
+        CheckStoredProgress(generator.generatedLevel.Count);
         if (!generator.CreateLevel(Prefs.GetInt(GameConstants.LevelNumber))) return; // the level never becomes playable
 
         CameraSwitch.instance!.CAR!.Transform.GetChild(0).SceneObject.GetComponent<TruckController>()?.Init(generator.WaypointsParent!);
@@ -101,6 +102,25 @@ public partial class GameManager : SceneScript
         charobj = finishpoint?.SceneObject;
         CarInputGO?.SetActive(false);
         StartRoutine(LoadAnimals());
+    }
+
+    // A stale or hand-edited preferences file must not leave the player on an empty road for good, nor repeat
+    // its complaint for every road surface: a stored level outside the table plays level 1, a stored material
+    // pair that does not exist starts the rotation again from the first. A level forced for testing is kept.
+    void CheckStoredProgress(int levelRows)
+    {
+        int level = Prefs.GetInt(GameConstants.LevelNumber);
+        if (!isTesting && levelRows > 0 && (level < 1 || level > levelRows))
+        {
+            EngineLog.Error($"GameManager: stored level {level} is not in the level table ({levelRows} rows); playing level 1");
+            Prefs.SetInt(GameConstants.LevelNumber, 1);
+        }
+        int m = Prefs.GetInt(GameConstants.matindex);
+        if (r1mat.Length > 0 && (m < 0 || m >= r1mat.Length))
+        {
+            EngineLog.Error($"GameManager: stored road material pair {m} does not exist ({r1mat.Length} pairs); using the first");
+            Prefs.SetInt(GameConstants.matindex, 0);
+        }
     }
 
     // ---- playable -----------------------------------------------------------------------------------------------
