@@ -43,10 +43,10 @@ public class PerfBudgetTests
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {MeasuredFrames} driving frames");
     }
 
-    // A coin pickup is an event: it clones a particle and the counter's burst of coin images (new objects, as the
-    // pickup's sequence asks) and starts a dozen tweens. The clone bookkeeping, particle buffers and tween storage
-    // are reused, so what is left is the new objects themselves.
-    const int BytesPerPickup = 10 * 1024;
+    // A coin pickup is an event: it clones a particle and the counter's burst of six coin images (new objects, as
+    // the pickup's sequence asks; ~4.3 KB) and starts a dozen tweens. The clone bookkeeping, particle buffers and
+    // the burst's tween arguments are reused, so little more than those new objects is left.
+    const int BytesPerPickup = 5632;
 
     [Fact]
     public void Pickups_AllocateLittlePerCoin()

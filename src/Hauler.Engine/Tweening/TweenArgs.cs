@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Hauler.Engine;
 
 /// <summary>
@@ -16,20 +19,63 @@ public sealed class TweenArgs
     /// written, so its storage is allocated once instead of grown.</summary>
     public TweenArgs(int capacity) => _pairs = new(Math.Max(0, capacity));
 
+    // Arguments whose box this instance made itself (bit i: argument i). Setting such an argument again with a
+    // number or vector writes into that box, so arguments kept and reused for request after request do not
+    // allocate. Running tweens are not touched: they read the values when they are created.
+    ulong _ownBoxes;
+    static readonly object s_true = true, s_false = false;
+
     public int Count => _pairs.Count;
 
     /// <summary>Sets (or replaces) one argument.</summary>
     public TweenArgs Set(string name, object? value)
     {
+        int i = Put(name, value);
+        if (i < 64) _ownBoxes &= ~(1UL << i);
+        return this;
+    }
+
+    public TweenArgs Set(string name, float value) => SetValue(name, value);
+    public TweenArgs Set(string name, int value) => SetValue(name, value);
+    public TweenArgs Set(string name, Vector2 value) => SetValue(name, value);
+    public TweenArgs Set(string name, Vector3 value) => SetValue(name, value);
+    public TweenArgs Set(string name, bool value) => Set(name, value ? s_true : s_false);
+
+    TweenArgs SetValue<T>(string name, T value) where T : struct
+    {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = 0; i < _pairs.Count; i++)
+        int i = IndexOf(name);
+        if (i >= 0 && i < 64 && (_ownBoxes & (1UL << i)) != 0 && _pairs[i].Value is T)
         {
-            if (!string.Equals(_pairs[i].Key, name, StringComparison.OrdinalIgnoreCase)) continue;
-            _pairs[i] = new(name, value);
+            Unsafe.Unbox<T>(_pairs[i].Value!) = value;
+            _pairs[i] = new(name, _pairs[i].Value);
             return this;
         }
-        _pairs.Add(new(name, value));
+        i = Put(name, value);
+        if (i < 64) _ownBoxes |= 1UL << i;
         return this;
+    }
+
+    static object? Copy(object? box) => box switch
+    {
+        float f => f,
+        int n => n,
+        Vector2 v2 => v2,
+        Vector3 v3 => v3,
+        _ => box,
+    };
+
+    int Put(string name, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        if (i >= 0) _pairs[i] = new(name, value);
+        else
+        {
+            i = _pairs.Count;
+            _pairs.Add(new(name, value));
+        }
+        return i;
     }
 
     public bool Contains(string name) => IndexOf(name) >= 0;
@@ -40,7 +86,9 @@ public sealed class TweenArgs
         get
         {
             int i = IndexOf(name);
-            return i < 0 ? null : _pairs[i].Value;
+            if (i < 0) return null;
+            // A box of our own is written again by later sets: hand out a copy.
+            return i < 64 && (_ownBoxes & (1UL << i)) != 0 ? Copy(_pairs[i].Value) : _pairs[i].Value;
         }
         set => Set(name, value);
     }

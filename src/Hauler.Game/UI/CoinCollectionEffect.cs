@@ -22,6 +22,10 @@ public class CoinCollectionEffect : SceneScript
     public SceneObject[]? mCoins;
     public Action? OnCompleteAction;
 
+    // A burst asks the same tweens of every coin, so their arguments are kept and refilled (tweens read them
+    // when they start): a pickup's burst then allocates no argument storage.
+    [NonCloned] TweenArgs? _spreadArgs, _flyArgs;
+
     /// <summary>Plays one burst; <paramref name="onCompleteAction"/> (may be null) runs when it reaches the target.</summary>
     public void CoinEffect(Action? onCompleteAction)
     {
@@ -44,7 +48,8 @@ public class CoinCollectionEffect : SceneScript
             if (coin.IsDestroyed) continue;
             Vector2 a = InsideUnitCircle(), b = InsideUnitCircle();
             var to = new Vector3(SpreadRadius * a.X, SpreadRadius * b.Y, coin.Transform.LocalPosition.Z);
-            Tween.MoveTo(coin, Tween.Hash("position", to, "time", effectTravelSpeed, "easetype", "linear", "islocal", true));
+            _spreadArgs ??= new TweenArgs(4);
+            Tween.MoveTo(coin, _spreadArgs.Set("position", to).Set("time", effectTravelSpeed).Set("easetype", "linear").Set("islocal", true));
         }
     }
 
@@ -56,8 +61,9 @@ public class CoinCollectionEffect : SceneScript
         {
             SceneObject coin = mCoins![i];
             if (coin.IsDestroyed) continue;
-            Tween.MoveTo(coin, Tween.Hash("position", target, "time", effectTravelSpeed, "delay", 0.015f * i,
-                "easetype", "linear", "oncomplete", "PlayCoinSound", "oncompletetarget", SceneObject));
+            _flyArgs ??= new TweenArgs(6);
+            Tween.MoveTo(coin, _flyArgs.Set("position", target).Set("time", effectTravelSpeed).Set("delay", 0.015f * i)
+                .Set("easetype", "linear").Set("oncomplete", "PlayCoinSound").Set("oncompletetarget", SceneObject));
         }
         CallLater("CloseEffect", effectTravelSpeed + 0.035f * n);
         // Backups in case no coin arrives (a burst of none, coins already cleared): the action still runs once.
