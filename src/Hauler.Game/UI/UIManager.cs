@@ -289,7 +289,15 @@ public class UIManager : SceneScript
             "easetype", "linear", "onupdate", "AddValue", "onupdatetarget", SceneObject));
     }
 
-    public void AddValue(int value) => TotalCoinsText!.Value = value.ToString(CultureInfo.InvariantCulture);
+    public void AddValue(int value) => TotalCoinsText!.Value = CounterText(value);
+
+    // The counter shows a pickup's +1 and every step of a count-up: each figure is formatted once and kept.
+    static readonly string?[] s_counterTexts = new string?[4096];
+
+    static string CounterText(int value)
+        => (uint)value < (uint)s_counterTexts.Length
+            ? s_counterTexts[value] ??= value.ToString(CultureInfo.InvariantCulture)
+            : value.ToString(CultureInfo.InvariantCulture);
 
     // ---- coin-fly effects ---------------------------------------------------------------------------------------
 
