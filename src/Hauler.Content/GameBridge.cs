@@ -47,10 +47,10 @@ public static class GameBridge
         Transform? truck = CameraSwitch.instance is { } cs && cs.World == world && cs.CAR is { } car && car.Transform.ChildCount > 0
             ? car.Transform.GetChild(0) : null;
         Vector3 p = truck?.Position ?? Vector3.Zero;
-        w.WriteNumber("x", p.X);
-        w.WriteNumber("y", p.Y);
-        w.WriteNumber("z", p.Z);
-        w.WriteNumber("speed", truck?.SceneObject.GetComponent<TruckController>()?.Speed ?? 0f);
+        WriteFinite(w, "x", p.X);
+        WriteFinite(w, "y", p.Y);
+        WriteFinite(w, "z", p.Z);
+        WriteFinite(w, "speed", truck?.SceneObject.GetComponent<TruckController>()?.Speed ?? 0f);
         w.WriteNumber("skidQuads", GameManager.instance is { } sm && sm.World == world ? sm.skimanager?.QuadCount ?? 0 : 0);
         w.WriteEndObject();
 
@@ -65,8 +65,15 @@ public static class GameBridge
 
         LevelGenerator? generator = LevelGenerator.instance is { } lg && lg.World == world ? lg : null;
         w.WriteNumber("segments", generator?.SegmentsBuilt ?? 0);
-        if (generator?.FinishPoint is { } finish && !finish.SceneObject.IsDestroyed) w.WriteNumber("finishZ", finish.Position.Z);
+        if (generator?.FinishPoint is { } finish && !finish.SceneObject.IsDestroyed) WriteFinite(w, "finishZ", finish.Position.Z);
         else w.WriteNull("finishZ");
+    }
+
+    // A truck that has fallen out of the world can carry NaN; JSON has no such number, and the rest of the report must still be written.
+    static void WriteFinite(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
     }
 
     /// <summary>Index of the full screen on show, −1 for none.</summary>
