@@ -52,7 +52,10 @@ public static class GameScene
         gm.cs = CameraContent.BuildCameraSwitch(world, vehicle, rig, driveButton);
 
         SoundManagerScript sounds = SoundContent.Build(world);
-        ScreensContent.Build(world, hud.Canvas, gm, sounds);
+        UIManager ui = ScreensContent.Build(world, hud.Canvas, gm, sounds);
+        // The drive control rides in the in-game panel, so the result screens, which hide that panel, do not show a
+        // dead pedal under their cards.
+        if (ui.ingameUIPanel is { } panel) hud.CarInputGO.Transform.SetParent(panel.Transform, false);
 
         SceneObject skid = world.CreateObject("SkidMarks");
         gm.skimanager = skid.AddComponent<SkidMarks>();
