@@ -343,7 +343,7 @@ public static class MechanismContent
             if (MathF.Abs(x) > EdgeOuter + 1f) batch.Box(TrackMat.Line, new Vector3(x, 0f, CrossingZ - 0.07f), new Vector3(x + 1.6f, 0.012f, CrossingZ + 0.07f));
         for (float x = -1.4f; x < 1.5f; x += 0.7f)
             batch.Box(TrackMat.Line, new Vector3(x, 0f, CrossingZ - 3.2f), new Vector3(x + 0.4f, 0.012f, CrossingZ - 2.2f));
-        SpeedSign(batch, new Vector3(2.6f, 0f, 1f));
+        SpeedSign(batch, new Vector3(-2.6f, 0f, 1f)); // on the left: the follow camera rides to the right of the truck and would brush a sign there
         var zone = world.CreateObject("SpeedLimitZone", root.Transform);
         zone.Tag = "SpeedLimit";
         zone.Transform.LocalPosition = new Vector3(0f, 1.5f, 3f);
