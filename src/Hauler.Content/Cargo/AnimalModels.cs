@@ -256,18 +256,21 @@ internal static class AnimalModels
         return m;
     }
 
-    // ---- dog: tan with floppy dark ears, a black nose and a red collar -------------------------------------
+    // ---- dog: cream with a tan saddle and head, floppy dark ears, a black nose and a red collar -----------
+    // (an all-tan dog vanished against the planks of the truck bed)
 
     static AnimalModel Dog()
     {
         var m = new AnimalModel(Animal.Dog) { Size = V(0.24f, 0.46f, 0.6f), CenterZ = 0.04f, Mass = 1.2f, WalkSpeed = 2f };
         Color tan = new(0.78f, 0.55f, 0.3f);
         Color light = new(0.96f, 0.88f, 0.72f);
+        Color coat = new(0.98f, 0.96f, 0.92f);
         Color ear = new(0.42f, 0.25f, 0.12f);
         const float legs = 0.2f;
-        m.Body.Box(V(0, 0.31f, 0), V(0.22f, 0.2f, 0.48f), tan)
+        m.Body.Box(V(0, 0.31f, 0), V(0.22f, 0.2f, 0.48f), coat)
+              .Box(V(0, 0.36f, -0.06f), V(0.23f, 0.11f, 0.26f), tan)
               .Box(V(0, 0.26f, 0.16f), V(0.2f, 0.12f, 0.14f), light);
-        m.FourLegs(0.075f, 0.18f, legs, 0.065f, tan, light);
+        m.FourLegs(0.075f, 0.18f, legs, 0.065f, coat, light);
 
         m.HeadPivot = V(0, 0.38f, 0.24f);
         m.Head.Cylinder(V(0, 0, 0), V(0.16f, 0.03f, 0.16f), Comb)
