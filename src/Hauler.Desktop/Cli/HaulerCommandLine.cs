@@ -29,7 +29,7 @@ public static class HaulerCommandLine
     {
         Description = "Quit after S seconds of game time.",
         HelpName = "S",
-        CustomParser = ParseSeconds,
+        CustomParser = static a => PositiveSeconds(a, "--seconds"),
     };
 
     static readonly Option<PressPlan?> PressOption = new("--press")
@@ -43,7 +43,7 @@ public static class HaulerCommandLine
     {
         Description = "While the scripted press is held, lift it for one frame every S seconds of game time, as a player taps again after a mechanism took the truck over.",
         HelpName = "S",
-        CustomParser = ParseRetap,
+        CustomParser = static a => PositiveSeconds(a, "--retap"),
     };
 
     static readonly Option<string?> ReportOption = new("--report")
@@ -119,19 +119,11 @@ public static class HaulerCommandLine
         return null;
     }
 
-    static float? ParseSeconds(ArgumentResult a)
+    static float? PositiveSeconds(ArgumentResult a, string option)
     {
         string s = Token(a);
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
-        a.AddError($"--seconds expects a positive number of seconds, got '{s}'.");
-        return null;
-    }
-
-    static float? ParseRetap(ArgumentResult a)
-    {
-        string s = Token(a);
-        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
-        a.AddError($"--retap expects a positive number of seconds, got '{s}'.");
+        a.AddError($"{option} expects a positive number of seconds, got '{s}'.");
         return null;
     }
 
