@@ -109,7 +109,7 @@ public static class MechanismContent
         mechanism.ObjectToMove = deck;
         // The truck's bumper meets it with both axles on the deck.
         Trigger(world, lift.Transform, "LiftTrigger", "UP", new Vector3(0f, 1.5f, 12.2f), new Vector3(2f * EdgeOuter, 3f, 0.6f));
-        Coins(world, root, 3, 1f, 1.5f);
+        TrackContent.CoinLine(world, root, 3, 1f, 1.5f);
         Complete(world, root, batch, pal);
         return root;
     }
@@ -203,7 +203,7 @@ public static class MechanismContent
         mechanism.Value = 0f;
         mechanism.ObjectToMove = pivot;
         Trigger(world, bridge.Transform, "BridgeTrigger", "GateDown", new Vector3(0f, 1.5f, CanalStart - 1.3f), new Vector3(2f * EdgeOuter, 3f, 0.6f));
-        Coins(world, root, 3, 1f, 1.8f);
+        TrackContent.CoinLine(world, root, 3, 1f, 1.8f);
         Complete(world, root, batch, pal);
         return root;
     }
@@ -280,7 +280,7 @@ public static class MechanismContent
         box.IsTrigger = true;
         box.Size = new Vector3(2f * EdgeOuter + 1f, 3f, 2f);
         volume.AddComponent<DifferentTriggers>().GateOpen = gates;
-        Coins(world, root, 4, 6f, 2f);
+        TrackContent.CoinLine(world, root, 4, 6f, 2f);
         Complete(world, root, batch, pal);
         return root;
     }
@@ -326,7 +326,7 @@ public static class MechanismContent
             fall.isFallBricks = true;
             fall.Enabled = false; // enabling is what breaks it off
         }
-        Coins(world, root, 5, 3f, 2.4f);
+        TrackContent.CoinLine(world, root, 5, 3f, 2.4f);
         Complete(world, root, batch, pal);
         return root;
     }
@@ -481,17 +481,17 @@ public static class MechanismContent
         var root = world.CreateObject(name, parent);
         root.SetActive(false);
         var container = root.AddComponent<MeshContainer>();
-        var r1 = Surface(world, root.Transform, "r1", Model(name + "_r1", b =>
+        var r1 = TrackContent.Surface(world, root.Transform, "r1", Model(name + "_r1", b =>
         {
-            foreach (var (z0, z1) in road) b.Append(Mesh.Box, Cuboid(new(-HalfRoad, -0.2f, z0), new(HalfRoad, 0f, z1)), Color.White);
+            foreach (var (z0, z1) in road) b.Append(Mesh.Box, TrackContent.Cuboid(new(-HalfRoad, -0.2f, z0), new(HalfRoad, 0f, z1)), Color.White);
             if (name == "Seg_Lift") b.Append(Mesh.Box, RampSurface(-HalfRoad, HalfRoad), Color.White);
         }), pal.RoadSurfaces[0]);
-        var r2 = Surface(world, root.Transform, "r2", Model(name + "_r2", b =>
+        var r2 = TrackContent.Surface(world, root.Transform, "r2", Model(name + "_r2", b =>
         {
             foreach (var (z0, z1) in road)
             {
-                b.Append(Mesh.Box, Cuboid(new(-EdgeOuter, -0.2f, z0), new(-HalfRoad, 0.01f, z1)), Color.White);
-                b.Append(Mesh.Box, Cuboid(new(HalfRoad, -0.2f, z0), new(EdgeOuter, 0.01f, z1)), Color.White);
+                b.Append(Mesh.Box, TrackContent.Cuboid(new(-EdgeOuter, -0.2f, z0), new(-HalfRoad, 0.01f, z1)), Color.White);
+                b.Append(Mesh.Box, TrackContent.Cuboid(new(HalfRoad, -0.2f, z0), new(EdgeOuter, 0.01f, z1)), Color.White);
             }
         }), pal.RoadEdges[0]);
         container.Meshes = new MeshRenderer?[] { r1, r2 };
@@ -519,16 +519,6 @@ public static class MechanismContent
         float slope = MathF.Sqrt(rampLen * rampLen + LiftHeight * LiftHeight);
         return Matrix4x4.CreateScale(x1 - x0, 0.05f, slope) * Matrix4x4.CreateTranslation(0f, -0.02f, 0f)
             * Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, LiftHeight * 0.5f, (LiftDeckEnd + Length) * 0.5f);
-    }
-
-    static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh, Material material)
-    {
-        var o = world.CreateObject(name, parent);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.CastShadows = false;
-        return r;
     }
 
     /// <summary>Grass both sides of the road over [z0, z1], a few trees and bushes, and a ground collider under it.</summary>
@@ -594,25 +584,6 @@ public static class MechanismContent
         return o;
     }
 
-    /// <summary>"CoinsParent", inactive, as on every segment: the generator switches it on for the coin stretch.</summary>
-    static void Coins(World world, SceneObject root, int count, float firstZ, float spacing)
-    {
-        var coins = world.CreateObject("CoinsParent", root.Transform);
-        coins.SetActive(false);
-        for (int i = 0; i < count; i++)
-        {
-            var coin = world.CreateObject("Coin", coins.Transform);
-            coin.Tag = "Coin";
-            coin.Transform.LocalPosition = new Vector3(0f, 1.1f, firstZ + i * spacing);
-            var r = coin.AddComponent<MeshRenderer>();
-            r.Mesh = TrackContent.CoinMesh;
-            r.Material = TrackContent.CoinMaterial;
-            var trigger = coin.AddComponent<SphereCollider>();
-            trigger.IsTrigger = true;
-            trigger.Radius = 0.55f;
-        }
-    }
-
     static void Key(World world, Transform parent, Vector3 at)
     {
         var key = world.CreateObject("Key", parent);
@@ -622,9 +593,9 @@ public static class MechanismContent
         r.Mesh = Model("Key", b =>
         {
             b.Append(LowPoly.RoundCylinder, Matrix4x4.CreateScale(0.5f, 0.1f, 0.5f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.3f, 0f), Color.White);
-            b.Append(Mesh.Box, Cuboid(new(-0.05f, -0.45f, -0.04f), new(0.05f, 0.1f, 0.04f)), Color.White);
-            b.Append(Mesh.Box, Cuboid(new(0.05f, -0.42f, -0.04f), new(0.22f, -0.32f, 0.04f)), Color.White);
-            b.Append(Mesh.Box, Cuboid(new(0.05f, -0.24f, -0.04f), new(0.18f, -0.15f, 0.04f)), Color.White);
+            b.Append(Mesh.Box, TrackContent.Cuboid(new(-0.05f, -0.45f, -0.04f), new(0.05f, 0.1f, 0.04f)), Color.White);
+            b.Append(Mesh.Box, TrackContent.Cuboid(new(0.05f, -0.42f, -0.04f), new(0.22f, -0.32f, 0.04f)), Color.White);
+            b.Append(Mesh.Box, TrackContent.Cuboid(new(0.05f, -0.24f, -0.04f), new(0.18f, -0.15f, 0.04f)), Color.White);
         });
         r.Material = KeyMaterial;
         var trigger = key.AddComponent<SphereCollider>();
@@ -674,10 +645,7 @@ public static class MechanismContent
 
     /// <summary>One vertex-coloured piece from its corners (boxes, cylinders) for a moving part's mesh.</summary>
     static void Piece(MeshBuilder b, Mesh mesh, Vector3 min, Vector3 max, TrackMat colour)
-        => b.Append(mesh, Cuboid(min, max), TrackPalette.ColorOf(colour));
-
-    static Matrix4x4 Cuboid(Vector3 min, Vector3 max)
-        => Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
+        => b.Append(mesh, TrackContent.Cuboid(min, max), TrackPalette.ColorOf(colour));
 
     static void Render(SceneObject o, TrackPalette pal, Mesh mesh)
     {

@@ -225,7 +225,8 @@ public static class TrackContent
         return (root, batch);
     }
 
-    static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh, Material material)
+    /// <summary>A road surface: listed in the segment's <see cref="MeshContainer"/>, so it casts no shadow of its own.</summary>
+    internal static MeshRenderer Surface(World world, Transform parent, string name, Mesh mesh, Material material)
     {
         var o = world.CreateObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
@@ -264,7 +265,8 @@ public static class TrackContent
         return b.Build(name);
     }
 
-    static Matrix4x4 Cuboid(Vector3 min, Vector3 max)
+    /// <summary>The transform that stretches the unit box over [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    internal static Matrix4x4 Cuboid(Vector3 min, Vector3 max)
         => Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
 
     /// <summary>Emits the merged scenery and the ground collider (top at y = 0, wide enough to catch fallen cargo).</summary>
@@ -281,8 +283,8 @@ public static class TrackContent
 
     // ---- coins and waypoints --------------------------------------------------------------------------------
 
-    /// <summary>"CoinsParent", inactive: the generator switches it on for the middle stretch of a level.</summary>
-    static void CoinLine(World world, SceneObject root, int count, float firstZ, float spacing)
+    /// <summary>"CoinsParent", inactive, as on every segment: the generator switches it on for the middle stretch of a level.</summary>
+    internal static void CoinLine(World world, SceneObject root, int count, float firstZ, float spacing)
     {
         var coins = world.CreateObject("CoinsParent", root.Transform);
         coins.SetActive(false);
