@@ -36,12 +36,5 @@ internal static class CargoProps
     }
 
     static void Part(World world, Transform parent, string name, Material material, Vector3 at, Vector3 size)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box;
-        r.Material = material;
-    }
+        => ContentParts.Part(world, parent, name, Mesh.Box, material, at, size);
 }

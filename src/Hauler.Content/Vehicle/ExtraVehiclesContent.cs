@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.ContentParts;
 
 namespace Hauler.Content;
 
@@ -144,16 +145,5 @@ public static class ExtraVehiclesContent
             .Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
         visible = pivot.Transform;
         return wheel;
-    }
-
-    static MeshRenderer Part(World world, Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
     }
 }

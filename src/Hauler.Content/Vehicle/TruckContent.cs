@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.ContentParts;
 
 namespace Hauler.Content;
 
@@ -268,18 +269,5 @@ public static class TruckContent
         wheel.ForwardStiffness = 0f;
         wheel.SidewaysStiffness = 0f;
         return axle.Transform;
-    }
-
-    // ---- helpers ------------------------------------------------------------------------------------------------
-
-    static MeshRenderer Part(World world, Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
     }
 }
