@@ -20,7 +20,9 @@ internal sealed class InputBridge
     {
         InputState input = world.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+        // Up drives here, so the game never sees it as a key: its panels slide in on Up and would stick off-screen
+        // for as long as the player holds it to drive.
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Keys[i].Key != Key.Up && Raylib.IsKeyDown(Keys[i].Raylib));
 
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
