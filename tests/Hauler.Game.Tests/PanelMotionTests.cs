@@ -92,6 +92,18 @@ public sealed class PanelMotionTests : IDisposable
     }
 
     [Fact]
+    public void Slide_OvershootsSlightlyAtBothEnds()
+    {
+        PanelTweenAnim p = Panel(Vector2.Zero, a => a.Axis = MoveAxis.down);
+        _host.RunFor(0.05f);
+        Assert.True(At(p).Y > 1120f, $"it first backs away from its place, at {At(p)}");
+        _host.RunFor(0.3f);
+        Assert.True(At(p).Y < -20f, $"near the end it runs past its place, at {At(p)}");
+        _host.RunFor(0.1f);
+        Near(Vector2.Zero, At(p), "and settles in it", 1e-3f);
+    }
+
+    [Fact]
     public void ShownAgainWhileSlidingOut_TheEntryWins()
     {
         PanelTweenAnim p = Panel(Vector2.Zero, a => a.Axis = MoveAxis.up);
@@ -128,7 +140,9 @@ public sealed class PanelMotionTests : IDisposable
         Assert.Equal(Vector3.Zero, p.Transform.LocalScale);
         _host.RunFor(0.12f);
         Assert.True(p.Transform.LocalScale.X > 0.1f, $"growing at 0.4 s, scale {p.Transform.LocalScale}");
-        _host.RunFor(0.44f);
+        _host.RunFor(0.3f);
+        Assert.True(p.Transform.LocalScale.X > full.X + 0.02f, $"at 0.7 s it overshoots its size, scale {p.Transform.LocalScale}");
+        _host.RunFor(0.14f);
         Assert.Equal(full, p.Transform.LocalScale);
         Assert.Equal(Vector2.Zero, p.OutPos);
 
@@ -176,9 +190,12 @@ public sealed class PanelMotionTests : IDisposable
     [Fact]
     public void LoopElement_ShownAgainMidSwing_RocksAboutItsRestingPose()
     {
-        PanelTweenAnim p = Panel(Vector2.Zero, a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; });
+        var place = new Vector2(-60f, 220f);
+        PanelTweenAnim p = Panel(place, a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; });
         _host.RunFor(0.5f);
         p.SceneObject.SetActive(false);
+        _host.RunFor(0.5f);
+        Near(place, At(p), "hiding a rocking element slides nothing", 1e-3f);
         p.SceneObject.SetActive(true);
         Assert.True(TurnedAboutX(p.Transform.LocalRotation, 0f), "a new showing starts from rest");
         _host.RunFor(1f);

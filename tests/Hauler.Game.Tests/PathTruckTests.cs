@@ -38,6 +38,19 @@ public sealed class PathTruckTests : IDisposable
         return truck.GetComponent<Truck>()!;
     }
 
+    sealed class Kick : SceneScript
+    {
+        public RigidBody? Body;
+        public bool Kicked;
+        protected override void OnUpdate()
+        {
+            if (Body is null) return;
+            Body.Velocity += new Vector3(4f, 0f, -3f);
+            Body.AngularVelocity = new Vector3(0.5f, 2f, -1f);
+            Kicked = true;
+        }
+    }
+
     void Hold(bool down) => _world.Input.SetPointer(down, new Vector2(500f, 900f));
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
@@ -69,6 +82,7 @@ public sealed class PathTruckTests : IDisposable
     {
         Truck t = Spawn(Route);
         _host.Step();
+        Assert.False(CameraSwitch.CanControl); // the game's control switch stays off: this truck does not ask it
         Hold(true);
         float expected = 0f;
         for (int frame = 0; frame < 40; frame++)
@@ -81,7 +95,9 @@ public sealed class PathTruckTests : IDisposable
             Assert.True(Vector3.Distance(Flat(v), Flat(t.Push)) < 1e-3f, $"the body moves with its push alone: {v} vs {t.Push}");
         }
         Assert.True(t.Transform.Position.Z > 5f, "the truck has driven up the first straight");
-        Assert.True(expected < 28.5f && expected > 20f, "the push approaches its limit of 28.5 m/s from below");
+        // From rest, n frames of push give 28.5 × (1 − 0.95^n) m/s: on its way to 28.5 m/s.
+        float closedForm = 28.5f * (1f - MathF.Pow(0.95f, 40));
+        Assert.True(MathF.Abs(t.Push.Length() - closedForm) < 1e-2f, $"push {t.Push.Length()}, closed form {closedForm}");
     }
 
     [Fact]
@@ -101,6 +117,31 @@ public sealed class PathTruckTests : IDisposable
             Assert.True(MathF.Abs(t.Push.Length() - before * 0.95f) < 1e-4f, $"frame {frame}: push {t.Push.Length()} should be 95% of {before}");
             Assert.True(Vector3.Distance(Flat(t.rb1!.Velocity), Flat(t.Push)) < 1e-3f, "nothing but the push moves it sideways");
         }
+    }
+
+    [Fact]
+    public void EachFrame_TheBodyKeepsItsFallButLosesSpinAndSidewaysSpeed()
+    {
+        // Made before the truck, so its frame call comes first: the truck's own frame must undo the kick.
+        Kick kick = _world.CreateObject("Kick").AddComponent<Kick>();
+        // Lifted well above the ground, so it falls for the whole test.
+        Truck t = Spawn(new(0f, 60f, 0f), new(0f, 60f, 30f), new(30f, 60f, 30f));
+        _host.Step();
+        RigidBody rb = t.rb1!;
+        rb.Constraints = RigidbodyConstraints.None; // the yard's truck is frozen against turning; the script must not rely on it
+        kick.Body = rb;
+        float startY = t.Transform.Position.Y;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            _host.Step();
+            Assert.True(kick.Kicked);
+            Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+            Assert.True(Flat(rb.Velocity).Length() < 1e-4f, $"frame {frame}: only its (spent) push may move it sideways, moves {rb.Velocity}");
+        }
+        // Half a second of free fall: about 4.9 m/s down and 1.2 m lower.
+        Assert.True(MathF.Abs(rb.Velocity.Y + 9.81f * 0.5f) < 0.5f, $"falling at {rb.Velocity.Y} m/s");
+        float fell = startY - t.Transform.Position.Y;
+        Assert.True(fell > 0.9f && fell < 1.6f, $"fell {fell} m");
     }
 
     [Fact]

@@ -31,13 +31,14 @@ public sealed class PoolTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    SceneObject Template(string name, int wayPoints = -1)
+    SceneObject Template(string name, int wayPoints = -1, bool nested = false)
     {
         SceneObject t = _world.CreateObject(name);
         t.SetActive(false);
         if (wayPoints >= 0)
         {
-            SceneObject wps = _world.CreateObject("WayPoints", t.Transform);
+            Transform holder = nested ? _world.CreateObject("Body", t.Transform).Transform : t.Transform;
+            SceneObject wps = _world.CreateObject("WayPoints", holder);
             for (int i = 0; i < wayPoints; i++)
                 _world.CreateObject("WP" + i, wps.Transform).Transform.LocalPosition = new Vector3(i + 1f, 0.5f, 2f * i);
         }
@@ -99,12 +100,13 @@ public sealed class PoolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 3)]  // not asked to place markers
-    [InlineData(true, -1)]  // no "WayPoints" child
-    [InlineData(false, -1)]
-    public void SpawnFromPool_WithoutWaypointsLeavesTheMarkers(bool addWayPoints, int wayPoints)
+    [InlineData(false, 3, false)]  // not asked to place markers
+    [InlineData(true, -1, false)]  // no "WayPoints" child
+    [InlineData(false, -1, false)]
+    [InlineData(true, 3, true)]    // "WayPoints" deeper down is not the object's own
+    public void SpawnFromPool_WithoutWaypointsLeavesTheMarkers(bool addWayPoints, int wayPoints, bool nested)
     {
-        _pooler.pools.Add(Pool("road", Template("Road", wayPoints), 1));
+        _pooler.pools.Add(Pool("road", Template("Road", wayPoints, nested), 1));
         _pooler.pools.Add(Pool("way", Template("Marker"), 3));
         _pooler.CreatePool();
         SceneObject[] markers = _pooler.poolDictionary["way"].ToArray();
@@ -208,6 +210,21 @@ public sealed class PoolTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => _pooler.SpawnFromPool("none", Vector3.Zero, Quaternion.Identity, false));
         Assert.Contains("'none'", e.Message);
         Assert.Throws<InvalidOperationException>(() => _pooler.SpawnFromPoolWay("none", Vector3.Zero));
+    }
+
+    [Fact]
+    public void SpawnFromPool_EmptyWayPool_EndsWithAnErrorButTheObjectStaysInItsRing()
+    {
+        _pooler.pools.Add(Pool("road", Template("Road", 2), 2));
+        _pooler.pools.Add(Pool("way", Template("Marker"), 0));
+        _pooler.CreatePool();
+        SceneObject[] roads = _pooler.poolDictionary["road"].ToArray();
+
+        Assert.Throws<InvalidOperationException>(() => _pooler.SpawnFromPool("road", new Vector3(0f, 0f, 5f), Quaternion.Identity, true));
+
+        Assert.Equal(new[] { roads[1], roads[0] }, _pooler.poolDictionary["road"].ToArray());
+        Assert.Same(roads[1], _pooler.SpawnFromPool("road", Vector3.Zero, Quaternion.Identity, false));
+        Assert.Same(roads[0], _pooler.SpawnFromPool("road", Vector3.Zero, Quaternion.Identity, false));
     }
 
     [Fact]

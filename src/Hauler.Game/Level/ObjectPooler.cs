@@ -57,16 +57,23 @@ public class ObjectPooler : SceneScript
         if (!poolDictionary.TryGetValue(tag, out Queue<SceneObject>? queue)) return null;
         SceneObject objectToSpawn = TakeFront(tag, queue);
 
-        objectToSpawn.SetActive(true);
-        objectToSpawn.Transform.SetWorldPose(position, rotation);
-
-        if (isToaddWayPoints && objectToSpawn.Transform.Find("WayPoints") is { } wayPoints)
+        try
         {
-            for (int i = 0; i < wayPoints.ChildCount; i++)
-                SpawnFromPoolWay("way", wayPoints.GetChild(i).Position);
-        }
+            objectToSpawn.SetActive(true);
+            objectToSpawn.Transform.SetWorldPose(position, rotation);
 
-        queue.Enqueue(objectToSpawn);
+            if (isToaddWayPoints && objectToSpawn.Transform.Find("WayPoints") is { } wayPoints)
+            {
+                for (int i = 0; i < wayPoints.ChildCount; i++)
+                    SpawnFromPoolWay("way", wayPoints.GetChild(i).Position);
+            }
+        }
+        finally
+        {
+            // An empty "way" pool ends the call with its error, but the object goes back into its ring regardless:
+            // otherwise the pool would shrink for good.
+            queue.Enqueue(objectToSpawn);
+        }
         return objectToSpawn;
     }
 
