@@ -64,6 +64,17 @@ internal sealed class AnimalModel
         return this;
     }
 
+    /// <summary>Two thin bird legs, hips <paramref name="halfX"/> to the sides at height <paramref name="length"/>,
+    /// each ending in a flat foot (centre <paramref name="footAt"/> below the hip, size <paramref name="footSize"/>).</summary>
+    public AnimalModel BirdLegs(float halfX, float length, float thickness, Color color, Vector3 footAt, Vector3 footSize)
+    {
+        Leg(new Vector3(halfX, length, 0), length, thickness, color, color, 0.02f);
+        Leg(new Vector3(-halfX, length, 0), length, thickness, color, color, 0.02f);
+        Legs[^2].Mesh.Box(footAt, footSize, color);
+        Legs[^1].Mesh.Box(footAt, footSize, color);
+        return this;
+    }
+
     /// <summary>A pair of eyes on the sides of the head, dark pupils on light whites.</summary>
     public AnimalModel Eyes(PartMesh part, Vector3 rightEye, float size, Color white, Color pupil)
     {

@@ -146,9 +146,7 @@ internal static class AnimalModels
         m.Body.Ball(V(0, 0.23f, 0), V(0.22f, 0.22f, 0.3f), white)
               .Ball(V(0.1f, 0.24f, -0.02f), V(0.05f, 0.13f, 0.2f), wing)
               .Ball(V(-0.1f, 0.24f, -0.02f), V(0.05f, 0.13f, 0.2f), wing);
-        m.Leg(V(0.05f, 0.13f, 0), 0.13f, 0.025f, Beak, Beak, 0.02f)
-         .Leg(V(-0.05f, 0.13f, 0), 0.13f, 0.025f, Beak, Beak, 0.02f);
-        foreach (var (_, leg) in m.Legs) leg.Box(V(0, -0.125f, 0.03f), V(0.05f, 0.01f, 0.07f), Beak);
+        m.BirdLegs(0.05f, 0.13f, 0.025f, Beak, V(0, -0.125f, 0.03f), V(0.05f, 0.01f, 0.07f));
 
         m.HeadPivot = V(0, 0.3f, 0.1f);
         m.Head.Ball(V(0, 0.06f, 0.03f), 0.13f, white)
@@ -174,9 +172,7 @@ internal static class AnimalModels
               .Ball(V(0, 0.3f, 0.1f), V(0.2f, 0.2f, 0.16f), chest)
               .Ball(V(0.13f, 0.33f, -0.02f), V(0.06f, 0.16f, 0.24f), gold)
               .Ball(V(-0.13f, 0.33f, -0.02f), V(0.06f, 0.16f, 0.24f), gold);
-        m.Leg(V(0.06f, 0.18f, 0), 0.18f, 0.03f, Beak, Beak, 0.02f)
-         .Leg(V(-0.06f, 0.18f, 0), 0.18f, 0.03f, Beak, Beak, 0.02f);
-        foreach (var (_, leg) in m.Legs) leg.Box(V(0, -0.175f, 0.03f), V(0.06f, 0.012f, 0.08f), Beak);
+        m.BirdLegs(0.06f, 0.18f, 0.03f, Beak, V(0, -0.175f, 0.03f), V(0.06f, 0.012f, 0.08f));
 
         m.HeadPivot = V(0, 0.42f, 0.13f);
         m.Head.Ball(V(0, 0.06f, 0.02f), V(0.14f, 0.2f, 0.14f), gold)
