@@ -135,6 +135,7 @@ public sealed class PanelMotionTests : IDisposable
         PanelTweenAnim p = Panel(Vector2.Zero, a => { a.isPopup = true; a.delay = 0.3f; a.Transform.LocalScale = full; });
 
         Assert.Equal(full, p.scaleRef);
+        Assert.Equal(0f, p.OutValue); // no slide distance is made up for a pop-up
         Assert.Equal(Vector3.Zero, p.Transform.LocalScale);
         _host.RunFor(0.28f);
         Assert.Equal(Vector3.Zero, p.Transform.LocalScale);
@@ -153,13 +154,21 @@ public sealed class PanelMotionTests : IDisposable
         Assert.Equal(full, p.Transform.LocalScale);
     }
 
-    [Fact]
-    public void LoopElement_RocksAboutXAndBackOneSecondEachWay()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void LoopElement_RocksAboutXAndBackOneSecondEachWay(float delay)
     {
-        PanelTweenAnim p = Panel(new Vector2(30f, 40f), a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; });
+        PanelTweenAnim p = Panel(new Vector2(30f, 40f), a => { a.Axis = MoveAxis.loop; a.OutValue = 0.05f; a.type = EaseType.linear; a.delay = delay; });
         Assert.Equal(new Vector2(30f, 40f), At(p));
         Assert.Equal(Vector2.Zero, p.OutPos);
 
+        if (delay > 0f)
+        {
+            _host.RunFor(delay - 0.02f);
+            Assert.True(TurnedAboutX(p.Transform.LocalRotation, 0f), "still at rest during its delay");
+            _host.RunFor(0.02f);
+        }
         _host.RunFor(0.5f);
         Assert.True(TurnedAboutX(p.Transform.LocalRotation, 9f), "half way out at 0.5 s");
         _host.RunFor(0.5f);

@@ -136,7 +136,8 @@ public sealed class WheelCarTests : IDisposable
         {
             Quaternion[] before = visible.Select(v => v.LocalRotation).ToArray();
             _host.Step();
-            for (int i = 2; i < 4; i++) // rear wheels do not steer: their turn is the spin alone
+            // Going straight, the front wheels' steering keeps their spin and adds no turn: every wheel turns by its spin alone.
+            for (int i = 0; i < 4; i++)
             {
                 Quaternion want = before[i] * Rot.Euler(dt * wheels[i].Rpm / 60f * 360f, 0f, 0f);
                 Assert.True(MathF.Abs(Quaternion.Dot(want, visible[i].LocalRotation)) > 0.99999f,
