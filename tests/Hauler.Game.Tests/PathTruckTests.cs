@@ -208,19 +208,26 @@ public sealed class PathTruckTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void TooShortPath_IsReportedAndTheTruckStaysPut(int waypoints)
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(5, false)] // a full route but no rigid body to push
+    public void IncompleteSetUp_IsReportedAndTheTruckStaysPut(int waypoints, bool withBody)
     {
         Vector3[] points = Route.Take(waypoints).ToArray();
         EngineLog.Clear();
-        Truck t = Spawn(points);
+        Truck t;
+        if (withBody) t = Spawn(points);
+        else
+        {
+            t = _world.CreateObject("BareTruck").AddComponent<Truck>();
+            t.path = ExtraVehiclesContent.BuildPath(_world, "Route", points);
+        }
         Vector3 start = t.Transform.Position;
         Hold(true);
         _host.Step(30);
 
         Assert.False(t.Enabled);
-        Assert.Contains(EngineLog.Recent, m => m.Contains("Truck") && m.Contains("two waypoints"));
+        Assert.Contains(EngineLog.Recent, m => m.Contains("Truck") && m.Contains("two waypoints") && m.Contains(withBody ? "a body" : "no body"));
         Assert.DoesNotContain(EngineLog.Recent, m => m.Contains("Exception"));
         Assert.True(Vector3.Distance(Flat(start), Flat(t.Transform.Position)) < 0.01f, "nothing pushes it");
     }
