@@ -37,7 +37,9 @@ public sealed partial class WheelCollider
         Vector3 up = t.Up;
         float travelMax = MathF.Max(0f, SuspensionDistance);
         float radius = MathF.Max(0.01f, Radius);
-        _grounded = sys.Raycast(t.Position, -up, out _hit, travelMax + radius, _body);
+        // A ray that starts inside another collider (a car driven into the wheel) hits with no surface normal:
+        // there is nothing to stand on, and pushing along a zero normal would fill the body with NaN.
+        _grounded = sys.Raycast(t.Position, -up, out _hit, travelMax + radius, _body) && _hit.Normal.LengthSquared() > 0.25f;
         _travel = _grounded ? Math.Clamp(_hit.Distance - radius, 0f, travelMax) : travelMax;
         if (_grounded && _body is not null) _body.GroundedWheels++;
     }
@@ -89,7 +91,14 @@ public sealed partial class WheelCollider
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = t.Forward;
         fwd = Vector3.Normalize(fwd);
-        Vector3 side = Vector3.Normalize(Vector3.Cross(n, fwd));
+        Vector3 across = Vector3.Cross(n, fwd);
+        if (across.LengthSquared() < 1e-8f)
+        {
+            // The wheel faces straight into the ground (a tumbling body): it has no rolling direction.
+            SpinFree(dt, radius);
+            return;
+        }
+        Vector3 side = Vector3.Normalize(across);
         float vForward = Vector3.Dot(vc, fwd);
         float vSide = Vector3.Dot(vc, side);
 

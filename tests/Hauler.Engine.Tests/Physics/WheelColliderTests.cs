@@ -53,6 +53,31 @@ public sealed class WheelColliderTests : IDisposable
         Assert.True(MathF.Abs(pose.Y - wc.Radius) < 0.01f, $"a wheel centre sits one radius above the ground, is at {pose.Y}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(300f)]
+    public void WheelMountInsideAnotherCollider_IsNotGroundedAndTheCarStaysFinite(float torque)
+    {
+        // A crossing car driven into the truck leaves a wheel's ray starting inside the car's box: that hit has no
+        // surface to push along, and must not turn the whole body into NaN.
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        var (body, wheels) = Car(w);
+        SceneObject intruder = w.CreateObject("Intruder");
+        intruder.Transform.Position = wheels[0].Transform.Position;
+        intruder.Attach(new BoxCollider { Size = new Vector3(0.3f, 0.3f, 0.3f) });
+        Each(wheels, x => x.MotorTorque = torque);
+
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frames(1);
+            intruder.Transform.Position = wheels[0].Transform.Position; // it keeps up with the mount
+            Assert.False(wheels[0].IsGrounded, $"frame {i}: a mount inside another collider has no ground under it");
+        }
+        Assert.True(float.IsFinite(body.Position.Y) && float.IsFinite(body.Velocity.Length()), $"the car should stay finite, is at {body.Position} moving {body.Velocity}");
+        Assert.False(TestWorld.Logged("Not-a-Number"), "no physics step should fail on NaN");
+    }
+
     [Fact]
     public void Car_AcceleratesUnderMotorTorqueAndStopsUnderBrake()
     {
