@@ -102,11 +102,17 @@ internal static class DesktopWindow
     sealed class PhaseAllocations
     {
         long _input, _tick, _scene, _ui, _frames;
+        // Frames in which the tick, the scene or UI drawing allocated at all, and the last one: a one-off (first sight of a
+        // screen) shows as a count of 1, a steady leak as a count close to the frame count.
+        long _tickFrames, _sceneFrames, _uiFrames, _lastSceneFrame, _lastUiFrame;
         public int MeshesAtWarmUp, Meshes;
 
         public void Add(long input, long tick, long scene, long ui)
         {
             _input += input; _tick += tick; _scene += scene; _ui += ui; _frames++;
+            if (tick != 0) _tickFrames++;
+            if (scene != 0) { _sceneFrames++; _lastSceneFrame = _frames; }
+            if (ui != 0) { _uiFrames++; _lastUiFrame = _frames; }
         }
 
         public double PerFrame(int stage) => _frames == 0 ? 0 : (stage switch { 0 => _input, 1 => _tick, 2 => _scene, _ => _ui }) / (double)_frames;
@@ -114,7 +120,8 @@ internal static class DesktopWindow
         public string Summary()
         {
             double n = Math.Max(1, _frames);
-            return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}; meshes uploaded {MeshesAtWarmUp} by the end of warm-up, {Meshes} at exit";
+            return $"Hauler: bytes per frame over {_frames} frames: input {_input / n:0.#}, tick {_tick / n:0.#}, scene {_scene / n:0.#}, ui {_ui / n:0.#}; meshes uploaded {MeshesAtWarmUp} by the end of warm-up, {Meshes} at exit; "
+                + $"tick allocated in {_tickFrames} frames, scene in {_sceneFrames} frames (last {_lastSceneFrame}), ui in {_uiFrames} (last {_lastUiFrame})";
         }
     }
 
