@@ -55,6 +55,7 @@ public class ExecutableTests
     [InlineData(new[] { "--seconds", "1" }, 3, "no display")]
     [InlineData(new[] { "--headless" }, 2, "--seconds")]
     [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, 1, "out of range")]
+    [InlineData(new[] { "--headless", "--seconds", "0.1", "--report", "/proc/hauler-none/r.json" }, 6, "could not write the report")]
     public void BadStart_ExitsWithAClearMessage(string[] args, int exitCode, string message)
     {
         var r = HaulerProcess.Run(args.Concat(["--data", HaulerProcess.TempDir("bad")]),
@@ -62,6 +63,28 @@ public class ExecutableTests
 
         Assert.Equal(exitCode, r.ExitCode);
         Assert.Contains(message, r.StdErr + r.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_ListsEveryOptionAndExitsCleanly()
+    {
+        var r = HaulerProcess.Run(["--help"], NoDisplay);
+
+        Assert.Equal(0, r.ExitCode);
+        foreach (string option in new[] { "--level <N>", "--data <DIR>", "--headless", "--seconds <S>", "--press <T1[:T2]>",
+                     "--report <FILE>", "--screenshot <FILE>", "--size <WxH>", "--help" })
+            Assert.Contains(option, r.StdOut, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void Window_UnwritableScreenshot_ExitsWithItsCode()
+    {
+        string dir = HaulerProcess.TempDir("badshot");
+
+        var r = HaulerProcess.Run(["--seconds", "0.5", "--screenshot", "/proc/hauler-none/s.png", "--data", dir]);
+
+        Assert.Equal(5, r.ExitCode);
+        Assert.Contains("could not write the screenshot", r.StdErr, StringComparison.Ordinal);
     }
 
     [DisplayFact]
@@ -99,6 +122,12 @@ public class ExecutableTests
         Assert.Equal(0.0, alloc.GetProperty("ui").GetDouble());
         Assert.True(render.GetProperty("drawCalls").GetInt32() is > 20 and < 400, "draw calls in the low hundreds");
         Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > FrameCountFloor, "the window ran its frames");
+        JsonElement ms = doc.RootElement.GetProperty("frameMs");
+        Assert.True(ms.GetProperty("mean").GetDouble() > 0.0, "a drawn frame takes time");
+        Assert.InRange(ms.GetProperty("mean").GetDouble(), 0.0, ms.GetProperty("max").GetDouble());
+        // Without an audio device the run says so once on standard error; with one it stays quiet about sound.
+        int noAudioLines = r.StdErr.Split('\n').Count(static l => l.Contains("no audio device", StringComparison.Ordinal));
+        Assert.Equal(render.GetProperty("audio").GetString() == "none" ? 1 : 0, noAudioLines);
     }
 
     const int FrameCountFloor = 30;
