@@ -35,7 +35,8 @@ public class ExecutableTests
         using JsonDocument doc = Headless("driven", "--press", "ready");
         JsonElement root = doc.RootElement;
         Assert.Equal(2, root.GetProperty("level").GetInt32());
-        Assert.True(root.GetProperty("screen").GetInt32() >= -1);
+        // Idle, the start screen stays up; driven, it has given way: the field follows what is shown.
+        Assert.NotEqual(idle.RootElement.GetProperty("screen").GetInt32(), root.GetProperty("screen").GetInt32());
         JsonElement truck = root.GetProperty("truck");
         foreach (string k in new[] { "x", "y", "z", "speed" }) Assert.True(float.IsFinite(truck.GetProperty(k).GetSingle()), $"truck.{k}");
         float idleZ = idle.RootElement.GetProperty("truck").GetProperty("z").GetSingle();
