@@ -6,12 +6,23 @@ namespace Hauler.Desktop.Tests;
 /// <summary>Runs only where a window can open: with a display, or always under CI=true (so a broken CI display fails).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
+    public DisplayFactAttribute() => Skip = DisplayTest.SkipReason();
+}
+
+/// <summary>A table of window runs, skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = DisplayTest.SkipReason();
+}
+
+internal static class DisplayTest
+{
+    public static string? SkipReason()
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!display && !ci) Skip = "no display: run under xvfb-run (or set CI=true to require one)";
+        return display || ci ? null : "no display: run under xvfb-run (or set CI=true to require one)";
     }
 }
 
@@ -88,18 +99,21 @@ public class ExecutableTests
         Assert.Contains("could not write the screenshot", r.StdErr, StringComparison.Ordinal);
     }
 
-    [DisplayFact]
-    public void Window_Screenshot_IsADrawnFrame()
+    [DisplayTheory]
+    [InlineData(null, 540, 960)]       // the default portrait window
+    [InlineData("720x400", 720, 400)]  // a landscape window asked for
+    public void Window_Screenshot_IsADrawnFrame(string? size, int expectedWidth, int expectedHeight)
     {
         string dir = HaulerProcess.TempDir("window");
         string shot = Path.Combine(dir, "shot.png");
+        string[] sizeArgs = size is null ? [] : ["--size", size];
 
-        var r = HaulerProcess.Run(["--seconds", "3", "--screenshot", shot, "--data", dir]);
+        var r = HaulerProcess.Run(["--seconds", "3", "--screenshot", shot, "--data", dir, .. sizeArgs]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");
         int colours = DistinctColours(shot, out int width, out int height);
-        Assert.Equal((540, 960), (width, height));
+        Assert.Equal((expectedWidth, expectedHeight), (width, height));
         // A lit, textured, fogged 3D frame with UI has thousands of shades; a cleared or flat frame has a handful.
         Assert.True(colours > 500, $"only {colours} distinct colours: not a drawn frame");
     }
