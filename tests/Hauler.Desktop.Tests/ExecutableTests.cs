@@ -64,14 +64,15 @@ public class ExecutableTests
     }
 
     [Theory]
-    [InlineData(new[] { "--seconds", "1" }, 3, "no display")]
-    [InlineData(new[] { "--headless" }, 2, "--seconds")]
-    [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, 1, "out of range")]
-    [InlineData(new[] { "--headless", "--seconds", "0.1", "--report", "/proc/hauler-none/r.json" }, 6, "could not write the report")]
-    public void BadStart_ExitsWithAClearMessage(string[] args, int exitCode, string message)
+    [InlineData(new[] { "--seconds", "1" }, null, 3, "no display")]
+    [InlineData(new[] { "--seconds", "1" }, ":4711", 3, "':4711' cannot be opened")] // DISPLAY names no X server
+    [InlineData(new[] { "--headless" }, null, 2, "--seconds")]
+    [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, null, 1, "out of range")]
+    [InlineData(new[] { "--headless", "--seconds", "0.1", "--report", "/proc/hauler-none/r.json" }, null, 6, "could not write the report")]
+    public void BadStart_ExitsWithAClearMessage(string[] args, string? display, int exitCode, string message)
     {
         var r = HaulerProcess.Run(args.Concat(["--data", HaulerProcess.TempDir("bad")]),
-            NoDisplay);
+            new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = display });
 
         Assert.Equal(exitCode, r.ExitCode);
         Assert.Contains(message, r.StdErr + r.StdOut, StringComparison.Ordinal);

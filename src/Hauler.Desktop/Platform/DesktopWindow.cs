@@ -14,9 +14,27 @@ internal static class DesktopWindow
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        bool x11 = !string.IsNullOrEmpty(display);
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null : "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        if (!x11 && !wayland) return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        // GLFW crashes the process (not an error code) when DISPLAY names an X server that is not there, so ask X first.
+        if (x11 && !wayland && !XServerAnswers()) return $"no display: the X display '{display}' cannot be opened";
+        return null;
+    }
+
+    /// <summary>Opens and closes a connection to the X server in DISPLAY; true when it answers or libX11 is missing
+    /// (then the window's own start-up reports the problem).</summary>
+    static unsafe bool XServerAnswers()
+    {
+        // The library stays loaded: the window's GLFW uses it next anyway.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out nint lib)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close)) return true;
+        nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (connection == 0) return false;
+        ((delegate* unmanaged<nint, int>)close)(connection);
+        return true;
     }
 
     public static int Run(RunOptions options, out RunSession? session)
