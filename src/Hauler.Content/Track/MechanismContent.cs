@@ -379,7 +379,28 @@ public static class MechanismContent
         b.Add(TrackMat.Pole, LowPoly.Cylinder, at + new Vector3(0f, 1f, 0f), new Vector3(0.1f, 2f, 0.1f));
         b.Add(TrackMat.BannerA, LowPoly.RoundCylinder, at + new Vector3(0f, 2.1f, 0f), new Vector3(0.8f, 0.06f, 0.8f), Rot.Euler(90f, 0f, 0f));
         b.Add(TrackMat.BarnTrim, LowPoly.RoundCylinder, at + new Vector3(0f, 2.1f, -0.02f), new Vector3(0.6f, 0.06f, 0.6f), Rot.Euler(90f, 0f, 0f));
+        // The digits carry their own black; the white tint leaves it as it is and keeps them in the plain batch.
+        b.Add(TrackMat.BarnTrim, SpeedDigits, at + new Vector3(0f, 2.1f, -0.055f), Vector3.One);
     }
+
+    // "30" in chunky strokes on the face of the sign (its face looks towards -z, where the truck comes from).
+    // The truck's view along +z has +x on its right, so the 3 sits on -x and its upright on its +x side.
+    static Mesh SpeedDigits => Model("SpeedDigits30", b =>
+    {
+        const float s = 0.05f, h = 0.17f, z0 = -0.01f, z1 = 0.01f;
+        void Stroke(float x0, float y0, float x1, float y1)
+            => b.Append(Mesh.Box, TrackContent.Cuboid(new(x0, y0, z0), new(x1, y1, z1)), Color.Black);
+        // 3
+        Stroke(-0.195f, h - s, -0.025f, h);
+        Stroke(-0.17f, -s * 0.5f, -0.025f, s * 0.5f);
+        Stroke(-0.195f, -h, -0.025f, -h + s);
+        Stroke(-0.025f - s, -h, -0.025f, h);
+        // 0
+        Stroke(0.025f, -h, 0.025f + s, h);
+        Stroke(0.195f - s, -h, 0.195f, h);
+        Stroke(0.025f, h - s, 0.195f, h);
+        Stroke(0.025f, -h, 0.195f, -h + s);
+    });
 
     static Mesh CarMesh(string name, TrackMat paint, bool van) => Model("Car" + name, b =>
     {
