@@ -146,6 +146,29 @@ public class ExecutableTests
         Assert.Equal(render.GetProperty("audio").GetString() == "none" ? 1 : 0, noAudioLines);
     }
 
+    [DisplayFact]
+    public void Window_DrivenGameFrames_DrawWithoutAllocating()
+    {
+        // The game scene, driven: coins, cargo and panels come and go. A renderer first seen or a screen first shown
+        // may allocate once; drawing that allocates every frame shows up in nearly all of them.
+        string dir = HaulerProcess.TempDir("gamealloc");
+        string report = Path.Combine(dir, "r.json");
+
+        var r = HaulerProcess.Run(["--seconds", "8", "--press", "ready", "--level", "2", "--report", report, "--data", dir]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("game", doc.RootElement.GetProperty("scene").GetString());
+        JsonElement frames = doc.RootElement.GetProperty("render").GetProperty("allocFrames");
+        long measured = frames.GetProperty("measured").GetInt64();
+        Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
+        foreach (string stage in new[] { "scene", "ui" })
+        {
+            long allocating = frames.GetProperty(stage).GetInt64();
+            Assert.True(allocating * 10 < measured, $"{stage} drawing allocated in {allocating} of {measured} steady frames");
+        }
+    }
+
     const int FrameCountFloor = 30;
 
     static unsafe int DistinctColours(string png, out int width, out int height)

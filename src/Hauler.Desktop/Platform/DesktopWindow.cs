@@ -133,6 +133,10 @@ internal static class DesktopWindow
             if (ui != 0) { _uiFrames++; _lastUiFrame = _frames; }
         }
 
+        public long Measured => _frames;
+        public long SceneFrames => _sceneFrames;
+        public long UiFrames => _uiFrames;
+
         public double PerFrame(int stage) => _frames == 0 ? 0 : (stage switch { 0 => _input, 1 => _tick, 2 => _scene, _ => _ui }) / (double)_frames;
 
         public string Summary()
@@ -147,6 +151,7 @@ internal static class DesktopWindow
     {
         AllocInput = phases.PerFrame(0), AllocTick = phases.PerFrame(1), AllocScene = phases.PerFrame(2), AllocUi = phases.PerFrame(3),
         MeshUploadsAfterWarmUp = phases.Meshes - phases.MeshesAtWarmUp,
+        MeasuredFrames = phases.Measured, AllocFramesScene = phases.SceneFrames, AllocFramesUi = phases.UiFrames,
         DrawCalls = renderer.DrawCalls, Renderers = renderer.RendererCount, Drawn = renderer.DrawnCount,
         GpuMeshes = renderer.MeshCount, ShadowMap = renderer.ShadowMapUsed,
         SkidQuads = renderer.Effects.SkidQuadsDrawn, Particles = renderer.Effects.ParticlesDrawn,

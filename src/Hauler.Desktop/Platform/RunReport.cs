@@ -54,6 +54,11 @@ public static class RunReport
             w.WriteNumber("ui", Math.Round(r.AllocUi, 1));
             w.WriteEndObject();
             w.WriteNumber("meshUploadsAfterWarmUp", r.MeshUploadsAfterWarmUp);
+            w.WriteStartObject("allocFrames");
+            w.WriteNumber("measured", r.MeasuredFrames);
+            w.WriteNumber("scene", r.AllocFramesScene);
+            w.WriteNumber("ui", r.AllocFramesUi);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         w.WriteEndObject();

@@ -111,6 +111,9 @@ public sealed class RenderInfo
     public double AllocInput, AllocTick, AllocScene, AllocUi;
     /// <summary>Meshes first seen (and uploaded) after warm-up; their upload accounts for scene allocations.</summary>
     public int MeshUploadsAfterWarmUp;
+    /// <summary>Frames measured after warm-up, and how many of them the scene or UI drawing allocated in at all
+    /// (a renderer first seen, a screen first shown): a per-frame allocation shows as nearly every frame.</summary>
+    public long MeasuredFrames, AllocFramesScene, AllocFramesUi;
 }
 
 /// <summary>A window or frame size in pixels.</summary>
