@@ -58,6 +58,7 @@ public static class CameraContent
         SceneObject face = world.CreateObject("Face", button.Transform);
         Widget(face, Vector2.Zero, new Vector2(260f, 260f), Round, Pedal).RaycastTarget = false;
         Label(world, face, "GO", 96);
+        button.AddComponent<PedalNudge>().Face = face.Transform;
         return button;
     }
 
