@@ -14,6 +14,19 @@ public static class GameBridge
     /// <summary>Level the host forces (the --level option), like the test switch; null: the stored level.</summary>
     public static int? ForcedLevel { get; set; }
 
+    /// <summary>Rows of the shipped level table ("Levels" in the resource folder, default: the one beside the
+    /// executable): level N is row N, from 1. Read like the game reads it, up to the first malformed line;
+    /// 0 when the table is missing or its first line is broken.</summary>
+    public static int LevelCount(string? resourceFolder = null)
+    {
+        string? text = new TextResources(resourceFolder ?? AppPaths.ResourceFolder).Load("Levels");
+        if (text is null) return 0;
+        string[] lines = text.Split('\n');
+        int rows = 0;
+        while (rows < lines.Length && LevelGenerator.ParseLine(lines[rows], rows, out _) is not null) rows++;
+        return rows;
+    }
+
     /// <summary>Registers the game's scenes (scene 0 is the game scene) with a new world.</summary>
     public static void Register(World world)
     {

@@ -1,3 +1,4 @@
+using Hauler.Content;
 using Hauler.Desktop.Cli;
 
 namespace Hauler.Desktop.Tests;
@@ -54,6 +55,51 @@ public class CommandLineTests
 
         Assert.False(ok);
         Assert.Contains(errors, e => e.Contains(expectedInMessage, StringComparison.Ordinal));
+    }
+
+    // "+k" stands for k levels past the last row of the shipped table.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("+1")]
+    [InlineData("+89")]
+    public void Parse_LevelOutsideTheTable_NamesTheValidRange(string value)
+    {
+        int rows = GameBridge.LevelCount();
+        Assert.True(rows > 0, "the shipped level table must be readable beside the tests");
+        if (value[0] == '+') value = (rows + int.Parse(value[1..])).ToString();
+
+        bool ok = HaulerCommandLine.TryParse(["--level", value], out _, out var errors);
+
+        Assert.False(ok);
+        string error = Assert.Single(errors);
+        Assert.Contains($"from 1 to {rows}, got '{value}'", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_FirstAndLastLevel_AreAccepted()
+    {
+        int rows = GameBridge.LevelCount();
+        Assert.True(HaulerCommandLine.TryParse(["--level", "1"], out RunOptions first, out _));
+        Assert.True(HaulerCommandLine.TryParse(["--level", rows.ToString()], out RunOptions last, out var errors), string.Join("; ", errors));
+        Assert.Equal((1, rows), (first.Level, last.Level));
+    }
+
+    [Theory]
+    [InlineData("a 1,2\nb 3,4\nc 5\n", 3)]
+    [InlineData("a 1,2\nb 3,x\nc 5", 1)] // the first malformed line ends the table
+    [InlineData("broken\na 1", 0)]
+    [InlineData(null, 0)]                   // no table at all
+    public void LevelCount_CountsRowsUpToTheFirstBrokenLine(string? table, int expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hauler-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (table is not null) File.WriteAllText(Path.Combine(dir, "Levels.txt"), table);
+            Assert.Equal(expected, GameBridge.LevelCount(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Theory]

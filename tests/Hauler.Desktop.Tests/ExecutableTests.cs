@@ -68,6 +68,7 @@ public class ExecutableTests
     [InlineData(new[] { "--seconds", "1" }, ":4711", 3, "':4711' cannot be opened")] // DISPLAY names no X server
     [InlineData(new[] { "--headless" }, null, 2, "--seconds")]
     [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, null, 1, "out of range")]
+    [InlineData(new[] { "--level", "99", "--headless", "--seconds", "1" }, null, 1, "--level expects a level number from 1 to")]
     [InlineData(new[] { "--headless", "--seconds", "0.1", "--report", "/proc/hauler-none/r.json" }, null, 6, "could not write the report")]
     public void BadStart_ExitsWithAClearMessage(string[] args, string? display, int exitCode, string message)
     {

@@ -1,15 +1,19 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Hauler.Content;
 
 namespace Hauler.Desktop.Cli;
 
 /// <summary>The executable's options, parsed with System.CommandLine.</summary>
 public static class HaulerCommandLine
 {
+    // Read once: the table shipped beside the executable decides which levels exist.
+    static readonly int LevelRows = GameBridge.LevelCount();
+
     static readonly Option<int?> LevelOption = new("--level")
     {
-        Description = "Play level N (1-10) instead of the stored level.",
+        Description = $"Play level N (1-{LevelRows}) instead of the stored level.",
         HelpName = "N",
         CustomParser = ParseLevel,
     };
@@ -114,8 +118,12 @@ public static class HaulerCommandLine
     static int? ParseLevel(ArgumentResult a)
     {
         string s = Token(a);
-        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-        a.AddError($"--level expects a level number of 1 or more, got '{s}'.");
+        bool number = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n);
+        // With no readable table the game itself reports that no level can be built.
+        if (number && n >= 1 && (n <= LevelRows || LevelRows == 0)) return n;
+        a.AddError(LevelRows > 0
+            ? $"--level expects a level number from 1 to {LevelRows}, got '{s}'."
+            : $"--level expects a level number of 1 or more, got '{s}'.");
         return null;
     }
 
