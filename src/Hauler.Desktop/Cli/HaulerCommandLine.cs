@@ -69,6 +69,13 @@ public static class HaulerCommandLine
         CustomParser = ParseSize,
     };
 
+    static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Seed the world's random numbers with N (default: from the clock); the report says which seed ran.",
+        HelpName = "N",
+        CustomParser = ParseSeed,
+    };
+
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
@@ -82,6 +89,7 @@ public static class HaulerCommandLine
         root.Options.Add(ReportOption);
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SizeOption);
+        root.Options.Add(SeedOption);
         root.SetAction(result => run(ToOptions(result)));
         return root;
     }
@@ -110,6 +118,7 @@ public static class HaulerCommandLine
             ScreenshotPath = r.GetValue(ScreenshotOption),
             Width = size?.W ?? RunOptions.DefaultWidth,
             Height = size?.H ?? RunOptions.DefaultHeight,
+            Seed = r.GetValue(SeedOption),
         };
     }
 
@@ -132,6 +141,14 @@ public static class HaulerCommandLine
         string s = Token(a);
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
         a.AddError($"{option} expects a positive number of seconds, got '{s}'.");
+        return null;
+    }
+
+    static int? ParseSeed(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        a.AddError($"--seed expects a whole number from {int.MinValue} to {int.MaxValue}, got '{s}'.");
         return null;
     }
 

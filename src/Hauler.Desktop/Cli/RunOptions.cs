@@ -66,6 +66,8 @@ public sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>Seed of the world's random numbers; null: from the clock.</summary>
+    public int? Seed { get; init; }
 
     /// <summary>Reads "WxH" (also "W×H"), each side 64 … 8192 pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

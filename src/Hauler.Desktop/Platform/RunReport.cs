@@ -17,6 +17,8 @@ public static class RunReport
         w.WriteString("scene", session.IsDemo ? "demo" : "game");
         w.WriteBoolean("headless", headless);
         w.WriteNumber("gameTime", Math.Round(session.World.Time.Time, 4));
+        w.WriteNumber("seed", session.Seed);
+        w.WriteString("stateHash", StateHash.Of(session.World));
         w.WriteStartObject("prefs");
         foreach (KeyValuePair<string, int> kv in session.World.Prefs.All.OrderBy(static p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(kv.Key, kv.Value);

@@ -18,17 +18,20 @@ public sealed class RunSession
     bool _pressed, _released, _playOffered, _lifted;
     float _nextRetap;
 
-    RunSession(RunOptions options, World world, bool demo)
+    RunSession(RunOptions options, World world, bool demo, int seed)
     {
         _options = options;
         World = world;
         IsDemo = demo;
+        Seed = seed;
     }
 
     /// <summary>Set to 1 to show the renderer's demo scene even when the game scene is there.</summary>
     public const string DemoVariable = "HAULER_DEMO";
 
     public World World { get; }
+    /// <summary>The seed the world's random numbers started from (given, or taken from the clock).</summary>
+    public int Seed { get; }
     /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
     public bool IsDemo { get; }
     public FrameStats Stats { get; } = new();
@@ -39,7 +42,8 @@ public sealed class RunSession
     public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null)
     {
         GameBridge.ForcedLevel = options.Level;
-        var world = new World(new WorldOptions { DataFolder = options.DataDir });
+        int seed = options.Seed ?? Environment.TickCount;
+        var world = new World(new WorldOptions { DataFolder = options.DataDir, Seed = seed });
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
@@ -52,7 +56,7 @@ public sealed class RunSession
             world.LoadSceneNow(DemoScene.Index);
         }
         else world.LoadSceneNow(0);
-        return new RunSession(options, world, demo);
+        return new RunSession(options, world, demo, seed);
     }
 
     /// <summary>True once the run has lasted the requested game time.</summary>
