@@ -6,7 +6,15 @@ namespace Hauler.Desktop;
 /// <summary>The Hauler executable: the game in a window, or headless for tests and tools.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => HaulerCommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        System.CommandLine.ParseResult parsed = HaulerCommandLine.Build(Run).Parse(args);
+        if (parsed.Errors.Count == 0) return parsed.Invoke();
+        // A mistyped option gets its own one-line message, not the whole help text after it.
+        foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) Console.Error.WriteLine("Hauler: " + e.Message);
+        Console.Error.WriteLine("Run with --help to see the options.");
+        return 1;
+    }
 
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
     public static int Run(RunOptions options)
@@ -39,10 +47,10 @@ public static class Program
         }
         else
         {
-            if (DesktopWindow.DisplayProblem() is string problem)
+            if (DesktopWindow.DisplayProblem() is { } problem)
             {
-                Console.Error.WriteLine($"Hauler: cannot open a window ({problem}). Run with --headless to play without one.");
-                return 3;
+                Console.Error.WriteLine("Hauler: " + problem.Message);
+                return problem.ExitCode;
             }
             code = DesktopWindow.Run(options, out session);
         }

@@ -63,20 +63,33 @@ public class ExecutableTests
         Assert.InRange(ms.GetProperty("mean").GetDouble(), 0.0, ms.GetProperty("max").GetDouble());
     }
 
+    // Display rows: the variables set for the run ("NAME=value"), or "no-glx" for an X server started without GLX.
     [Theory]
     [InlineData(new[] { "--seconds", "1" }, null, 3, "no display")]
-    [InlineData(new[] { "--seconds", "1" }, ":4711", 3, "':4711' cannot be opened")] // DISPLAY names no X server
+    [InlineData(new[] { "--seconds", "1" }, "DISPLAY=:4711", 3, "':4711' cannot be opened")] // DISPLAY names no X server
+    [InlineData(new[] { "--seconds", "1" }, "WAYLAND_DISPLAY=wayland-0", 4, "needs an X display")] // Wayland without XWayland
+    [InlineData(new[] { "--seconds", "1" }, "no-glx", 4, "has no GLX extension")]
     [InlineData(new[] { "--headless" }, null, 2, "--seconds")]
     [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, null, 1, "out of range")]
     [InlineData(new[] { "--level", "99", "--headless", "--seconds", "1" }, null, 1, "--level expects a level number from 1 to")]
+    [InlineData(new[] { "--level", "11", "--headless", "--seconds", "1" }, null, 1, "--level expects a level number from 1 to")]
+    [InlineData(new[] { "--data", "", "--headless", "--seconds", "1" }, null, 1, "--data expects a folder name")]
+    [InlineData(new[] { "--data", "  ", "--headless", "--seconds", "1" }, null, 1, "--data expects a folder name")]
     [InlineData(new[] { "--headless", "--seconds", "0.1", "--report", "/proc/hauler-none/r.json" }, null, 6, "could not write the report")]
     public void BadStart_ExitsWithAClearMessage(string[] args, string? display, int exitCode, string message)
     {
-        var r = HaulerProcess.Run(args.Concat(["--data", HaulerProcess.TempDir("bad")]),
-            new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = display });
+        var env = new Dictionary<string, string?>(NoDisplay);
+        using NoGlxServer? server = display == "no-glx" ? NoGlxServer.Start() : null;
+        if (server is not null) env["DISPLAY"] = server.Display;
+        else if (display?.Split('=', 2) is [var name, var value]) env[name] = value;
+        string[] all = args.Any(a => a == "--data") ? args : [.. args, "--data", HaulerProcess.TempDir("bad")];
+
+        var r = HaulerProcess.Run(all, env);
 
         Assert.Equal(exitCode, r.ExitCode);
         Assert.Contains(message, r.StdErr + r.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("Options:", r.StdOut + r.StdErr, StringComparison.Ordinal); // one line, not the help text
+        Assert.DoesNotContain("   at ", r.StdErr, StringComparison.Ordinal); // no stack trace
     }
 
     [Fact]

@@ -63,6 +63,31 @@ public class CoinTests
         Assert.Equal(-30, Counter());
     }
 
+    [Theory]
+    [InlineData(2147483640, 150, int.MaxValue)]   // a payout near the top stays at the limit instead of wrapping
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(-2147483640, -150, int.MinValue)] // a debit below the bottom stays at the limit
+    public void StoredTotal_NearThe32BitLimit_Saturates(int stored, int amount, int expected)
+    {
+        using var game = TestGame.Start(prefs: p => p.SetInt(GameConstants.TotalCoins, stored));
+        game.RunFor(1.6f);
+
+        if (amount >= 0) UI.RewardCash(amount); else UI.DebitCash(-amount);
+        Assert.Equal(expected, game.Prefs.GetInt(GameConstants.TotalCoins));
+        game.RunFor(1.6f);
+        Assert.Equal(expected, Counter());
+    }
+
+    [Fact]
+    public void LevelCoins_AtTheLimit_StayThereAndPayTheLimit()
+    {
+        using var game = TestGame.Start();
+        game.RunFor(1.6f);
+        GameConstants.LevelCoins = int.MaxValue;
+        GameManager.instance!.ShowLevelCompleteScreen();
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), GameManager.instance.LevelCompleteText!.Value);
+    }
+
     // ---- the coin-effect queue ----------------------------------------------------------------------------------
 
     [Fact]

@@ -22,6 +22,7 @@ public static class HaulerCommandLine
     {
         Description = "Folder of the preferences file (default: the per-user data folder).",
         HelpName = "DIR",
+        CustomParser = ParseDataDir,
     };
 
     static readonly Option<bool> HeadlessOption = new("--headless")
@@ -133,6 +134,15 @@ public static class HaulerCommandLine
         a.AddError(LevelRows > 0
             ? $"--level expects a level number from 1 to {LevelRows}, got '{s}'."
             : $"--level expects a level number of 1 or more, got '{s}'.");
+        return null;
+    }
+
+    // An empty folder name would resolve to the working directory and read or move aside a prefs.json found there.
+    static string? ParseDataDir(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (!string.IsNullOrWhiteSpace(s)) return s;
+        a.AddError("--data expects a folder name, got an empty one.");
         return null;
     }
 

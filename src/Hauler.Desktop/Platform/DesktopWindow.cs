@@ -10,32 +10,55 @@ namespace Hauler.Desktop.Platform;
 /// <summary>The windowed run: open the window, then loop input → tick → draw until closed or the time is up.</summary>
 internal static class DesktopWindow
 {
-    /// <summary>Why a window cannot open here, or null when it can be tried.</summary>
-    public static string? DisplayProblem()
+    /// <summary>The exit code of a display that is not there at all (no variable set, no X server answering).</summary>
+    public const int NoDisplayExit = 3;
+    /// <summary>The exit code of a display whose graphics cannot start (the window or OpenGL).</summary>
+    public const int GraphicsExit = 4;
+    public const string GraphicsError = "the window could not be opened (no usable display or OpenGL 3.3)";
+
+    /// <summary>Why a window cannot open here (a sentence for the player) and the exit code to leave with, or null when
+    /// it can be tried.</summary>
+    /// <remarks>The window library crashes the process (a segfault, not an error code) when it cannot reach an X
+    /// server or the server has no GLX, so everything it needs is asked first, here.</remarks>
+    public static (string Message, int ExitCode)? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         bool x11 = !string.IsNullOrEmpty(display);
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!x11 && !wayland) return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
-        // GLFW crashes the process (not an error code) when DISPLAY names an X server that is not there, so ask X first.
-        if (x11 && !wayland && !XServerAnswers()) return $"no display: the X display '{display}' cannot be opened";
-        return null;
+        if (!x11 && !wayland) return (NoWindow("no display: neither DISPLAY nor WAYLAND_DISPLAY is set"), NoDisplayExit);
+        // The bundled window library speaks X11 only: a Wayland session is reached through XWayland's DISPLAY.
+        if (!x11) return (Graphics("the window library needs an X display (XWayland) and DISPLAY is not set"), GraphicsExit);
+        return ProbeX(display!);
     }
 
-    /// <summary>Opens and closes a connection to the X server in DISPLAY; true when it answers or libX11 is missing
-    /// (then the window's own start-up reports the problem).</summary>
-    static unsafe bool XServerAnswers()
+    static unsafe (string, int)? ProbeX(string display)
     {
-        // The library stays loaded: the window's GLFW uses it next anyway.
+        // The library stays loaded: the window's GLFW uses it next anyway. Without libX11 the window's own
+        // start-up reports the problem.
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out nint lib)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close)) return true;
-        nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (connection == 0) return false;
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XQueryExtension", out nint query)) return null;
+        // A busy server (many clients starting at once) can refuse a connection for a moment: ask a few times.
+        nint connection = 0;
+        for (int attempt = 0; attempt < ConnectAttempts && connection == 0; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(ConnectRetryMs);
+            connection = ((delegate* unmanaged<nint, nint>)open)(0);
+        }
+        if (connection == 0) return (NoWindow($"no display: the X display '{display}' cannot be opened"), NoDisplayExit);
+        int opcode, evt, err;
+        byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+        int glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &evt, &err);
         ((delegate* unmanaged<nint, int>)close)(connection);
-        return true;
+        return glx == 0 ? (Graphics($"the X display '{display}' has no GLX extension (OpenGL)"), GraphicsExit) : null;
     }
+
+    static string NoWindow(string why) => $"cannot open a window ({why}). Run with --headless to play without one.";
+    static string Graphics(string why) => $"{GraphicsError}: {why}. Use --headless to run without one.";
+
+    const int ConnectAttempts = 4, ConnectRetryMs = 250;
 
     public static int Run(RunOptions options, out RunSession? session)
     {
@@ -47,8 +70,8 @@ internal static class DesktopWindow
         Raylib.InitWindow(options.Width, options.Height, "Hauler");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Hauler: the window could not be opened (no usable display or OpenGL 3.3). Use --headless to run without one.");
-            return 4;
+            Console.Error.WriteLine($"Hauler: {GraphicsError}. Use --headless to run without one.");
+            return GraphicsExit;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);

@@ -119,7 +119,7 @@ public partial class GameManager
         if (LevelCompleteMessage is not null)
             LevelCompleteMessage.Value = ResultMessage(CurrentLevelAnimalData.count, GameConstants.animalCount);
 
-        int reward = GameConstants.LevelCoins * CoinsPerPickup;
+        int reward = Coins.Times(GameConstants.LevelCoins, CoinsPerPickup);
         if (LevelCompleteText is not null) LevelCompleteText.Value = reward.ToString(CultureInfo.InvariantCulture);
         DoubleRewardCountValue = reward;
 

@@ -41,7 +41,7 @@ public sealed class CollisionCheck : SceneScript
             other.SetActive(false);
             SoundManagerScript.staticscript?.Coin();
             CreateBags(); // the slot is picked by the count before this bag
-            GameConstants.LevelCoins++;
+            GameConstants.LevelCoins = Coins.Add(GameConstants.LevelCoins, 1);
         }
 
         if (other.Tag == "SpeedLimit" && Prefs.GetInt(GameConstants.Alerted) == 0)
@@ -90,7 +90,7 @@ public sealed class CollisionCheck : SceneScript
             SoundManagerScript.staticscript?.Coin();
             StartRoutine(GameManager.instance!.CreateCoinParticle(other.Transform.Position));
             other.SetActive(false);
-            GameConstants.LevelCoins++;
+            GameConstants.LevelCoins = Coins.Add(GameConstants.LevelCoins, 1);
             UIManager.instance?.ShowCashFly();
         }
 

@@ -252,7 +252,7 @@ public class UIManager : SceneScript
     /// second later the chime and the count-up. 0 just shows the stored total.</summary>
     public void RewardCash(int amount)
     {
-        int total = Prefs.GetInt(GameConstants.TotalCoins) + amount;
+        int total = Coins.Add(Prefs.GetInt(GameConstants.TotalCoins), amount);
         Prefs.SetInt(GameConstants.TotalCoins, total);
         if (amount != 0)
         {
@@ -270,15 +270,15 @@ public class UIManager : SceneScript
         yield return new WaitForSeconds(1f);
         Speaker?.CoinWithPitch();
         int t = Prefs.GetInt(GameConstants.TotalCoins);
-        AddCoins(t - amount, t);
+        AddCoins(Coins.Add(t, -amount), t);
     }
 
     /// <summary>Takes <paramref name="amount"/> out of the stored total (it may go below 0) and counts the counter down.</summary>
     public void DebitCash(int amount)
     {
-        int total = Prefs.GetInt(GameConstants.TotalCoins) - amount;
+        int total = Coins.Add(Prefs.GetInt(GameConstants.TotalCoins), -amount);
         Prefs.SetInt(GameConstants.TotalCoins, total);
-        AddCoins(total + amount, total);
+        AddCoins(Coins.Add(total, amount), total);
     }
 
     public void AddCoins(int _fromValue, int _toValue)
