@@ -45,7 +45,7 @@ public static class GameBridge
         if (down && CameraSwitch.instance is { } cs && cs.World == world && cs.Gasbutton is { } button
             && button.SceneObject.ActiveInHierarchy && button.GetComponent<UIRect>() is { } rect)
             at = rect.WorldRect.Center;
-        world.Input.SetPointer(down, at);
+        world.Input.SetPointerFromDevice(down, at);
         CameraContent.SetDriveHeld(world, down); // the button itself too, wherever the pointer ends up
     }
 

@@ -2,33 +2,67 @@ using System.Numerics;
 using Hauler.Content;
 using Hauler.Engine;
 using Raylib_cs;
+using GamepadButton = Hauler.Engine.GamepadButton;
+using GamepadAxis = Hauler.Engine.GamepadAxis;
 
 namespace Hauler.Desktop.Platform;
 
 /// <summary>
-/// Feeds the window's mouse, touch and keyboard into the world's input once per frame. W and the up arrow also act
-/// as the drive button (pressed together with the primary touch), as does a scripted press. Space is left out: the
-/// game uses it to refill the loading bar and dip the music, which a driving key would trigger on every press.
+/// Feeds the window's mouse, touch, keyboard, gamepad and focus into the world's input once per frame. The drive key
+/// (W unless remapped), the up arrow, gamepad A and the right trigger past half its travel also act as the drive
+/// button (pressed together with the primary touch), as does a scripted press. Space is left out: the game uses it to
+/// refill the loading bar and dip the music, which a driving key would trigger on every press.
 /// </summary>
 internal sealed class InputBridge
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    static readonly Key[] FromRaylib = BuildReverseMap();
+    static readonly (GamepadButton Pad, Raylib_cs.GamepadButton Raylib)[] PadButtons =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Guide, Raylib_cs.GamepadButton.Middle),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
 
-    bool _driveHeld;
+    readonly bool[] _tapped = new bool[(int)Key.Count];
+    bool _driveHeld, _padBlocked;
+
+    /// <summary>The remappable drive key (the up arrow drives as well).</summary>
+    public Key DriveKey { get; set; } = Key.W;
 
     public void Sample(World world, bool scriptedPress)
     {
         InputState input = world.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetWindowFocus(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+
+        // A key pressed and released between two polls never shows as down; the press queue still has it.
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] is Key key and not Key.None) _tapped[(int)key] = true;
         // Up drives here, so the game never sees it as a key: its panels slide in on Up and would stick off-screen
         // for as long as the player holds it to drive.
-        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Keys[i].Key != Key.Up && Raylib.IsKeyDown(Keys[i].Raylib));
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            Key key = Keys[i].Key;
+            if (key == Key.Up) continue;
+            bool down = Raylib.IsKeyDown(Keys[i].Raylib);
+            if (_tapped[(int)key] && !down) input.SetKey(key, true);
+            input.SetKey(key, down);
+        }
+
+        bool pad = SampleGamepad(input);
 
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
-        bool drive = scriptedPress || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
+        bool drive = scriptedPress || Raylib.IsKeyDown(KeyOf(DriveKey)) || Raylib.IsKeyDown(KeyboardKey.Up) || pad;
         if (drive != _driveHeld)
         {
             _driveHeld = drive;
@@ -37,6 +71,41 @@ internal sealed class InputBridge
         }
         // While only the key holds the drive, the touch stays where the bridge put it.
         if (!(drive && !mouse)) input.SetPointer(mouse || drive, pos);
+    }
+
+    /// <summary>Writes the first gamepad's state; true when it asks to drive (A or the right trigger), which it does
+    /// not while A presses a focused button, until A is let go.</summary>
+    bool SampleGamepad(InputState input)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        input.SetGamepadConnected(connected);
+        if (!connected) { _padBlocked = false; return false; }
+        for (int i = 0; i < PadButtons.Length; i++) input.SetGamepadButton(PadButtons[i].Pad, Raylib.IsGamepadButtonDown(0, PadButtons[i].Raylib));
+        input.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+        input.SetGamepadAxis(GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+        input.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+        input.SetGamepadAxis(GamepadAxis.RightY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+        // Raylib reports a trigger from −1 (at rest) to 1 (fully pulled).
+        input.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        float trigger = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, trigger);
+
+        bool a = Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceDown);
+        if (a && Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.RightFaceDown) && FocusHeld()) _padBlocked = true;
+        if (!a) _padBlocked = false;
+        return (a && !_padBlocked) || trigger > InputState.TriggerPressed;
+    }
+
+    /// <summary>Whether <paramref name="key"/> was pressed since the last sample (however briefly).</summary>
+    public bool Pressed(Key key) => _tapped[(int)key];
+
+    /// <summary>Whether a screen button holds the focus ring (then A presses it rather than driving).</summary>
+    public Func<bool> FocusHeld { get; set; } = static () => false;
+
+    static KeyboardKey KeyOf(Key key)
+    {
+        for (int i = 0; i < Keys.Length; i++) if (Keys[i].Key == key) return Keys[i].Raylib;
+        return KeyboardKey.Null;
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
@@ -48,10 +117,18 @@ internal sealed class InputBridge
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return map.ToArray();
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach ((Key k, KeyboardKey r) in Keys) map[(int)r] = k;
+        return map;
     }
 }

@@ -11,8 +11,12 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+    LeftAlt, RightAlt,
     Count,
 }
+
+/// <summary>The input device that produced the latest press or movement (for hints that show the right glyphs).</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
 
 /// <summary>
 /// Input as the scene scripts see it during one frame. The front-end (or a test) writes the raw state at any
@@ -20,7 +24,7 @@ public enum Key
 /// tick, turns it into went-down / held / went-up for the frame. A press and release that both land between two
 /// ticks still show as one frame down and one frame up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly bool[] _raw = new bool[(int)Key.Count];
     readonly bool[] _held = new bool[(int)Key.Count];
@@ -48,6 +52,16 @@ public sealed class InputState
 
     public void SetPointerPosition(Vector2 position) => _pointerRawPos = position;
 
+    /// <summary>Places the primary touch for a key or gamepad press (the drive button's position): the move is not
+    /// taken as the pointer being used.</summary>
+    public void SetPointerFromDevice(bool down, Vector2 position)
+    {
+        SetPointer(down, position);
+        _pointerMovedBySoftware = true;
+    }
+
+    bool _pointerMovedBySoftware;
+
     public void SetKey(Key key, bool down)
     {
         int k = (int)key;
@@ -59,7 +73,11 @@ public sealed class InputState
     {
         Array.Clear(_raw);
         _pointerRaw = false;
+        ReleaseGamepad();
     }
+
+    /// <summary>The device behind the latest press or movement. Starts as <see cref="InputDevice.Pointer"/>.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
     // ---- read by scripts ---------------------------------------------------------------------------------------
 
@@ -99,9 +117,14 @@ public sealed class InputState
     public bool GetButtonDown(string name) => name == "Jump" && _down[(int)Key.Space];
     public bool GetButtonUp(string name) => name == "Jump" && _up[(int)Key.Space];
 
+    /// <summary>The key that went down this frame (the lowest one when several did), or <see cref="Key.None"/>.</summary>
+    public Key KeyWentDown { get; private set; }
+
     /// <summary>Turns the raw state into this frame's state. Called by <see cref="World.Tick"/>.</summary>
     public void BeginFrame(float unscaledDelta)
     {
+        Vector2 lastPointer = TouchPosition;
+        KeyWentDown = Key.None;
         for (int k = 0; k < _raw.Length; k++)
         {
             bool was = _held[k];
@@ -110,6 +133,7 @@ public sealed class InputState
             _down[k] = now && !was;
             _up[k] = !now && was;
             _held[k] = now;
+            if (_down[k] && KeyWentDown == Key.None) KeyWentDown = (Key)k;
         }
 
         bool pWas = TouchHeld;
@@ -119,6 +143,13 @@ public sealed class InputState
         TouchUp = !pNow && pWas;
         TouchHeld = pNow;
         TouchPosition = _pointerRawPos;
+
+        BeginGamepadFrame();
+        BeginFocusFrame();
+        if (KeyWentDown != Key.None) LastDevice = InputDevice.Keyboard;
+        else if ((TouchDown || TouchPosition != lastPointer) && !_pointerMovedBySoftware) LastDevice = InputDevice.Pointer;
+        if (GamepadActive) LastDevice = InputDevice.Gamepad;
+        _pointerMovedBySoftware = false;
 
         _horizontal = Smooth(_horizontal, Target(Key.D, Key.Right, Key.A, Key.Left), unscaledDelta);
         _vertical = Smooth(_vertical, Target(Key.W, Key.Up, Key.S, Key.Down), unscaledDelta);
