@@ -125,6 +125,42 @@ public class SoundTests
     }
 
     [Fact]
+    public void Groups_PlayThroughTheirBuses_AndAToggleOffIsSilenceWhateverTheGains()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        AudioSystem audio = AudioSystem.Of(game.World);
+        Assert.All(SM.allMusicSources, s => Assert.Same(audio.Music, s.Group));
+        Assert.All(SM.allSoundsSources, s => Assert.Same(audio.Effects, s.Group));
+
+        audio.Music.Gain = 1f;
+        audio.Effects.Gain = 1f;
+        GameConstants.gameMusicStatus = false;
+        GameConstants.gameSoundsStatus = false;
+        SM.CheckAllSounds();
+        SM.InGameMusic();
+        SM.PolicesirenLoop();
+        SM.Coin();
+        game.Step(2);
+        Assert.NotEmpty(audio.Voices.ToArray());
+        foreach (AudioVoice v in audio.Voices) Assert.True(v.Volume == 0f, $"{v.Source!.SceneObject.Name} is silent with both toggles off");
+
+        // Toggles on: the sliders scale each group without touching the sources' own volumes.
+        GameConstants.gameMusicStatus = true;
+        GameConstants.gameSoundsStatus = true;
+        SM.CheckAllSounds();
+        audio.Music.Gain = 0.5f;
+        audio.Effects.Gain = 0.25f;
+        game.RunFor(3f); // well past the coin's duck of the music
+        AudioVoice siren = audio.Voices.ToArray().Single(v => v.Source == SM.a_police);
+        Assert.Equal(SM.a_police!.Volume * 0.25f, siren.Volume, 5);
+        AudioVoice tune = audio.Voices.ToArray().Single(v => v.Source == SM.a_ingame);
+        Assert.Equal(SM.a_ingame!.Volume * 0.5f, tune.Volume, 5);
+        audio.Music.Gain = 1f;
+        audio.Effects.Gain = 1f;
+    }
+
+    [Fact]
     public void ReferenceVolumes_AreTheSourcesOwnAtCreation_AndMutingGivesThemBack()
     {
         using var game = TestGame.Start();

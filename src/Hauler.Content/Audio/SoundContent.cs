@@ -19,6 +19,9 @@ public static class SoundContent
 
     static ClipSet? s_clips;
 
+    /// <summary>How far a pickup dips the music, so the tick stands out over it.</summary>
+    public const float PickupDuckDecibels = 6f;
+
     /// <summary>The game's clips, synthesised on first use.</summary>
     public static ClipSet Clips => s_clips ??= MakeClips();
 
@@ -56,6 +59,12 @@ public static class SoundContent
             sm.a_keycollection, sm.a_levelcomplete, sm.a_levelfail, sm.a_progress, sm.a_trainhorn, sm.a_train3d,
             sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police,
         };
+
+        // The mix: each group plays through its bus (the player's volume sliders); pickups duck the music.
+        AudioSystem audio = AudioSystem.Of(world);
+        foreach (AudioSource s in sm.allMusicSources) s.Group = audio.Music;
+        foreach (AudioSource s in sm.allSoundsSources) s.Group = audio.Effects;
+        foreach (AudioSource s in new[] { sm.a_coin, sm.a_keycollection }) { s.DuckGroup = audio.Music; s.DuckDecibels = PickupDuckDecibels; }
         return sm;
     }
 

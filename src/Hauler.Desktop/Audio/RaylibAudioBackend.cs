@@ -7,6 +7,9 @@ namespace Hauler.Desktop.Audio;
 /// Plays the engine's voices on the raylib audio device. Each clip becomes one device sound (float PCM, mono,
 /// 44.1 kHz) the first time it is heard; each voice plays an alias of it, so one clip can sound several times at
 /// once with its own volume and pitch. Looping voices are restarted when the device sound ends.
+/// The engine hands each voice its whole gain (source volume × group level × listener volume); raylib sums the
+/// voices on its mixing thread, and the master <see cref="AudioLimiter"/> runs there on the summed float frames,
+/// before the device's format conversion could clip them.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -34,9 +37,29 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         using (NativeStderr.Silence()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            s_limiter.Reset();
+            Raylib.AttachAudioMixedProcessor(&LimitMixed);
+            return new RaylibAudioBackend();
+        }
         Console.Error.WriteLine("Hauler: no audio device; sound is off.");
         return null;
+    }
+
+    // Raylib mixes in 32-bit float, two channels; the rate is the device's own (44.1 or 48 kHz, which moves the
+    // limiter's few-millisecond time constants by under a tenth).
+    const int DeviceChannels = 2;
+    static readonly AudioLimiter s_limiter = new(44100, DeviceChannels);
+
+    /// <summary>The master limiter on the device's mix (touched only by raylib's mixing thread while attached).</summary>
+    internal static AudioLimiter MasterLimiter => s_limiter;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void LimitMixed(void* buffer, uint frames)
+    {
+        try { s_limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels)); }
+        catch { } // an exception must not cross into the native mixer
     }
 
     public void Start(AudioVoice voice)
@@ -113,6 +136,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _slots.Clear();
         foreach (Sound s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMixed);
         Raylib.CloseAudioDevice();
     }
 }

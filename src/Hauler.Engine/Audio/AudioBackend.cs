@@ -13,7 +13,7 @@ public sealed class AudioVoice
     public AudioClip? Clip { get; internal set; }
     /// <summary>Playback position in seconds into the clip.</summary>
     public float Position { get; internal set; }
-    /// <summary>Gain to play at: source volume × one-shot scale × listener volume; 0 while muted.</summary>
+    /// <summary>Gain to play at: source volume × one-shot scale × group level × listener volume; 0 while muted.</summary>
     public float Volume { get; internal set; }
     public float Pitch { get; internal set; } = 1f;
     public bool Loop { get; internal set; }

@@ -31,6 +31,17 @@ public sealed class AudioSource : Component
     /// <summary>Keeps playing silently.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>The mix bus the source plays through (its gain multiplies <see cref="Volume"/>); null: none, only the
+    /// listener volume and the limiter apply. Default null. See <see cref="AudioGroup"/>.</summary>
+    public AudioGroup? Group { get; set; }
+
+    /// <summary>A group this source ducks: each audible sound it starts (clip or one-shot, volume above 0) dips that
+    /// group by <see cref="DuckDecibels"/> for as long as the sound lasts. Default null (ducks nothing).</summary>
+    public AudioGroup? DuckGroup { get; set; }
+
+    /// <summary>How deep the duck is, in decibels (positive). Default 6.</summary>
+    public float DuckDecibels { get; set; } = 6f;
+
     AudioSystem Audio => AudioSystem.Of(World);
 
     /// <summary>Whether the clip or a one-shot is playing (paused sounds do not count).</summary>

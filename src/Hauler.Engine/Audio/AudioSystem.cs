@@ -5,6 +5,9 @@ namespace Hauler.Engine;
 /// Each frame, after the scripts, routines and tweens, positions advance by the frame's real time × pitch (sound
 /// keeps playing under a time scale of 0, as it does on a device); voices past the end of a non-looping clip end,
 /// looping ones wrap. A voice started during a frame begins advancing on the next frame.
+/// Loudness: each voice plays at its source's volume × its source's <see cref="AudioGroup.Level"/> (the player's
+/// group gain and any duck) × <see cref="ListenerVolume"/>; the backend sums the voices and passes the sum through
+/// an <see cref="AudioLimiter"/> (the master bus), so no mix of sources goes past the ceiling.
 /// </summary>
 public sealed class AudioSystem : ILateFrameSystem
 {
@@ -17,6 +20,7 @@ public sealed class AudioSystem : ILateFrameSystem
     int _nextId = 1;
     IAudioBackend _backend;
     float _listenerVolume = 1f;
+    float _frameSeconds;
 
     public AudioSystem(World world, IAudioBackend? backend = null)
     {
@@ -47,6 +51,17 @@ public sealed class AudioSystem : ILateFrameSystem
 
     /// <summary>Global gain over every source (the listener's volume), 0–1. Default 1.</summary>
     public float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
+
+    /// <summary>The music bus: sources whose <see cref="AudioSource.Group"/> is this. Its <see cref="AudioGroup.Gain"/> is
+    /// the player's music volume; it lives as long as the world, across scene loads.</summary>
+    public AudioGroup Music { get; } = new("music");
+
+    /// <summary>The sound-effects bus, like <see cref="Music"/>.</summary>
+    public AudioGroup Effects { get; } = new("effects");
+
+    /// <summary>Real seconds the last frame advanced the voices by (what a mixing backend renders in
+    /// <see cref="IAudioBackend.Update"/>).</summary>
+    public float FrameSeconds => _frameSeconds;
 
     /// <summary>Voices playing or paused now.</summary>
     public ReadOnlySpan<AudioVoice> Voices => _pool.AsSpan(0, _live);
@@ -82,6 +97,8 @@ public sealed class AudioSystem : ILateFrameSystem
         v.StartFrame = _world.Time.FrameCount;
         v.BackendData = null;
         Mix(v);
+        if (source.DuckGroup is { } ducked && v.Volume > 0f)
+            ducked.Duck(source.DuckDecibels, clip.Length / MathF.Max(0.05f, source.Pitch));
         Safe(static (b, x) => b.Start(x), v);
         return v;
     }
@@ -127,7 +144,10 @@ public sealed class AudioSystem : ILateFrameSystem
     public void LateUpdate(float dt)
     {
         float real = _world.Time.UnscaledDeltaTime;
+        _frameSeconds = real;
         long frame = _world.Time.FrameCount;
+        Music.Advance(real);
+        Effects.Advance(real);
         for (int i = _live - 1; i >= 0; i--)
         {
             AudioVoice v = _pool[i];
@@ -153,7 +173,8 @@ public sealed class AudioSystem : ILateFrameSystem
     void Mix(AudioVoice v)
     {
         AudioSource s = v.Source!;
-        v.Volume = s.Mute ? 0f : s.Volume * (v.IsOneShot ? v.OneShotScale : 1f) * _listenerVolume;
+        float group = s.Group?.Level ?? 1f;
+        v.Volume = s.Mute ? 0f : s.Volume * (v.IsOneShot ? v.OneShotScale : 1f) * group * _listenerVolume;
     }
 
     void Release(int index)
