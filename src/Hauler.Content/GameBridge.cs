@@ -11,7 +11,8 @@ namespace Hauler.Content;
 /// </summary>
 public static class GameBridge
 {
-    /// <summary>Level the host forces (the --level option), like the test switch; null: the stored level.</summary>
+    /// <summary>Level the host forces (the --level option) on the next scene load, like the test switch: that load
+    /// stores it and clears this, so continuing goes on to the next level and a retry replays the stored one. Null: the stored level.</summary>
     public static int? ForcedLevel { get; set; }
 
     /// <summary>Rows of the shipped level table ("Levels" in the resource folder, default: the one beside the

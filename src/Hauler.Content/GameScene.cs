@@ -30,6 +30,7 @@ public static class GameScene
         {
             gm.isTesting = true;
             gm.TestLevelNumber = forced;
+            GameBridge.ForcedLevel = null; // the first load only: it stores the level, and going on moves on from there
         }
 
         SceneObject vehicle = TruckContent.BuildVehicle(world);

@@ -31,10 +31,15 @@ public static class Program
 
     static int RunOrThrow(RunOptions options)
     {
-        if (options.Headless && options.Seconds is null)
+        if (options.Headless && options.Seconds is null && options.Runs is null)
         {
-            Console.Error.WriteLine("Hauler: --headless needs --seconds S (there is no window to close).");
+            Console.Error.WriteLine("Hauler: --headless needs --seconds S or --runs N (there is no window to close).");
             return 2;
+        }
+        if (options.TracePath is string trace && !CanWrite(trace, out string why))
+        {
+            Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
+            return 6;
         }
         RunSession? session;
         int code;
@@ -54,6 +59,7 @@ public static class Program
             }
             code = DesktopWindow.Run(options, out session);
         }
+        session?.Close();
         if (session is not null && options.ReportPath is string report)
         {
             try { RunReport.Write(report, session, options.Headless); }
@@ -64,5 +70,22 @@ public static class Program
             }
         }
         return code;
+    }
+
+    static bool CanWrite(string path, out string why)
+    {
+        why = "";
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var probe = new FileStream(path, FileMode.Create, FileAccess.Write);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 }

@@ -49,6 +49,9 @@ public class CommandLineTests
     [InlineData("--size", "10x10", "out of range")]
     [InlineData("--size", "540x-960", "WxH")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--autoplay", "reckless", "'careful' or 'hurried'")]
+    [InlineData("--runs", "0", "--runs")]
+    [InlineData("--runs", "two", "--runs")]
     public void Parse_BadValue_ReportsWhatIsWrong(string option, string value, string expectedInMessage)
     {
         bool ok = HaulerCommandLine.TryParse([option, value], out _, out var errors);
@@ -122,5 +125,27 @@ public class CommandLineTests
     {
         Assert.True(RunOptions.TryParseSize(text, out int width, out int height, out string error), error);
         Assert.Equal((w, h), (width, height));
+    }
+
+    [Fact]
+    public void Parse_AutoplayRunsTrace_FillTheRunOptions()
+    {
+        Assert.True(HaulerCommandLine.TryParse(["--autoplay", "Hurried", "--runs", "3", "--trace", "t.jsonl"], out RunOptions o, out var errors),
+            string.Join("; ", errors));
+        Assert.Equal((Hauler.Game.DriverStyle.Hurried, 3, "t.jsonl"), (o.Autoplay, o.Runs, o.TracePath));
+    }
+
+    [Theory]
+    [InlineData("--press", "ready")]
+    [InlineData("--retap", "1")]
+    public void Parse_AutoplayWithAScriptedPress_IsOneError(string option, string value)
+    {
+        bool ok = HaulerCommandLine.TryParse(["--autoplay", "careful", option, value], out _, out var errors);
+
+        Assert.False(ok);
+        string error = Assert.Single(errors);
+        Assert.Contains("--autoplay", error, StringComparison.Ordinal);
+        Assert.Contains(option, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
     }
 }

@@ -200,4 +200,48 @@ public class ExecutableTests
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    [Fact]
+    public void Headless_Autoplay_EndsAfterTheRequestedResults_WithRunsAndTrace()
+    {
+        string dir = HaulerProcess.TempDir("autoplay");
+        string report = Path.Combine(dir, "r.json"), trace = Path.Combine(dir, "t.jsonl");
+        var r = HaulerProcess.Run(["--headless", "--autoplay", "careful", "--runs", "2", "--level", "1", "--data", dir,
+            "--report", report, "--trace", trace], NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement[] runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToArray();
+        // --level applies to the first load: CONTINUE goes on to level 2, and the run ends at its result.
+        Assert.Equal(new[] { 1, 2 }, runs.Select(x => x.GetProperty("level").GetInt32()));
+        foreach (JsonElement run in runs)
+        {
+            Assert.Equal("complete", run.GetProperty("result").GetString());
+            Assert.Equal(JsonValueKind.Null, run.GetProperty("reason").ValueKind);
+            Assert.Equal("WELL DONE", run.GetProperty("message").GetString());
+            Assert.Equal(0, run.GetProperty("lost").GetInt32());
+            Assert.True(run.GetProperty("delivered").GetInt32() > 0);
+            Assert.True(run.GetProperty("coins").GetInt32() > 0);
+            Assert.InRange(run.GetProperty("seconds").GetDouble(), 5.0, 120.0);
+        }
+        Assert.Equal(3, doc.RootElement.GetProperty("level").GetInt32());
+
+        string[] lines = File.ReadAllLines(trace);
+        Assert.True(lines.Length > 1000, $"{lines.Length} trace lines for two levels");
+        var samples = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        foreach (string k in new[] { "t", "z", "speed", "aboard", "lost", "screen" })
+            Assert.All(samples, s => Assert.True(s.GetProperty(k).ValueKind == JsonValueKind.Number, $"{k} in {s}"));
+        string[] events = samples.SelectMany(s => s.GetProperty("events").EnumerateArray().Select(e => e.GetString()!)).ToArray();
+        Assert.Equal(2, events.Count(e => e == "finish"));
+        Assert.Equal(runs.Sum(x => x.GetProperty("coins").GetInt32()), events.Count(e => e == "coin"));
+        Assert.True(samples[^1].GetProperty("z").GetDouble() > samples[0].GetProperty("z").GetDouble() + 50, "the truck should have driven down the track");
+    }
+
+    [Fact]
+    public void Autoplay_WithPress_EndsWithAnError()
+    {
+        var r = HaulerProcess.Run(["--headless", "--runs", "1", "--autoplay", "hurried", "--press", "ready"], NoDisplay);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("--autoplay drives by itself", r.StdErr, StringComparison.Ordinal);
+    }
 }

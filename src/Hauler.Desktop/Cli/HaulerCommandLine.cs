@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Hauler.Content;
+using Hauler.Game;
 
 namespace Hauler.Desktop.Cli;
 
@@ -77,6 +78,26 @@ public static class HaulerCommandLine
         CustomParser = ParseSeed,
     };
 
+    static readonly Option<DriverStyle?> AutoplayOption = new("--autoplay")
+    {
+        Description = "Let a bot player drive, acting only through player input: 'careful' (waits for traffic, eases through marked hazards) or 'hurried' (waits for traffic, otherwise holds the pedal). It taps CONTINUE and RETRY, so play goes on level after level. Excludes --press and --retap.",
+        HelpName = "careful|hurried",
+        CustomParser = ParseAutoplay,
+    };
+
+    static readonly Option<int?> RunsOption = new("--runs")
+    {
+        Description = "End the run once N level results (level complete or level failed) have shown.",
+        HelpName = "N",
+        CustomParser = ParseRuns,
+    };
+
+    static readonly Option<string?> TraceOption = new("--trace")
+    {
+        Description = "Write one JSON line per physics step to FILE: {t, z, speed, aboard, lost, screen, events[]}.",
+        HelpName = "FILE",
+    };
+
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
@@ -91,6 +112,10 @@ public static class HaulerCommandLine
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SizeOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(AutoplayOption);
+        root.Options.Add(RunsOption);
+        root.Options.Add(TraceOption);
+        root.Validators.Add(Contradictions);
         root.SetAction(result => run(ToOptions(result)));
         return root;
     }
@@ -117,10 +142,37 @@ public static class HaulerCommandLine
             Retap = r.GetValue(RetapOption),
             ReportPath = r.GetValue(ReportOption),
             ScreenshotPath = r.GetValue(ScreenshotOption),
+            Autoplay = r.GetValue(AutoplayOption),
+            Runs = r.GetValue(RunsOption),
+            TracePath = r.GetValue(TraceOption),
             Width = size?.W ?? RunOptions.DefaultWidth,
             Height = size?.H ?? RunOptions.DefaultHeight,
             Seed = r.GetValue(SeedOption),
         };
+    }
+
+    // A bot player and a scripted press would both hold the one primary touch.
+    static void Contradictions(CommandResult r)
+    {
+        if (r.GetResult(AutoplayOption) is null) return;
+        foreach (Option other in new Option[] { PressOption, RetapOption })
+            if (r.GetResult(other) is not null)
+                r.AddError($"--autoplay drives by itself; it cannot be combined with {other.Name}.");
+    }
+
+    static DriverStyle? ParseAutoplay(ArgumentResult a)
+    {
+        if (DriverStyles.TryParse(Token(a), out DriverStyle style)) return style;
+        a.AddError($"--autoplay expects 'careful' or 'hurried', got '{Token(a)}'.");
+        return null;
+    }
+
+    static int? ParseRuns(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        a.AddError($"--runs expects a whole number of level results, 1 or more, got '{s}'.");
+        return null;
     }
 
     static string Token(ArgumentResult a) => a.Tokens.Count > 0 ? a.Tokens[0].Value : "";

@@ -64,6 +64,12 @@ public sealed record RunOptions
     public float? Retap { get; init; }
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>The bot player that drives the run; null: the player (or the scripted press) does.</summary>
+    public Hauler.Game.DriverStyle? Autoplay { get; init; }
+    /// <summary>End the run once this many level results have shown; null: no such end.</summary>
+    public int? Runs { get; init; }
+    /// <summary>JSON-lines file of one sample per physics step; null: no trace.</summary>
+    public string? TracePath { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Seed of the world's random numbers; null: from the clock.</summary>

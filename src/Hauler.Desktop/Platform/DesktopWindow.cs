@@ -103,7 +103,7 @@ internal static class DesktopWindow
                 stats.BeginFrame();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                input.Sample(session.World, session.ScriptedPressHeld);
+                input.Sample(session.World, session.ScriptedPressHeld, pointer: session.Autopilot is null);
                 session.BeforeTick();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Tick(Raylib.GetFrameTime());

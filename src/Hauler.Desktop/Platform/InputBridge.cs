@@ -35,7 +35,8 @@ internal sealed class InputBridge
     /// <summary>The remappable drive key (the up arrow drives as well).</summary>
     public Key DriveKey { get; set; } = Key.W;
 
-    public void Sample(World world, bool scriptedPress)
+    /// <param name="pointer">False while a bot player owns the primary touch: only keys are passed on.</param>
+    public void Sample(World world, bool scriptedPress, bool pointer = true)
     {
         InputState input = world.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -58,6 +59,7 @@ internal sealed class InputBridge
 
         bool pad = SampleGamepad(input);
 
+        if (!pointer) return;
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || touching;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();

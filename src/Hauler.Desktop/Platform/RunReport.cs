@@ -34,6 +34,7 @@ public static class RunReport
         w.WriteEndObject();
         w.WriteNumber("allocBytesPerFrame", Math.Round(s.AllocatedBytesPerFrame, 1));
         w.WriteNumber("engineErrors", Hauler.Engine.EngineLog.ErrorCount);
+        WriteRuns(w, session.Observer.Results);
         if (session.Render is RenderInfo r)
         {
             w.WriteStartObject("render");
@@ -64,5 +65,26 @@ public static class RunReport
             w.WriteEndObject();
         }
         w.WriteEndObject();
+    }
+
+    static void WriteRuns(Utf8JsonWriter w, IReadOnlyList<Hauler.Game.RunResult> runs)
+    {
+        w.WriteStartArray("runs");
+        foreach (Hauler.Game.RunResult r in runs)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", r.Level);
+            w.WriteString("result", r.Complete ? "complete" : "failed");
+            if (r.Reason is null) w.WriteNull("reason");
+            else w.WriteString("reason", r.Reason);
+            if (r.Message is null) w.WriteNull("message");
+            else w.WriteString("message", r.Message);
+            w.WriteNumber("delivered", r.Delivered);
+            w.WriteNumber("lost", r.Lost);
+            w.WriteNumber("coins", r.Coins);
+            w.WriteNumber("seconds", Math.Round(r.Seconds, 3));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }

@@ -2,6 +2,7 @@ using Hauler.Content;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Demo;
 using Hauler.Engine;
+using Hauler.Game;
 
 namespace Hauler.Desktop.Platform;
 
@@ -18,12 +19,25 @@ public sealed class RunSession
     bool _pressed, _released, _playOffered, _lifted;
     float _nextRetap;
 
-    RunSession(RunOptions options, World world, bool demo, int seed)
+    RunSession(RunOptions options, World world, bool demo, int seed, RunObserver observer)
     {
         _options = options;
         World = world;
         IsDemo = demo;
         Seed = seed;
+        Observer = observer;
+        if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style);
+        if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
+    }
+
+    TraceWriter? _trace;
+
+    /// <summary>Ends the run's outputs that stay open while it plays (the trace).</summary>
+    public void Close()
+    {
+        Observer.Sampled = null;
+        _trace?.Dispose();
+        _trace = null;
     }
 
     /// <summary>Set to 1 to show the renderer's demo scene even when the game scene is there.</summary>
@@ -32,6 +46,10 @@ public sealed class RunSession
     public World World { get; }
     /// <summary>The seed the world's random numbers started from (given, or taken from the clock).</summary>
     public int Seed { get; }
+    /// <summary>Level results and per-step samples of the run.</summary>
+    public RunObserver Observer { get; }
+    /// <summary>The bot player of --autoplay, or null.</summary>
+    public Autopilot? Autopilot { get; }
     /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
     public bool IsDemo { get; }
     public FrameStats Stats { get; } = new();
@@ -48,6 +66,7 @@ public sealed class RunSession
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
         configure?.Invoke(world);
+        RunObserver observer = RunObserver.Attach(world);
         GameBridge.Register(world);
         bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
         if (demo)
@@ -56,13 +75,13 @@ public sealed class RunSession
             world.LoadSceneNow(DemoScene.Index);
         }
         else world.LoadSceneNow(0);
-        return new RunSession(options, world, demo, seed);
+        return new RunSession(options, world, demo, seed, observer);
     }
 
-    /// <summary>True once the run has lasted the requested game time.</summary>
+    /// <summary>True once the run has lasted the requested game time or shown the requested number of level results.</summary>
     public bool Finished =>
-        _options.Seconds is float s
-        && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds);
+        (_options.Seconds is float s && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds))
+        || (_options.Runs is int n && Observer.Results.Count >= n);
 
     /// <summary>True while the scripted press holds the drive button.</summary>
     public bool ScriptedPressHeld => _pressed && !_released && !_lifted;
@@ -70,6 +89,7 @@ public sealed class RunSession
     /// <summary>Applies the scripted press due before the next tick.</summary>
     public void BeforeTick()
     {
+        Autopilot?.BeforeTick();
         if (_options.Press is not PressPlan plan) return;
         float t = World.Time.Time;
         if (!_pressed && (plan.AtReady ? _playOffered : t >= plan.Start - 1e-4f))

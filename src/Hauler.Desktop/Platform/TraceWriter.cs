@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text;
+using Hauler.Game;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>
+/// Writes the observer's per-step samples as JSON lines (--trace):
+/// <c>{"t":…,"z":…,"speed":…,"aboard":…,"lost":…,"screen":…,"events":[…]}</c>. Formats into a reused buffer, so a
+/// step costs no managed allocation.
+/// </summary>
+public sealed class TraceWriter : IDisposable
+{
+    readonly StreamWriter _out;
+    readonly char[] _number = new char[32];
+
+    TraceWriter(StreamWriter output) => _out = output;
+
+    /// <summary>Creates (or truncates) the file and starts writing every sample of <paramref name="observer"/> into it.</summary>
+    public static TraceWriter Open(string path, RunObserver observer)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new TraceWriter(new StreamWriter(path, append: false, new UTF8Encoding(false), bufferSize: 1 << 16));
+        observer.Sampled = writer.Write;
+        return writer;
+    }
+
+    void Write(TraceSample s)
+    {
+        StreamWriter o = _out;
+        o.Write("{\"t\":");
+        Number(s.T, "0.###");
+        o.Write(",\"z\":");
+        Number(s.Z, "0.###");
+        o.Write(",\"speed\":");
+        Number(s.Speed, "0.###");
+        o.Write(",\"aboard\":");
+        Number(s.Aboard, "0");
+        o.Write(",\"lost\":");
+        Number(s.Lost, "0");
+        o.Write(",\"screen\":");
+        Number(s.Screen, "0");
+        o.Write(",\"events\":[");
+        for (int i = 0; i < s.EventCount; i++)
+        {
+            if (i > 0) o.Write(',');
+            o.Write('"');
+            o.Write(s.Events[i]); // plain lower-case names: nothing to escape
+            o.Write('"');
+        }
+        o.Write("]}\n");
+    }
+
+    void Number(float v, string format)
+    {
+        if (!float.IsFinite(v)) v = 0f;
+        if (v.TryFormat(_number, out int n, format, CultureInfo.InvariantCulture)) _out.Write(_number, 0, n);
+        else _out.Write('0');
+    }
+
+    public void Dispose() => _out.Dispose();
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>
+/// A bot player. It sees the run the way a player does — the truck and its speed, crossing cars and trains, the
+/// stretches of road marked as throwing cargo, the screens and their buttons — and acts only through the input a
+/// player has: the primary touch, held on the drive pedal or lifted, and taps on screen buttons where a finger
+/// would land. On the level-complete screen it taps CONTINUE, on the failure screen RETRY, so a run goes on level
+/// after level. Call <see cref="BeforeTick"/> once before every <see cref="World.Tick"/>.
+/// </summary>
+public sealed class Autopilot
+{
+    /// <summary>Coasting keeps 95 % of the speed every 0.02 s step, so the truck sheds 1 m/s over 0.4 m of road;
+    /// planning on a little more road leaves room for the frame the decision waits for.</summary>
+    public const float MetresPerShedSpeed = 0.5f;
+    /// <summary>Deceleration the careful driver plans with, m/s²: lifting off sheds speed at about 30 m/s², hard enough
+    /// to throw the load forward, so it lifts in short spells along a gentler slope.</summary>
+    public const float CarefulDeceleration = 4f;
+    /// <summary>The careful driver aims this far below a marked stretch's safe speed.</summary>
+    public const float SafeSpeedShare = 0.8f;
+    /// <summary>Room kept between the truck and a crossing it waits at, and around a passing car.</summary>
+    public const float TrafficMargin = 1.2f;
+    /// <summary>Unscaled seconds a result screen is read before its button is tapped.</summary>
+    public const float ReadTime = 0.6f;
+    /// <summary>Game seconds the truck may stand still under a held pedal before the pedal is tapped again.</summary>
+    public const float StuckTime = 0.5f;
+    const float Hysteresis = 0.3f;
+
+    readonly World _world;
+    readonly List<HazardMarker> _hazards = new();
+    readonly List<CrossingCarMover> _traffic = new();
+    readonly List<BoxCollider> _scratch = new();
+
+    GameManager? _scene;
+    bool _surveyed, _touching, _pressNext, _hadControl, _tapDown;
+    int _screen = -1;
+    float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f;
+
+    public Autopilot(World world, DriverStyle style)
+    {
+        _world = world;
+        Style = style;
+    }
+
+    public DriverStyle Style { get; }
+
+    /// <summary>What the driver last decided, for tests and traces: the speed limit it drove to (m/s; infinity for none).</summary>
+    public float Limit { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>True while the last decision was to wait for crossing traffic.</summary>
+    public bool WaitingForTraffic { get; private set; }
+
+    // ---- one decision per frame -----------------------------------------------------------------------------
+
+    public void BeforeTick()
+    {
+        GameManager? gm = RoadView.Scene(_world);
+        if (!ReferenceEquals(gm, _scene)) NewScene(gm);
+
+        int screen = RoadView.ShownScreen(_world);
+        if (screen is 2 or 3)
+        {
+            TapButton(screen, screen == 2 ? "CONTINUE" : "RETRY");
+            return;
+        }
+        _screen = -1;
+        _tapDown = false;
+
+        if (gm is null || !gm.StartGame || RoadView.PauseShown(_world) || RoadView.Truck(_world) is not { } truck) return;
+        if (!CameraSwitch.CanControl)
+        {
+            // A mechanism or the finish has the truck: the finger stays as it is.
+            _hadControl = false;
+            return;
+        }
+        if (!_surveyed) Survey(truck);
+
+        float speed = RoadView.ForwardSpeed(truck);
+        bool want = WantsToDrive(truck.Position.Z, speed);
+
+        if (_pressNext)
+        {
+            _pressNext = false;
+            if (want) Press();
+        }
+        else if (!_hadControl && _touching)
+        {
+            // Control is back while the finger is still down: the truck waits for a fresh tap.
+            Lift();
+            _pressNext = true;
+        }
+        else if (want && !_touching) Press();
+        else if (!want && _touching) Lift();
+        else if (want && Stuck(speed))
+        {
+            Lift();
+            _pressNext = true;
+        }
+        _hadControl = true;
+    }
+
+    void NewScene(GameManager? gm)
+    {
+        _scene = gm;
+        _surveyed = false;
+        _hadControl = false;
+        _pressNext = false;
+        _stillSince = -1f;
+        _hazards.Clear();
+        _traffic.Clear();
+    }
+
+    // Once per level, when play is offered: the level is assembled by then.
+    void Survey(Transform truck)
+    {
+        _surveyed = true;
+        _world.FindObjectsOfType(_hazards);
+        _world.FindObjectsOfType(_traffic);
+        float z = truck.Position.Z;
+        if (RoadView.SolidBounds(truck, _scratch, out Vector3 min, out Vector3 max))
+        {
+            _truckFront = max.Z - z;
+            _truckBack = z - min.Z;
+            _truckHalfWidth = MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X));
+        }
+        else
+        {
+            _truckFront = _truckBack = 2.5f;
+        }
+    }
+
+    bool Stuck(float speed)
+    {
+        float t = _world.Time.Time;
+        if (speed > 0.05f) { _stillSince = -1f; return false; }
+        if (_stillSince < 0f) { _stillSince = t; return false; }
+        if (t - _stillSince < StuckTime) return false;
+        _stillSince = -1f;
+        return true;
+    }
+
+    // ---- speed: marked stretches and crossing traffic ---------------------------------------------------------
+
+    bool WantsToDrive(float z, float speed)
+    {
+        float front = z + _truckFront, back = z - _truckBack;
+        float limit = float.PositiveInfinity;
+        if (Style == DriverStyle.Careful)
+        {
+            for (int i = 0; i < _hazards.Count; i++)
+            {
+                HazardMarker h = _hazards[i];
+                if (!h.IsActiveAndEnabled) continue;
+                limit = MathF.Min(limit, HazardLimit(h, front, back));
+            }
+        }
+        bool waiting = false;
+        for (int i = 0; i < _traffic.Count; i++)
+        {
+            float l = TrafficLimit(_traffic[i], front, back, speed);
+            if (l < limit) limit = l;
+            if (l <= 0.5f) waiting = true;
+        }
+        Limit = limit;
+        WaitingForTraffic = waiting;
+        if (float.IsPositiveInfinity(limit)) return true;
+        return _touching ? speed < limit : speed < limit - Hysteresis;
+    }
+
+    static float HazardLimit(HazardMarker h, float front, float back)
+    {
+        if (back > h.EndZ) return float.PositiveInfinity; // behind the truck
+        float safe = h.SafeSpeed * SafeSpeedShare;
+        float gap = h.StartZ - front;
+        return gap <= 0f ? safe : MathF.Sqrt(safe * safe + 2f * CarefulDeceleration * gap);
+    }
+
+    /// <summary>The speed from which the truck can still stop in <paramref name="gap"/> metres: gently for the careful
+    /// driver, by lifting off at once for the hurried one.</summary>
+    float StopLimit(float gap)
+    {
+        if (gap <= 0f) return 0f;
+        return Style == DriverStyle.Careful ? MathF.Sqrt(2f * CarefulDeceleration * gap) : gap / MetresPerShedSpeed;
+    }
+
+    float TrafficLimit(CrossingCarMover car, float front, float back, float speed)
+    {
+        if (car.Destroyed || !car.SceneObject.ActiveInHierarchy) return float.PositiveInfinity;
+        if (!RoadView.SolidBounds(car.Transform, _scratch, out Vector3 min, out Vector3 max)) return float.PositiveInfinity;
+        if (back > max.Z + TrafficMargin) return float.PositiveInfinity; // its crossing is behind the truck
+        float gap = min.Z - TrafficMargin - front;
+        if (gap < 0f) return float.PositiveInfinity; // already in the crossing: drive on through
+
+        // Positions across the road, measured in the car's direction of travel.
+        float dir = car.Transform.Forward.X >= 0f ? 1f : -1f;
+        float lead = dir > 0f ? max.X : -min.X, trail = dir > 0f ? min.X : -max.X;
+        float road = _truckHalfWidth + TrafficMargin;
+        if (trail > road) return float.PositiveInfinity; // it has crossed
+
+        if (car.speed <= 0f)
+        {
+            // Standing on the road: an obstacle. Waiting beside it to be set off: the careful driver keeps a speed it can stop from.
+            if (lead > -road) return StopLimit(gap);
+            return Style == DriverStyle.Careful ? StopLimit(gap) : float.PositiveInfinity;
+        }
+        if (lead < -road)
+        {
+            float arrive = (-road - lead) / car.speed;
+            float clear = (max.Z + TrafficMargin - back) / MathF.Max(speed, 0.1f);
+            if (clear < arrive * 0.6f) return float.PositiveInfinity; // the truck is through long before it comes
+        }
+        return StopLimit(gap);
+    }
+
+    // ---- the finger --------------------------------------------------------------------------------------------
+
+    void Press()
+    {
+        Vector2 at = _world.Input.TouchPosition;
+        if (CameraSwitch.instance is { } cs && cs.World == _world && cs.Gasbutton is { } pedal
+            && pedal.SceneObject.ActiveInHierarchy && pedal.GetComponent<UIRect>() is { } rect)
+            at = rect.WorldRect.Center;
+        _world.Input.SetPointer(true, at);
+        _touching = true;
+        _stillSince = -1f;
+    }
+
+    void Lift()
+    {
+        _world.Input.SetPointer(false, _world.Input.TouchPosition);
+        _touching = false;
+    }
+
+    // Reads the screen for a moment, then taps the button with the caption where it shows, down one frame and up the next.
+    void TapButton(int screen, string caption)
+    {
+        float now = _world.Time.UnscaledTime;
+        if (_screen != screen)
+        {
+            _screen = screen;
+            _screenSince = now;
+            _tapDown = false;
+            _hadControl = false;
+            if (_touching) Lift();
+            return;
+        }
+        if (_tapDown)
+        {
+            Lift();
+            _tapDown = false;
+            _screenSince = now; // should the tap not have counted, read again and tap again
+            return;
+        }
+        if (now - _screenSince < ReadTime) return;
+        if (UIManager.instance is not { } ui || screen >= ui.Screens.Length) return;
+        if (FindButton(ui.Screens[screen].Transform, caption) is not { } button || button.GetComponent<UIRect>() is not { } rect) return;
+        Vector2 at = rect.WorldRect.Center;
+        if (!Hits(UISystem.Of(_world).HitTest(at), button)) return; // covered or still sliding in
+        _world.Input.SetPointer(true, at);
+        _touching = true;
+        _tapDown = true;
+    }
+
+    static Button? FindButton(Transform t, string caption)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return null;
+        if (t.SceneObject.GetComponent<Button>() is { } b && b.Interactable && Caption(t, caption)) return b;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindButton(t.GetChild(i), caption) is { } found) return found;
+        return null;
+    }
+
+    static bool Caption(Transform t, string caption)
+    {
+        if (t.SceneObject.GetComponent<Text>() is { } text && text.IsActiveAndEnabled
+            && string.Equals(text.Value, caption, StringComparison.OrdinalIgnoreCase)) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Caption(t.GetChild(i), caption)) return true;
+        return false;
+    }
+
+    static bool Hits(SceneObject? hit, Button button)
+    {
+        for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == button.SceneObject) return true;
+        return false;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>The bot drivers: they win the shipped levels, wait for traffic, and act only through player input.</summary>
+public sealed class AutopilotTests
+{
+    /// <summary>Steps frames with the driver acting before each one until <paramref name="done"/> or the time is up.</summary>
+    static bool Drive(TestGame g, Autopilot pilot, Func<bool> done, float maxSeconds)
+    {
+        for (float t = 0f; t < maxSeconds; t += g.Host.FrameTime)
+        {
+            if (done()) return true;
+            pilot.BeforeTick();
+            g.Step();
+        }
+        return done();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Careful_ShippedLevel_CompletesWithNothingLost(int level)
+    {
+        using TestGame g = TestGame.Start(level);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, DriverStyle.Careful);
+
+        Assert.True(Drive(g, pilot, () => observer.Results.Count > 0, 240f), $"level {level}: no result; truck at z {g.Truck.Position.Z}");
+
+        RunResult r = observer.Results[0];
+        Assert.True(r.Complete, $"level {level}: failed ({r.Reason}) at z {g.Truck.Position.Z}");
+        Assert.Equal(level, r.Level);
+        Assert.Equal(0, r.Lost);
+        Assert.Equal(GameManager.WellDoneMessage, r.Message);
+        Assert.Empty(EngineLog.Recent);
+    }
+
+    // Start, a crossroad straight away, finish: the truck meets the car at low speed, so a driver that does not wait hits it.
+    static readonly int[] CrossroadRow = { 0, MechanismContent.Crossroad, 4, 5 };
+
+    [Fact]
+    public void Hurried_AtACrossroad_WaitsForTheCarInsteadOfCrashing()
+    {
+        // A finger held from the start runs into the car: the crossing is a real danger.
+        using (TestGame blind = TestGame.StartWithRow(CrossroadRow))
+        {
+            blind.RunUntilPlayOffered();
+            blind.PressDrive();
+            blind.RunUntil(() => TruckController.vehiclecrashed || GameBridge.ShownScreen(blind.World) == 2, 60f);
+            Assert.True(TruckController.vehiclecrashed, "a held pedal should crash into the crossing car on this row");
+        }
+
+        using TestGame g = TestGame.StartWithRow(CrossroadRow);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, DriverStyle.Hurried);
+        var cars = new List<CrossingCarMover>();
+        bool waited = false, stoodBeforeTheCar = false;
+        bool done = Drive(g, () => observer.Results.Count > 0 || TruckController.vehiclecrashed, 90f, pilot, () =>
+        {
+            if (cars.Count == 0) g.World.FindObjectsOfType(cars);
+            waited |= pilot.WaitingForTraffic;
+            if (cars.Count == 0) return;
+            // The car is on its way and has not yet crossed; the truck crawls short of its lane.
+            CrossingCarMover car = cars[0];
+            if (car.speed > 0f && car.Transform.Position.X < 0f && RoadView.ForwardSpeed(g.Truck) < 1f
+                && g.Truck.Position.Z + 2.5f < car.Transform.Position.Z - 0.9f)
+                stoodBeforeTheCar = true;
+        });
+
+        Assert.True(done, $"no result; truck at z {g.Truck.Position.Z}");
+        Assert.False(TruckController.vehiclecrashed, "the hurried driver crashed into the crossing car");
+        Assert.True(waited, "the driver never waited for the crossing car");
+        Assert.True(stoodBeforeTheCar, "the truck should have stood short of the crossing while the car came across");
+        Assert.True(observer.Results[0].Complete);
+    }
+
+    static bool Drive(TestGame g, Func<bool> done, float maxSeconds, Autopilot pilot, Action watch)
+    {
+        for (float t = 0f; t < maxSeconds; t += g.Host.FrameTime)
+        {
+            if (done()) return true;
+            pilot.BeforeTick();
+            g.Step();
+            watch();
+        }
+        return done();
+    }
+
+    [Fact]
+    public void ForcedLevel_ThenContinue_PlaysTheNextLevel()
+    {
+        using TestGame g = TestGame.Start(3);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, DriverStyle.Careful);
+
+        Assert.True(Drive(g, pilot, () => observer.Results.Count >= 2, 300f), $"{observer.Results.Count} results; truck at z {g.Truck.Position.Z}");
+
+        Assert.Equal(new[] { 3, 4 }, observer.Results.Select(r => r.Level));
+        Assert.All(observer.Results, r => Assert.True(r.Complete));
+        Assert.Equal(LevelRowLength(g, 4), g.Generator!.SegmentsBuilt);
+    }
+
+    static int LevelRowLength(TestGame g, int level) => g.Generator!.generatedLevel[level - 1].LevelData.Count;
+
+    // ---- acting only through input -------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(DriverStyle.Careful)]
+    [InlineData(DriverStyle.Hurried)]
+    public void Driver_WritesNothingButPlayerInput(DriverStyle style)
+    {
+        using TestGame g = TestGame.Start(8);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, style);
+        int inputChanges = 0;
+        bool held = false;
+        // Through boarding, the crossing traffic, a mechanism and the result screen: every decision leaves the game as it was.
+        for (int frame = 0; frame < 60 * 90 && observer.Results.Count == 0; frame++)
+        {
+            if (frame % 7 == 0)
+            {
+                string before = GameState.Fingerprint(g.World);
+                pilot.BeforeTick();
+                string after = GameState.Fingerprint(g.World);
+                Assert.True(before == after, $"frame {frame}: the driver changed game state:\n{GameState.Diff(before, after)}");
+            }
+            else pilot.BeforeTick();
+            g.Step();
+            if (g.World.Input.TouchHeld != held) inputChanges++;
+            held = g.World.Input.TouchHeld;
+        }
+        Assert.True(observer.Results.Count > 0, "the level should have reached a result");
+        Assert.True(inputChanges >= 2, $"the driver should have pressed and lifted (the touch changed {inputChanges} times)");
+    }
+}
+
+/// <summary>Every value the game keeps, written out: each scene object's activity and pose, every field and
+/// property of simple type on every component, the process-wide game statics and the stored preferences.</summary>
+internal static class GameState
+{
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static string Fingerprint(World world)
+    {
+        var sb = new StringBuilder();
+        var objects = new List<Transform>();
+        foreach (SceneObject root in world.Roots) Walk(root.Transform, objects);
+        foreach (Transform t in objects)
+        {
+            SceneObject o = t.SceneObject;
+            sb.Append(o.Name).Append(' ').Append(o.ActiveSelf).Append(' ').Append(o.Tag).Append(' ')
+              .Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale).Append('\n');
+            foreach (Component c in o.Components)
+            {
+                sb.Append("  ").Append(c.GetType().Name).Append(' ').Append(c.Enabled);
+                AppendValues(sb, c);
+                sb.Append('\n');
+            }
+        }
+        foreach (Type statics in new[] { typeof(GameConstants), typeof(CameraSwitch), typeof(TruckController) })
+            foreach (FieldInfo f in statics.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (Simple(f.FieldType)) sb.Append(statics.Name).Append('.').Append(f.Name).Append('=').Append(f.GetValue(null)).Append('\n');
+        foreach (KeyValuePair<string, int> kv in world.Prefs.All.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("pref ").Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
+        return sb.ToString();
+    }
+
+    static void Walk(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+    }
+
+    static void AppendValues(StringBuilder sb, object c)
+    {
+        for (Type? type = c.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (FieldInfo f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+            {
+                if (Simple(f.FieldType)) sb.Append(' ').Append(f.Name).Append('=').Append(f.GetValue(c));
+                else if (f.FieldType.IsAssignableTo(typeof(ICollection)) && f.GetValue(c) is ICollection list)
+                    sb.Append(' ').Append(f.Name).Append("#").Append(list.Count);
+            }
+        }
+    }
+
+    static bool Simple(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(Vector3) || t == typeof(Vector2) || t == typeof(Quaternion);
+
+    public static string Diff(string a, string b)
+    {
+        string[] x = a.Split('\n'), y = b.Split('\n');
+        for (int i = 0; i < Math.Min(x.Length, y.Length); i++)
+            if (x[i] != y[i]) return $"before: {x[i]}\nafter:  {y[i]}";
+        return $"{x.Length} lines before, {y.Length} after";
+    }
+}
