@@ -111,7 +111,7 @@ public class SpineStartupTests
     }
 
     [Fact]
-    public void TestSwitch_ForcesItsLevelOnEveryLoad()
+    public void ForcedLevel_IsStoredByTheFirstLoad_LaterLoadsPlayTheStoredLevel()
     {
         using var game = TestGame.Start(level: 4, prefs: p => p.SetInt(GameConstants.LevelNumber, 7));
         game.Step(1);
@@ -119,11 +119,11 @@ public class SpineStartupTests
         Assert.Equal(4, game.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.Equal(g.generatedLevel[3].LevelData.Count, g.CreatedLevelsParent!.ChildCount);
 
-        // Whatever is stored meanwhile, the next load builds level 4 again.
+        // The host's forced level is spent: what is stored meanwhile (a level advance) is what the next load builds.
         game.Prefs.SetInt(GameConstants.LevelNumber, 9);
         Reload(game);
-        Assert.Equal(4, game.Prefs.GetInt(GameConstants.LevelNumber));
-        Assert.Equal(g.generatedLevel[3].LevelData.Count, g.CreatedLevelsParent.ChildCount);
+        Assert.Equal(9, game.Prefs.GetInt(GameConstants.LevelNumber));
+        Assert.Equal(g.generatedLevel[8].LevelData.Count, g.CreatedLevelsParent.ChildCount);
     }
 
     [Fact]
