@@ -42,7 +42,7 @@ public class SoundTests
         using var game = TestGame.Start();
         game.Step(1);
         var fields = SourceFields.ToList();
-        Assert.Equal(18, fields.Count);
+        Assert.Equal(21, fields.Count);
         foreach (FieldInfo f in fields)
         {
             var s = (AudioSource?)f.GetValue(SM);
@@ -52,9 +52,10 @@ public class SoundTests
             bool music = SM.allMusicSources.Contains(s), effect = SM.allSoundsSources.Contains(s);
             Assert.True(music ^ effect, $"{f.Name} belongs to exactly one group");
         }
-        Assert.Equal(new[] { SM.a_ingame }, SM.allMusicSources);
+        Assert.Equal(new[] { SM.a_ingame, SM.a_resultmusic }, SM.allMusicSources);
         Assert.True(SM.a_ingame!.Loop, "the in-game tune loops");
-        Assert.InRange(SM.a_ingame.Clip!.Length, 4f, 20f);
+        Assert.InRange(SM.a_ingame.Clip!.Length, 60f, 180f);
+        Assert.True(SM.a_resultmusic!.Loop && SM.a_engine!.Loop && SM.a_road!.Loop, "the result music, engine and road sounds loop");
         Assert.Equal(SM.allMusicSources.Length, SM.musicref.Length);
         Assert.Equal(SM.allSoundsSources.Length, SM.soundref.Length);
     }

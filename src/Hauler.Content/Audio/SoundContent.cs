@@ -8,13 +8,14 @@ namespace Hauler.Content;
 /// (blips, chimes, crash noise, siren, horn, train engine and bell, jingles and a short looping tune), the music
 /// group (the in-game tune) and the effects group (everything else) with the volumes the settings restore.
 /// </summary>
-public static class SoundContent
+public static partial class SoundContent
 {
     /// <summary>Every clip of the game, made once per process (clips are shared assets).</summary>
     public sealed class ClipSet
     {
         public required AudioClip Button, Music, CarUnlocked, Chest, Crash, DailyBonus, EngineShutdown, Celebration,
-            Key, LevelComplete, LevelFail, Progress, TrainHorn, TrainEngine, Upgrade, Coin, TrainCrossing, Police;
+            Key, LevelComplete, LevelFail, Progress, TrainHorn, TrainEngine, Upgrade, Coin, TrainCrossing, Police,
+            Engine, Road, ResultMusic;
     }
 
     static ClipSet? s_clips;
@@ -51,14 +52,22 @@ public static class SoundContent
         sm.a_coin = Source(world, root, c.Coin, 0.6f);
         sm.a_TrainCross = Source(world, root, c.TrainCrossing, 0.6f, loop: true);
         sm.a_police = Source(world, root, c.Police, 0.6f, loop: true);
+        // The truck's engine and tyres: their script sets pitch and loudness from the drive.
+        sm.a_engine = Source(world, root, c.Engine, 0.55f, loop: true);
+        sm.a_road = Source(world, root, c.Road, 0.5f, loop: true);
+        // A calm loop under the result screens, after their jingles.
+        sm.a_resultmusic = Source(world, root, c.ResultMusic, 0.8f, loop: true);
 
-        sm.allMusicSources = new[] { sm.a_ingame };
+        sm.allMusicSources = new[] { sm.a_ingame, sm.a_resultmusic };
         sm.allSoundsSources = new[]
         {
             sm.a_button, sm.a_carunlocked, sm.a_chest, sm.a_crash, sm.a_dailybonus, sm.a_engineShutdown, sm.a_ingameceleb,
             sm.a_keycollection, sm.a_levelcomplete, sm.a_levelfail, sm.a_progress, sm.a_trainhorn, sm.a_train3d,
-            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police,
+            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police, sm.a_engine, sm.a_road,
         };
+
+        root.AddComponent<TruckSounds>().sounds = sm;
+        root.AddComponent<ResultMusic>().sounds = sm;
 
         // The mix: each group plays through its bus (the player's volume sliders); pickups duck the music.
         AudioSystem audio = AudioSystem.Of(world);
@@ -169,53 +178,83 @@ public static class SoundContent
 
         // The classic pickup: a short note and a higher one.
         Coin = AudioClip.Synthesize("coin", 0.35f, Synth.Mix(
-            Tone(Hz(83), 0.5f, Waveform.Square, 0.16f).Times(t => t < 0.07f ? 1f : 0f),
-            Tone(Hz(88), 0.08f, Waveform.Square, 0.16f).Delay(0.07f))),
+            Tone(Hz(83), 0.5f, Waveform.Square, 0.3f).Times(t => t < 0.07f ? 1f : 0f),
+            Tone(Hz(88), 0.08f, Waveform.Square, 0.3f).Delay(0.07f))),
 
         // A crossing bell: ding, ding — two strokes a second, looping.
         TrainCrossing = AudioClip.Synthesize("TrainCross", 1f, Synth.Mix(Bell(1180f, 0.12f, 0.35f), Bell(1180f, 0.12f, 0.35f).Delay(0.5f))),
+
+        Engine = MakeEngine(),
+        Road = MakeRoad(),
+        ResultMusic = MakeResultMusic(),
 
         // A wailing siren, up and down once per second, looping.
         Police = AudioClip.Synthesize("police", 2f,
             Synth.Oscillator(t => 950f + 350f * MathF.Sin(t * MathF.PI * 2f * 0.5f - MathF.PI * 0.5f), Waveform.Triangle).Gain(0.35f)),
     };
 
-    // ---- the in-game tune ---------------------------------------------------------------------------------------
+    // ---- the truck ----------------------------------------------------------------------------------------------
 
-    /// <summary>Eighth-note length at 132 beats a minute.</summary>
-    const float Eighth = 60f / 132f / 2f;
-
-    // Four bars in C (C, Am, F, G), melody in eighths; 0 is a rest. The last bar leads back to the first.
-    static readonly int[] Tune =
+    // One second of a diesel at idle, whole cycles only so it loops seamlessly: a 36 Hz firing pulse as a stack of
+    // harmonics with a little roughness, and a puff of noise on every firing. Pitch raises it to revs.
+    static AudioClip MakeEngine()
     {
-        72, 76, 79, 76, 84, 79, 76, 79,
-        81, 79, 76, 72, 74, 76, 72, 0,
-        77, 81, 84, 81, 79, 77, 76, 74,
-        74, 77, 79, 83, 79, 77, 74, 71,
-    };
-    static readonly int[] Bass = { 48, 55, 48, 55, 45, 52, 45, 52, 41, 48, 41, 48, 43, 50, 43, 50 };
-
-    /// <summary>A cheerful four-bar loop: a square-and-triangle lead, a bouncing triangle bass and an off-beat hat.</summary>
-    static AudioClip MakeMusic()
-    {
-        var lead = new (float, float)[Tune.Length];
-        for (int i = 0; i < Tune.Length; i++) lead[i] = (Tune[i] == 0 ? 0f : Hz(Tune[i]), Eighth);
-        var bass = new (float, float)[Bass.Length];
-        for (int i = 0; i < Bass.Length; i++) bass[i] = (Hz(Bass[i]), Eighth * 2f);
-        float length = Tune.Length * Eighth;
-
-        Func<float, float> hat = Synth.Noise(21).Times(t =>
+        const float firing = 36f;
+        var samples = new float[AudioClip.SampleRate];
+        for (int i = 0; i < samples.Length; i++)
         {
-            float beat = t / Eighth;
-            int n = (int)beat;
-            if ((n & 1) == 0) return 0f; // off-beats only
-            return MathF.Pow(0.5f, (beat - n) * Eighth / 0.012f);
-        }).Gain(0.05f);
+            float t = i / (float)AudioClip.SampleRate;
+            float x = 0f;
+            for (int k = 1; k <= 14; k++)
+                x += MathF.Sin(2f * MathF.PI * firing * k * t + k * k * 0.7f) / (k * (k < 4 ? 1f : 1.6f));
+            float cycle = firing * t - MathF.Floor(firing * t);
+            float puff = MathF.Exp(-cycle / 0.12f) * Noise01(i);
+            float wobble = 1f + 0.12f * MathF.Sin(2f * MathF.PI * 3f * t); // cylinders never quite even
+            samples[i] = (0.22f * x * wobble + 0.18f * puff);
+        }
+        return Normalised("engine", samples, 0.5f);
+    }
 
-        return AudioClip.Synthesize("ingame", length, Synth.Mix(
-            Synth.Melody(lead, Waveform.Square, 0.07f),
-            Synth.Melody(lead, Waveform.Triangle, 0.16f),
-            Synth.Melody(bass, Waveform.Triangle, 0.26f),
-            hat));
+    // Two seconds of tyre roar: low rumble and a thinner hiss, cross-faded end into start so the loop has no seam.
+    static AudioClip MakeRoad()
+    {
+        const int n = 2 * AudioClip.SampleRate, fade = AudioClip.SampleRate / 5;
+        var raw = new float[n + fade];
+        float rumble = 0f, rumble2 = 0f, hissLow = 0f;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float w = Noise01(i + 7777);
+            rumble += 0.02f * (w - rumble);
+            rumble2 += 0.02f * (rumble - rumble2);
+            hissLow += 0.3f * (w - hissLow);
+            float hiss = hissLow - rumble; // the band between
+            raw[i] = 3.5f * rumble2 + 0.12f * hiss;
+        }
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (i >= fade) { samples[i] = raw[i]; continue; }
+            float a = i / (float)fade;
+            samples[i] = raw[i] * MathF.Sqrt(a) + raw[n + i] * MathF.Sqrt(1f - a);
+        }
+        return Normalised("road", samples, 0.5f);
+    }
+
+    static AudioClip Normalised(string name, float[] samples, float peak)
+    {
+        float max = 0f;
+        foreach (float x in samples) max = MathF.Max(max, MathF.Abs(x));
+        if (max > 0f) for (int i = 0; i < samples.Length; i++) samples[i] *= peak / max;
+        return new AudioClip(name, samples);
+    }
+
+    static float Noise01(int i)
+    {
+        unchecked
+        {
+            uint h = (uint)i * 0x9E3779B1u;
+            h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+            return (h & 0xFFFFFF) / (float)0x7FFFFF - 1f;
+        }
     }
 }

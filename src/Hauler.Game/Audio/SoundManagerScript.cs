@@ -32,6 +32,12 @@ public class SoundManagerScript : SceneScript
     public AudioSource? a_coin;
     public AudioSource? a_TrainCross;
     public AudioSource? a_police;
+    /// <summary>The truck's engine, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
+    public AudioSource? a_engine;
+    /// <summary>Tyres on the road, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
+    public AudioSource? a_road;
+    /// <summary>The calm loop under the result screens; <see cref="ResultMusic"/> starts and stops it.</summary>
+    public AudioSource? a_resultmusic;
     public AudioSource[] allMusicSources = Array.Empty<AudioSource>();
     public AudioSource[] allSoundsSources = Array.Empty<AudioSource>();
     public float[] musicref = Array.Empty<float>();
