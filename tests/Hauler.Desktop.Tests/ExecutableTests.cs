@@ -244,4 +244,24 @@ public class ExecutableTests
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("--autoplay drives by itself", r.StdErr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Validate_ShippedGameIsClean_ABrokenTableNamesItsLines()
+    {
+        var clean = HaulerProcess.Run(["validate"], NoDisplay);
+        Assert.True(clean.ExitCode == 0, $"exit {clean.ExitCode}: {clean.StdOut} {clean.StdErr}");
+        Assert.Contains(": clean", clean.StdOut, StringComparison.Ordinal);
+
+        string table = Path.Combine(HaulerProcess.TempDir("validate"), "Broken.txt");
+        File.WriteAllText(table, "A 0,1,4,5\nB 0,1,1,5\nC 0,1,4,5\n");
+        var broken = HaulerProcess.Run(["validate", "--table", table], NoDisplay);
+        Assert.Equal(1, broken.ExitCode);
+        string[] lines = broken.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("table line 2 (B): the second-to-last segment", lines[0], StringComparison.Ordinal);
+        Assert.Contains("1 problem(s)", lines[^1], StringComparison.Ordinal);
+
+        var missing = HaulerProcess.Run(["validate", "--table", table + ".none"], NoDisplay);
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Contains("cannot read the table", missing.StdErr, StringComparison.Ordinal);
+    }
 }

@@ -116,6 +116,7 @@ public static class HaulerCommandLine
         root.Options.Add(RunsOption);
         root.Options.Add(TraceOption);
         root.Validators.Add(Contradictions);
+        root.Subcommands.Add(Tools.ValidateCommand.Create());
         root.SetAction(result => run(ToOptions(result)));
         return root;
     }

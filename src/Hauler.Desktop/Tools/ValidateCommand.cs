@@ -1,0 +1,47 @@
+using System.CommandLine;
+using Hauler.Content;
+
+namespace Hauler.Desktop.Tools;
+
+/// <summary><c>validate [--table FILE]</c>: checks every segment template and every level of a table for set-up faults.</summary>
+public static class ValidateCommand
+{
+    public static Command Create()
+    {
+        var table = new Option<string?>("--table")
+        {
+            Description = "Check this table file (the level format: one line per level, a label, a space, comma-separated segment indices) instead of the shipped one.",
+            HelpName = "FILE",
+        };
+        var command = new Command("validate", "Assemble every level of the level table in a headless world and check it, and every segment template, for set-up faults; one line per problem. Exit code 0 when clean, 1 with problems.");
+        command.Options.Add(table);
+        command.SetAction(r => Run(r.GetValue(table), Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int Run(string? tablePath, TextWriter output, TextWriter errors)
+    {
+        string? text = null;
+        string name = "Levels";
+        if (tablePath is not null)
+        {
+            try { text = File.ReadAllText(tablePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                errors.WriteLine($"Hauler validate: cannot read the table '{tablePath}': {e.Message}");
+                return 2;
+            }
+            name = Path.GetFileName(tablePath);
+        }
+        LevelCheck.Outcome outcome = LevelCheck.Run(text, name);
+        foreach (string p in outcome.Problems) output.WriteLine(p);
+        string what = $"{outcome.Levels} level(s) of {name}, {outcome.Templates} segment template(s)";
+        if (outcome.Problems.Count == 0)
+        {
+            output.WriteLine($"validate: {what}: clean");
+            return 0;
+        }
+        output.WriteLine($"validate: {what}: {outcome.Problems.Count} problem(s)");
+        return 1;
+    }
+}

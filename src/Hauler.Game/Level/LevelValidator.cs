@@ -1,0 +1,154 @@
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>
+/// Checks level set-up for the faults that make a level unplayable in silence: table rows naming missing
+/// templates, rows without a finish, templates without truck waypoints or road surfaces, mechanism and
+/// crossing-car triggers missing what they start, pedestrian points left without a neighbour, coins the
+/// assembly never switches on. Reads only; each problem is one line naming the table line or the template and
+/// object.
+/// </summary>
+public static class LevelValidator
+{
+    static readonly string[] MechanismTags = { "UP", "Move", "GateDown", "SemiRotate" };
+    // What the truck meets; an end segment, after the finish, holds none of it.
+    static readonly string[] EventTags = { "LevelComplete", "UP", "Move", "GateDown", "SemiRotate", "AICar", "Fail", "RoadBreak" };
+
+    // ---- templates --------------------------------------------------------------------------------------------
+
+    /// <summary>Problems of every segment template in <paramref name="props"/> (index = table index).</summary>
+    public static List<string> CheckTemplates(IReadOnlyList<SceneObject?> props)
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < props.Count; i++)
+        {
+            if (props[i] is not { IsDestroyed: false } t)
+            {
+                problems.Add($"template {i}: missing");
+                continue;
+            }
+            string where = $"template {i} ({t.Name})";
+            if (t.Transform.Find("WayPoints") is not { } wp) problems.Add($"{where}: no \"WayPoints\" child");
+            else if (wp.ChildCount == 0) problems.Add($"{where}: \"WayPoints\" has no waypoints");
+            CheckMeshContainer(t, where, problems);
+            Walk(t.Transform, t.Transform, where, problems);
+        }
+        return problems;
+    }
+
+    static void CheckMeshContainer(SceneObject t, string where, List<string> problems)
+    {
+        if (t.GetComponent<MeshContainer>() is not { } mc)
+        {
+            problems.Add($"{where}: no MeshContainer on the root");
+            return;
+        }
+        foreach (string surface in new[] { "r1", "r2" })
+        {
+            bool listed = false;
+            foreach (MeshRenderer? r in mc.Meshes)
+                if (r is not null && r.SceneObject.Name == surface) listed = true;
+            if (!listed) problems.Add($"{where}: MeshContainer lists no \"{surface}\" road surface");
+        }
+    }
+
+    static void Walk(Transform root, Transform t, string where, List<string> problems)
+    {
+        SceneObject o = t.SceneObject;
+        string name = Path(root, t);
+        if (Array.IndexOf(MechanismTags, o.Tag) >= 0)
+        {
+            TriggerType? m = t.Parent?.SceneObject.GetComponent<TriggerType>();
+            if (m is null) problems.Add($"{where}: mechanism trigger '{name}' (tag {o.Tag}) has no TriggerType on its parent");
+            else if (o.Tag == "Move" && m.targetObj is null)
+                problems.Add($"{where}: moving platform '{name}' has no target (TriggerType.targetObj on '{Path(root, t.Parent!)}')");
+        }
+        if (o.Tag == "AICar" && o.GetComponent<AiCarDetect>()?.AiCar is null)
+            problems.Add($"{where}: crossing-car trigger '{name}' has no car (AiCarDetect.AiCar)");
+        if (o.Tag == "Coin" && !Under(root, t, "CoinsParent"))
+            problems.Add($"{where}: coin '{name}' is outside a \"CoinsParent\"; the assembly never switches it on");
+        for (int i = 0; i < t.ChildCount; i++) Walk(root, t.GetChild(i), where, problems);
+    }
+
+    static bool Under(Transform root, Transform t, string name)
+    {
+        for (Transform? p = t.Parent; p is not null && p != root; p = p.Parent)
+            if (p.SceneObject.Name == name) return true;
+        return false;
+    }
+
+    static string Path(Transform root, Transform t)
+    {
+        if (t == root) return t.SceneObject.Name;
+        string path = t.SceneObject.Name;
+        for (Transform? p = t.Parent; p is not null && p != root; p = p.Parent) path = p.SceneObject.Name + "/" + path;
+        return path;
+    }
+
+    static bool HasTag(Transform t, string[] tags)
+    {
+        if (Array.IndexOf(tags, t.SceneObject.Tag) >= 0) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (HasTag(t.GetChild(i), tags)) return true;
+        return false;
+    }
+
+    static bool HasComponentBelow<T>(SceneObject o) where T : class => o.GetComponentsInChildren<T>(includeInactive: true).Count > 0;
+
+    /// <summary>An end segment follows the finish: the truck meets nothing in it (no trigger, obstacle, mechanism or traffic).</summary>
+    public static bool IsEndSegment(SceneObject template)
+        => !HasTag(template.Transform, EventTags) && !HasComponentBelow<TriggerType>(template) && !HasComponentBelow<CrossingCarMover>(template);
+
+    // ---- table rows ---------------------------------------------------------------------------------------------
+
+    /// <summary>Problems of one table row that need no assembly: its length, its indices, its finish and what follows.</summary>
+    public static List<string> CheckRow(IReadOnlyList<SceneObject?> props, int line, string label, IReadOnlyList<int> row)
+    {
+        var problems = new List<string>();
+        string where = $"table line {line} ({label})";
+        if (row.Count < 2)
+        {
+            problems.Add($"{where}: lists {row.Count} segment(s); a level needs at least a finish segment and an end segment");
+            return problems;
+        }
+        bool known = true;
+        for (int b = 0; b < row.Count; b++)
+        {
+            if (row[b] >= 0 && row[b] < props.Count && props[row[b]] is { IsDestroyed: false }) continue;
+            problems.Add($"{where}: segment {b + 1} is template {row[b]}, which does not exist (templates 0-{props.Count - 1})");
+            known = false;
+        }
+        if (!known) return problems;
+        SceneObject finish = props[row[^2]]!;
+        if (!HasTag(finish.Transform, new[] { "LevelComplete" }))
+            problems.Add($"{where}: the second-to-last segment, template {row[^2]} ({finish.Name}), has no \"LevelComplete\" trigger");
+        SceneObject end = props[row[^1]]!;
+        if (!IsEndSegment(end))
+            problems.Add($"{where}: the segment after the finish, template {row[^1]} ({end.Name}), is not an end segment (it holds triggers, obstacles or traffic)");
+        return problems;
+    }
+
+    /// <summary>Problems of a level once assembled under <paramref name="generator"/>: its truck path and the
+    /// pedestrian points of a linking type that the chains left without a neighbour.</summary>
+    public static List<string> CheckAssembled(LevelGenerator generator, int line, string label)
+    {
+        var problems = new List<string>();
+        string where = $"table line {line} ({label})";
+        if (generator.WaypointsParent is not { } path || path.ChildCount < 2)
+            problems.Add($"{where}: the assembled truck path has fewer than two waypoints");
+        if (generator.CreatedLevelsParent is not { } built) return problems;
+        for (int b = 0; b < built.ChildCount; b++)
+        {
+            Transform seg = built.GetChild(b);
+            if (seg.SceneObject.IsDestroying || seg.Find("Pedestrian") is not { } peds) continue;
+            for (int k = 0; k < peds.ChildCount; k++)
+            {
+                if (peds.GetChild(k).SceneObject.GetComponent<PedestrianWaypoint>() is not { } w) continue;
+                if (w.type == PedestrianWP_Type.Continuous || w.toWaypoints.Count > 0) continue;
+                problems.Add($"{where}: segment {b + 1} ({seg.SceneObject.Name}): pedestrian waypoint '{w.Name}' ({w.type}) has no neighbour once assembled");
+            }
+        }
+        return problems;
+    }
+}
