@@ -63,6 +63,9 @@ public static class EngineLog
         if (Echo) Console.Error.WriteLine("[engine] " + message);
     }
 
+    /// <summary>Counts an error without recording or printing it (a repeat of one already logged).</summary>
+    public static void Count() => Interlocked.Increment(ref s_count);
+
     public static void Exception(Exception e, string where) => Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     public static void Clear()

@@ -29,6 +29,8 @@ public abstract class Component
     internal int UpdateSlot = -1;
     internal int StepSlot = -1;
     internal ComponentTypeInfo? TypeInfo;
+    internal int UpdateFailStreak, StepFailStreak; // calls of that hook in a row that threw
+    internal long FailTotal;
 
     internal SceneObject? SceneObjectOrNull => _owner;
     internal void Attach(SceneObject owner) => _owner = owner;

@@ -313,7 +313,7 @@ public sealed partial class World
     void Call(Component c, Action<Component> hook, string what)
     {
         try { hook(c); }
-        catch (Exception e) { EngineLog.Exception(e, $"{c.GetType().Name}.{what} on '{c.SceneObjectOrNull?.Name}'"); }
+        catch (Exception e) { ScriptFaults.Report(c, e, what); }
     }
 
     // ---- destruction --------------------------------------------------------------------------------------------
@@ -572,8 +572,8 @@ public sealed partial class World
         {
             Component? c = _steps[i];
             if (c is null || !c.Started) continue;
-            try { c.OnStep(); }
-            catch (Exception e) { EngineLog.Exception(e, $"{c.GetType().Name}.OnStep on '{c.SceneObjectOrNull?.Name}'"); }
+            try { c.OnStep(); c.StepFailStreak = 0; }
+            catch (Exception e) { ScriptFaults.Report(c, e, "OnStep", ref c.StepFailStreak); }
         }
         for (int i = 0; i < _stepSystems.Count; i++)
         {
@@ -591,8 +591,8 @@ public sealed partial class World
         {
             Component? c = _updates[i];
             if (c is null || !c.Started) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"{c.GetType().Name}.OnUpdate on '{c.SceneObjectOrNull?.Name}'"); }
+            try { c.OnUpdate(); c.UpdateFailStreak = 0; }
+            catch (Exception e) { ScriptFaults.Report(c, e, "OnUpdate", ref c.UpdateFailStreak); }
         }
     }
 }

@@ -31,19 +31,24 @@ public class LifecycleTests
     sealed class Thrower : SceneScript
     {
         public string Hook = "";
-        public int Updates, Enables;
+        public int Every = 1; // throw on every n-th call of the hook
+        public int Updates, Enables, Steps;
         protected internal override void OnCreate() { if (Hook == "OnCreate") throw new InvalidOperationException("boom-create " + Name); }
         protected internal override void OnEnable()
         {
             Enables++;
             if (Hook == "OnEnable") throw new InvalidOperationException("boom-enable " + Name);
         }
-        protected internal override void OnStep() { if (Hook == "OnStep") throw new InvalidOperationException("boom-step " + Name); }
+        protected internal override void OnStep()
+        {
+            Steps++;
+            if (Hook == "OnStep" && Steps % Every == 0) throw new InvalidOperationException("boom-step " + Name);
+        }
         protected internal override void OnStart() { if (Hook == "OnStart") throw new InvalidOperationException("boom-start " + Name); }
         protected internal override void OnUpdate()
         {
             Updates++;
-            if (Hook == "OnUpdate") throw new InvalidOperationException("boom-update " + Name);
+            if (Hook == "OnUpdate" && Updates % Every == 0) throw new InvalidOperationException("boom-update " + Name);
         }
     }
 
@@ -286,6 +291,42 @@ public class LifecycleTests
         Assert.Equal(1, bad!.Enables);
         Assert.Equal(3, bad.Updates);
         Assert.Equal(3, good!.Updates);
+    }
+
+    [Theory]
+    [InlineData("OnUpdate", 1)] // throws on every call: taken out after 100 in a row
+    [InlineData("OnStep", 1)]
+    [InlineData("OnUpdate", 2)] // throws on every other call: never 100 in a row, never taken out
+    public void HookThatKeepsThrowing_LogsOnceWithATraceThenCountsAndIsDisabledAfter100InARow(string hook, int every)
+    {
+        using var data = new TempFolder();
+        var lines = new List<string>();
+        Thrower? bad = null, good = null;
+        string name = "repeat-" + hook + "-" + Guid.NewGuid().ToString("N");
+        World w = TestWorld.WithScene(data, world =>
+        {
+            bad = world.Add<Thrower>(name);
+            bad.Hook = hook;
+            bad.Every = every;
+            good = world.Add<Thrower>("good");
+        });
+        using (EngineLog.CaptureOnThisThread(lines)) w.Frames(600); // 10 s at one step a frame
+
+        List<string> mine = lines.Where(l => l.Contains(name, StringComparison.Ordinal)).ToList();
+        Assert.Single(mine, l => l.Contains("   at ", StringComparison.Ordinal)); // one stack trace in all
+        Assert.InRange(mine.Count, 2, 6); // the first error, a few counts, perhaps the disable notice
+        Assert.Equal(600, good!.Updates);
+        if (every == 1)
+        {
+            Assert.False(bad!.Enabled);
+            Assert.Contains(mine, l => l.Contains("100 calls in a row; disabled", StringComparison.Ordinal));
+            Assert.Equal(100, hook == "OnUpdate" ? bad.Updates : bad.Steps);
+        }
+        else
+        {
+            Assert.True(bad!.Enabled);
+            Assert.Equal(600, bad.Updates);
+        }
     }
 
     [Fact]
