@@ -231,6 +231,28 @@ public class SoundTests
         Assert.True(music.PlaybackTime > played, "the tune went on playing through the dip");
     }
 
+    [Theory]
+    [InlineData("start-screen fade-in")]
+    [InlineData("run-start dip")]
+    public void MusicSwitchedOffDuringAFade_StaysSilent(string fade)
+    {
+        using var game = TestGame.Start();
+        if (fade == "start-screen fade-in") game.RunFor(1.6f + 0.3f); // loading, then 0.3 s into the 1 s climb
+        else
+        {
+            game.RunUntilPlayOffered();
+            game.PressDrive();
+            game.RunFor(0.2f);
+        }
+        Assert.InRange(SM.a_ingame!.Volume, 0.05f, 0.95f); // mid-fade
+
+        UIManager.instance!.Music();
+        game.RunFor(2f);
+
+        Assert.Equal(0, game.Prefs.GetInt(GameConstants.music));
+        Assert.Equal(0f, SM.a_ingame.Volume);
+    }
+
     [Fact]
     public void FirstPressWithMusicOn_DipsTheTune()
     {

@@ -29,8 +29,7 @@ public abstract class Component
     internal int UpdateSlot = -1;
     internal int StepSlot = -1;
     internal ComponentTypeInfo? TypeInfo;
-    internal int UpdateFailStreak, StepFailStreak; // calls of that hook in a row that threw
-    internal long FailTotal;
+    internal bool HasFailed; // a hook threw at least once: ScriptFaults keeps its count
 
     internal SceneObject? SceneObjectOrNull => _owner;
     internal void Attach(SceneObject owner) => _owner = owner;

@@ -572,8 +572,8 @@ public sealed partial class World
         {
             Component? c = _steps[i];
             if (c is null || !c.Started) continue;
-            try { c.OnStep(); c.StepFailStreak = 0; }
-            catch (Exception e) { ScriptFaults.Report(c, e, "OnStep", ref c.StepFailStreak); }
+            try { c.OnStep(); if (c.HasFailed) ScriptFaults.Succeeded(c, ScriptFaults.Hook.Step); }
+            catch (Exception e) { ScriptFaults.Report(c, e, ScriptFaults.Hook.Step); }
         }
         for (int i = 0; i < _stepSystems.Count; i++)
         {
@@ -591,8 +591,8 @@ public sealed partial class World
         {
             Component? c = _updates[i];
             if (c is null || !c.Started) continue;
-            try { c.OnUpdate(); c.UpdateFailStreak = 0; }
-            catch (Exception e) { ScriptFaults.Report(c, e, "OnUpdate", ref c.UpdateFailStreak); }
+            try { c.OnUpdate(); if (c.HasFailed) ScriptFaults.Succeeded(c, ScriptFaults.Hook.Update); }
+            catch (Exception e) { ScriptFaults.Report(c, e, ScriptFaults.Hook.Update); }
         }
     }
 }

@@ -112,6 +112,7 @@ public class SoundManagerScript : SceneScript
         // The source's volume saturates at 1, so the climb ends exactly there.
         while (audioSource.Volume < 1f)
         {
+            if (MutedMidFade(audioSource)) yield break;
             audioSource.Volume += Time.DeltaTime / FadeTime;
             yield return null;
         }
@@ -120,16 +121,30 @@ public class SoundManagerScript : SceneScript
     public IEnumerator FadeOut(AudioSource audioSource, float FadeTime)
     {
         float startVolume = audioSource.Volume;
-        while (audioSource.Volume > 0f)
+        float written = startVolume;
+        // A fade-in raising the same source meanwhile ends the fall: lowering it by the very step the other
+        // routine raises it would hold the music near silence for good.
+        while (audioSource.Volume > 0f && audioSource.Volume <= written)
         {
+            if (MutedMidFade(audioSource)) yield break;
             audioSource.Volume -= startVolume * Time.DeltaTime / FadeTime;
+            written = audioSource.Volume;
             yield return null;
         }
         while (audioSource.Volume < 1f)
         {
+            if (MutedMidFade(audioSource)) yield break;
             audioSource.Volume += Time.DeltaTime / FadeTime;
             yield return null;
         }
+    }
+
+    // Music switched off while a fade runs: the toggle silenced the source, and the fade must not bring it back.
+    bool MutedMidFade(AudioSource audioSource)
+    {
+        if (GameConstants.gameMusicStatus || Array.IndexOf(allMusicSources, audioSource) < 0) return false;
+        audioSource.Volume = 0f;
+        return true;
     }
 
     // ---- effects ------------------------------------------------------------------------------------------------
