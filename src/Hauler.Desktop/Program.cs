@@ -41,6 +41,13 @@ public static class Program
             Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
             return 6;
         }
+        string dataFolder = options.DataDir ?? Hauler.Engine.AppPaths.DataFolder;
+        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataFolder, out bool busy);
+        if (busy)
+        {
+            Console.Error.WriteLine($"Hauler: another Hauler is already running on the data folder {dataFolder}; close it first, or give this one its own --data DIR.");
+            return DataFolderLock.BusyExit;
+        }
         RunSession? session;
         int code;
         if (options.Headless)

@@ -58,9 +58,62 @@ public class ExecutableTests
         Assert.True(root.GetProperty("levelCoins").GetInt32() >= 0);
         Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("levelnumber").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("prefsProblem").ValueKind);
         Assert.Equal(600, root.GetProperty("frames").GetInt64()); // 10 s of 1/60 s frames
         JsonElement ms = root.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("mean").GetDouble(), 0.0, ms.GetProperty("max").GetDouble());
+    }
+
+    [Fact]
+    public void DamagedPreferences_AreNamedInTheReport()
+    {
+        string dir = HaulerProcess.TempDir("damaged");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"levelnumber\": ");
+        string report = Path.Combine(dir, "r.json");
+
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.5", "--data", dir, "--report", report], NoDisplay);
+
+        Assert.Equal(0, r.ExitCode);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Contains("prefs.json.corrupt", doc.RootElement.GetProperty("prefsProblem").GetString());
+    }
+
+    [Fact]
+    public void SecondInstanceOnOneDataFolder_SaysSoAndLeavesThePreferencesAlone()
+    {
+        string dir = HaulerProcess.TempDir("twice");
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, "{\"levelnumber\": 3, \"TotalCoins\": 120}");
+        byte[] before = File.ReadAllBytes(prefs);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { "exec", HaulerProcess.Dll, "--headless", "--seconds", "100000", "--data", dir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        first.OutputDataReceived += static (_, _) => { };
+        first.ErrorDataReceived += static (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            // The first instance holds the folder once its lock file is there and it has written its start-up values.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(Path.Combine(dir, ".hauler.lock")) && File.ReadAllBytes(prefs).Length != before.Length))
+                Thread.Sleep(50);
+            byte[] held = File.ReadAllBytes(prefs);
+
+            var second = HaulerProcess.Run(["--headless", "--seconds", "1", "--data", dir], NoDisplay);
+
+            Assert.Equal(7, second.ExitCode);
+            Assert.Contains("already running on the data folder", second.StdErr, StringComparison.Ordinal);
+            Assert.Equal(held, File.ReadAllBytes(prefs));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit(10_000);
+        }
+        // Once the first has gone, the folder is free again.
+        Assert.Equal(0, HaulerProcess.Run(["--headless", "--seconds", "0.2", "--data", dir], NoDisplay).ExitCode);
     }
 
     // Display rows: the variables set for the run ("NAME=value"), or "no-glx" for an X server started without GLX.

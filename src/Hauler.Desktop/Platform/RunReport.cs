@@ -23,6 +23,8 @@ public static class RunReport
         foreach (KeyValuePair<string, int> kv in session.World.Prefs.All.OrderBy(static p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
+        if (session.World.Prefs.LoadProblem is string problem) w.WriteString("prefsProblem", problem);
+        else w.WriteNull("prefsProblem");
         FrameStats s = session.Stats;
         w.WriteNumber("frames", s.Frames);
         w.WriteStartObject("frameMs");

@@ -122,20 +122,120 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void WriteThatFails_LeavesTheOldFileWhole_AndKeepsValuesInMemory()
+    public void WriteThatFails_LeavesTheOldFileWhole_KeepsValuesInMemory_AndIsRetriedUntilItSucceeds()
     {
         using var data = new TempFolder();
         var prefs = new Preferences(data.Path);
         prefs.SetInt("levelnumber", 4);
         prefs.Save();
-        // The temporary file cannot be created: the write fails before anything touches the real file.
-        Directory.CreateDirectory(data.File(Preferences.FileName + ".tmp"));
+        // The temporary file cannot be written (a full disk): the write fails before anything touches the real file.
+        prefs.CreateTemp = static _ => throw new IOException("No space left on device");
 
         prefs.SetInt("levelnumber", 5);
-        prefs.Save();
+        prefs.SaveIfDirty();
+        prefs.SaveIfDirty(); // the next frame tries again, without a new change
 
         Assert.Equal(5, prefs.GetInt("levelnumber"));
+        Assert.True(prefs.HasUnsavedChanges);
         Assert.Equal(4, new Preferences(data.Path).GetInt("levelnumber"));
+
+        prefs.CreateTemp = static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        prefs.SaveIfDirty(); // space again: the retry lands
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.Equal(5, new Preferences(data.Path).GetInt("levelnumber"));
+        Assert.Single(Directory.GetFiles(data.Path)); // no temporary left behind
+    }
+
+    [Fact]
+    public void SecondDamagedFile_IsKeptBesideTheFirst()
+    {
+        using var data = new TempFolder();
+        string file = data.File(Preferences.FileName);
+        File.WriteAllText(file, "{\"first\": ");
+        _ = new Preferences(data.Path);
+        File.WriteAllText(file, "{\"second\": ");
+        var prefs = new Preferences(data.Path);
+
+        Assert.Contains(".corrupt.2", prefs.LoadProblem);
+        Assert.Equal("{\"first\": ", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal("{\"second\": ", File.ReadAllText(file + ".corrupt.2"));
+    }
+
+    [Fact]
+    public void OneValueThatIsNotAnInteger_KeepsTheOtherKeys_AndTheFileAsFound()
+    {
+        using var data = new TempFolder();
+        string file = data.File(Preferences.FileName);
+        const string content = "{\"levelnumber\": 6, \"TotalCoins\": 1e12, \"sound\": 1}";
+        File.WriteAllText(file, content);
+
+        var prefs = new Preferences(data.Path);
+
+        Assert.Contains("'TotalCoins'", prefs.LoadProblem);
+        Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
+        Assert.Equal(6, prefs.GetInt("levelnumber"));
+        Assert.Equal(1, prefs.GetInt("sound"));
+        Assert.False(prefs.HasKey("TotalCoins"));
+        prefs.SaveIfDirty(); // the good keys go back on disk at the first frame's end
+        Assert.Equal(6, new Preferences(data.Path).GetInt("levelnumber"));
+    }
+
+    [Theory]
+    [InlineData("permission")] // UnauthorizedAccessException: tests run as root, so the read error is injected
+    [InlineData("io")]
+    public void FileThatCannotBeRead_IsNotDamage_StaysInPlaceAndIsNeverOverwritten(string error)
+    {
+        using var data = new TempFolder();
+        string file = data.File(Preferences.FileName);
+        File.WriteAllText(file, "{\"levelnumber\": 9}");
+
+        var prefs = new Preferences(data.Path, path => error == "permission"
+            ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+            : throw new IOException("Input/output error"));
+        prefs.SetInt("levelnumber", 1);
+        prefs.Save();
+
+        Assert.True(prefs.ReadOnly);
+        Assert.Contains("left it in place", prefs.LoadProblem);
+        Assert.Equal("{\"levelnumber\": 9}", File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".corrupt"));
+    }
+
+    [Theory]
+    [InlineData("data path is a file", "is a file, not a folder")]
+    [InlineData("prefs.json is a folder", "is a folder, not a preferences file")]
+    public void UnusableDataPath_GivesOneClearMessageAtStart(string how, string message)
+    {
+        using var data = new TempFolder();
+        string folder = data.Path;
+        if (how == "data path is a file") { folder = data.File("plain-file"); File.WriteAllText(folder, "x"); }
+        else Directory.CreateDirectory(data.File(Preferences.FileName));
+
+        var prefs = new Preferences(folder);
+        prefs.SetInt("sound", 1);
+        prefs.Save();
+
+        Assert.Contains(message, prefs.LoadProblem);
+        Assert.Equal(1, prefs.GetInt("sound"));
+        Assert.False(prefs.HasUnsavedChanges); // not retried every frame: nothing can be written there
+    }
+
+    [Fact]
+    public void TwoStoresSavingOneFolderAtOnce_NeverLeaveABrokenFile()
+    {
+        using var data = new TempFolder();
+        var a = new Preferences(data.Path);
+        var b = new Preferences(data.Path);
+        Parallel.For(0, 400, i =>
+        {
+            Preferences p = i % 2 == 0 ? a : b;
+            lock (p) { p.SetInt("n", i); p.Save(); }
+        });
+
+        var after = new Preferences(data.Path);
+        Assert.Null(after.LoadProblem);
+        Assert.True(after.HasKey("n"));
+        Assert.Single(Directory.GetFiles(data.Path));
     }
 
     [Theory]
