@@ -121,7 +121,6 @@ public class ExecutableTests
     [InlineData(new[] { "--seconds", "1" }, null, 3, "no display")]
     [InlineData(new[] { "--seconds", "1" }, "DISPLAY=:4711", 3, "':4711' cannot be opened")] // DISPLAY names no X server
     [InlineData(new[] { "--seconds", "1" }, "WAYLAND_DISPLAY=wayland-0", 4, "needs an X display")] // Wayland without XWayland
-    [InlineData(new[] { "--seconds", "1" }, "no-glx", 4, "has no GLX extension")]
     [InlineData(new[] { "--headless" }, null, 2, "--seconds")]
     [InlineData(new[] { "--size", "0x0", "--headless", "--seconds", "1" }, null, 1, "out of range")]
     [InlineData(new[] { "--level", "99", "--headless", "--seconds", "1" }, null, 1, "--level expects a level number from 1 to")]
@@ -132,9 +131,21 @@ public class ExecutableTests
     public void BadStart_ExitsWithAClearMessage(string[] args, string? display, int exitCode, string message)
     {
         var env = new Dictionary<string, string?>(NoDisplay);
-        using NoGlxServer? server = display == "no-glx" ? NoGlxServer.Start() : null;
-        if (server is not null) env["DISPLAY"] = server.Display;
-        else if (display?.Split('=', 2) is [var name, var value]) env[name] = value;
+        if (display?.Split('=', 2) is [var name, var value]) env[name] = value;
+        AssertBadStart(args, env, exitCode, message);
+    }
+
+    // Needs Xvfb, which is there wherever a virtual display is.
+    [DisplayFact]
+    public void XServerWithoutGlx_ExitsWithTheGraphicsMessage()
+    {
+        using var server = NoGlxServer.Start();
+        var env = new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = server.Display };
+        AssertBadStart(["--seconds", "1"], env, 4, "has no GLX extension");
+    }
+
+    static void AssertBadStart(string[] args, Dictionary<string, string?> env, int exitCode, string message)
+    {
         string[] all = args.Any(a => a == "--data") ? args : [.. args, "--data", HaulerProcess.TempDir("bad")];
 
         var r = HaulerProcess.Run(all, env);
