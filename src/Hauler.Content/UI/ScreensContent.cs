@@ -60,6 +60,10 @@ public static partial class ScreensContent
         ui.Screens = screens;
         for (int i = 1; i < screens.Length; i++) screens[i].SetActive(false);
         AddPanelMotion(screens);
+
+        PauseShortcuts keys = host.AddComponent<PauseShortcuts>();
+        keys.ui = ui;
+        keys.binder = ui.settingPanel.GetComponentInChildren<DriveKeyBinder>(includeInactive: true);
         return ui;
     }
 
@@ -256,19 +260,49 @@ public static partial class ScreensContent
         World w = b.World;
         UIManager ui = b.Ui;
         SceneObject panel = DimScreen(w, root, "settingPanel");
-        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 40f), new Vector2(820f, 760f), Cream, 64f);
-        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 340f);
+        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, 1280f), Cream, 64f);
+        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 600f);
 
-        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 40f), NoteIcon, "MUSIC", "Music", "musicoffobj");
-        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 40f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
+        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 340f), NoteIcon, "MUSIC", "Music", "musicoffobj");
+        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 340f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
+
+        Slider(b, card.Transform, "MusicVolume", "MUSIC VOLUME", new Vector2(0f, 20f), music: true);
+        Slider(b, card.Transform, "EffectsVolume", "EFFECTS VOLUME", new Vector2(0f, -190f), music: false);
+
+        Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, -380f), new Vector2(620f, 120f), Orange, OrangeDark, "DRIVE KEY: W", 54);
+        DriveKeyBinder binder = bind.SceneObject.AddComponent<DriveKeyBinder>();
+        binder.caption = bind.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
+        bind.AddCall(binder, "StartListening");
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(ui, "OnSettingBtnPressed");
-        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -250f), new Vector2(420f, 140f), Green, GreenDark, "OK", 70)
+        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -540f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
             .AddCall(ui, "OnSettingBtnPressed");
         panel.SetActive(false);
         return panel;
+    }
+
+    // A volume slider: its title and percentage above, a track with − and + buttons at its ends below.
+    static void Slider(Builder b, Transform parent, string name, string title, Vector2 at, bool music)
+    {
+        World w = b.World;
+        SceneObject row = Node(w, parent, name, at, new Vector2(720f, 180f));
+        VolumeSlider slider = row.AddComponent<VolumeSlider>();
+        slider.music = music;
+        Label(w, row.Transform, "Title", title, 48, Ink, new Vector2(-90f, 50f), new Vector2(520f, 64f));
+        slider.valueText = Label(w, row.Transform, "Value", "100 %", 48, Ink, new Vector2(270f, 50f), new Vector2(180f, 64f));
+
+        SceneObject track = Node(w, row.Transform, "Track", new Vector2(0f, -40f), new Vector2(440f, 56f));
+        Image trackImg = track.AddComponent<Image>(); // a touch target: dragging along it sets the volume
+        trackImg.Color = Color.Hex("#D9CDB8");
+        trackImg.CornerRadius = 28f;
+        slider.track = track.GetComponent<UIRect>();
+        SceneObject fill = Node(w, track.Transform, "Fill", Vector2.Zero, new Vector2(440f, 56f));
+        slider.fill = Fill(fill, Blue, 28f);
+
+        TextButton(b, row.Transform, "LowerBtn", new Vector2(-300f, -40f), new Vector2(100f, 100f), Blue, BlueDark, "-", 70).AddCall(slider, "Lower");
+        TextButton(b, row.Transform, "RaiseBtn", new Vector2(300f, -40f), new Vector2(100f, 100f), Blue, BlueDark, "+", 70).AddCall(slider, "Raise");
     }
 
     // A round toggle with its caption below and the off marker over its icon; returns the marker.

@@ -74,6 +74,7 @@ internal static class DesktopWindow
             return GraphicsExit;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (Environment.GetEnvironmentVariable(MouseTaps.DisableVariable) != "0") MouseTaps.TryInstall();
         Raylib.SetWindowMinSize(180, 320);
 
         var renderer = new SceneRenderer();

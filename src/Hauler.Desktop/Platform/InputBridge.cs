@@ -45,7 +45,9 @@ internal sealed class InputBridge
         // A key pressed and released between two polls never shows as down; the press queue still has it.
         Array.Clear(_tapped);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] is Key key and not Key.None) _tapped[(int)key] = true;
+        {
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] is Key pressed and not Key.None) _tapped[(int)pressed] = true;
+        }
         // Up drives here, so the game never sees it as a key: its panels slide in on Up and would stick off-screen
         // for as long as the player holds it to drive.
         for (int i = 0; i < Keys.Length; i++)
@@ -71,6 +73,8 @@ internal sealed class InputBridge
             input.SetPointerPosition(pos);
             GameBridge.SetDrivePressed(world, drive); // places the touch on the drive button when it is shown
         }
+        // A click pressed and released within one poll: down now, up below, so the frame sees a one-frame tap.
+        if (MouseTaps.TakePresses() > 0 && !mouse && !drive) input.SetPointer(true, pos);
         // While only the key holds the drive, the touch stays where the bridge put it.
         if (!(drive && !mouse)) input.SetPointer(mouse || drive, pos);
     }

@@ -50,10 +50,14 @@ internal sealed unsafe class UiPainter : IDisposable
             UploadAllSprites(world);
         }
         ui.CollectDrawList(_items);
+        SceneObject? focused = ui.FocusedButton?.SceneObject;
+        Rect ring = default;
+        bool ringShown = false;
         for (int i = 0; i < _items.Count; i++)
         {
             UIDrawItem item = _items[i];
             Rect rect = item.Rect;
+            if (item.Object == focused) { ring = rect; ringShown = true; }
             EColor tint = item.Tint;
             // Pressed feedback: a pressed button (or a held drive pedal) sinks a little besides its tint.
             if (item.Object.GetComponent<Button>() is { IsPressed: true }) rect = Shrink(rect, 0.94f);
@@ -66,7 +70,20 @@ internal sealed unsafe class UiPainter : IDisposable
             if (item.Text is Text txt) DrawText(txt, rect, item.PixelsPerUnit, tint);
             ItemsDrawn++;
         }
+        if (ringShown) DrawFocusRing(ring, world.Time.UnscaledTime);
         _items.Clear(); // no references kept to destroyed widgets
+    }
+
+    // The focus ring: a white band with a dark edge around the focused button, breathing a little so it catches the eye.
+    static void DrawFocusRing(Rect r, float time)
+    {
+        float grow = 8f + 3f * MathF.Sin(time * 6f);
+        float thick = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
+        var outer = new Rectangle(r.X - grow - thick, r.Y - grow - thick, r.Width + 2f * (grow + thick), r.Height + 2f * (grow + thick));
+        var inner = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
+        float roundness = 1f; // pills and discs: ends fully round
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 24, thick * 0.5f, new RlColor(30, 34, 48, 200));
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 24, thick, new RlColor(255, 255, 255, 255));
     }
 
     internal static Rect Shrink(Rect r, float k)

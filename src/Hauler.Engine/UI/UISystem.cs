@@ -13,7 +13,7 @@ namespace Hauler.Engine;
 /// scripts, routines and tweens) it lays out every active widget, so widget transforms agree with the layout for
 /// the next frame's scripts even when anchors, sizes or the window changed.
 /// </summary>
-public sealed class UISystem : IEarlyFrameSystem, ILateFrameSystem
+public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -66,6 +66,7 @@ public sealed class UISystem : IEarlyFrameSystem, ILateFrameSystem
         HitObject = hit;
         PointerOverUI = hit is not null;
 
+        Navigate(input);
         if (input.TouchDown) PointerDown(hit);
         if (_pressedButton is not null)
         {

@@ -1,0 +1,50 @@
+namespace Hauler.Engine;
+
+/// <summary>
+/// The player's device settings, kept apart from the game's preference keys: the drive key and the music and
+/// effects volumes. The host loads them at start and stores them when <see cref="Version"/> moves; the game's
+/// settings panel changes them. One per world, kept across scene loads.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const Key DefaultDriveKey = Key.W;
+
+    Key _driveKey = DefaultDriveKey;
+    float _music = 1f, _effects = 1f;
+
+    /// <summary>The world's settings, created with the defaults on first use.</summary>
+    public static PlayerSettings Of(World world) => world.GetOrAddSystem(static _ => new PlayerSettings());
+
+    /// <summary>Goes up by one with every change, so a host can tell when to store them.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The key that drives besides the up arrow. Default W; a key that <see cref="CanDrive"/> refuses is ignored.</summary>
+    public Key DriveKey
+    {
+        get => _driveKey;
+        set { if (CanDrive(value) && value != _driveKey) { _driveKey = value; Version++; } }
+    }
+
+    /// <summary>Music group gain, 0–1 (default 1), applied after each source's own volume.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set { float v = Clamp(value); if (v != _music) { _music = v; Version++; } }
+    }
+
+    /// <summary>Effects group gain, 0–1 (default 1), applied after each source's own volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set { float v = Clamp(value); if (v != _effects) { _effects = v; Version++; } }
+    }
+
+    static float Clamp(float v) => float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
+
+    /// <summary>Keys that already mean something are refused as the drive key: Esc and P pause, Tab, Enter and the
+    /// modifiers move and press the focus ring, Space refills the loading bar, the arrows drive and slide the panels,
+    /// F11 toggles fullscreen.</summary>
+    public static bool CanDrive(Key key) => key is not (Key.None or Key.Count or Key.Escape or Key.P or Key.Tab or Key.Enter
+        or Key.Space or Key.Up or Key.Down or Key.F11 or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt
+        or Key.LeftControl or Key.RightControl) && key > Key.None && key < Key.Count;
+}
