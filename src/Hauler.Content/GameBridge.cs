@@ -90,6 +90,10 @@ public static class GameBridge
         else w.WriteNull(name);
     }
 
+    /// <summary>True while the pause screen is on show.</summary>
+    public static bool PauseShown(World world)
+        => UIManager.instance is { } ui && ui.World == world && !ui.Destroyed && ui.PauseScreen is { ActiveInHierarchy: true };
+
     /// <summary>Index of the full screen on show, −1 for none.</summary>
     public static int ShownScreen(World world)
     {

@@ -71,6 +71,16 @@ public static class HaulerCommandLine
         CustomParser = ParseSize,
     };
 
+    static readonly Option<bool> FullscreenOption = new("--fullscreen")
+    {
+        Description = "Start in borderless fullscreen (F11 or Alt+Enter switch while playing; the last mode is remembered).",
+    };
+
+    static readonly Option<bool> WindowedOption = new("--windowed")
+    {
+        Description = "Start in a window, whatever mode was remembered.",
+    };
+
     static readonly Option<int?> SeedOption = new("--seed")
     {
         Description = "Seed the world's random numbers with N (default: from the clock); the report says which seed ran.",
@@ -101,7 +111,7 @@ public static class HaulerCommandLine
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
-        var root = new RootCommand("Hauler: carry livestock down the road. Hold the screen (or W / Up) to drive.");
+        var root = new RootCommand("Hauler: carry livestock down the road. To drive, hold the mouse button, a key or the gamepad trigger (W or Up, A or RT); Esc pauses, F11 or Alt+Enter toggles fullscreen.");
         root.Options.Add(LevelOption);
         root.Options.Add(DataOption);
         root.Options.Add(HeadlessOption);
@@ -116,6 +126,13 @@ public static class HaulerCommandLine
         root.Options.Add(RunsOption);
         root.Options.Add(TraceOption);
         root.Validators.Add(Contradictions);
+        root.Options.Add(FullscreenOption);
+        root.Options.Add(WindowedOption);
+        root.Validators.Add(static c =>
+        {
+            if (c.GetResult(FullscreenOption) is not null && c.GetResult(WindowedOption) is not null)
+                c.AddError("--fullscreen and --windowed exclude each other.");
+        });
         root.Subcommands.Add(Tools.ValidateCommand.Create());
         root.SetAction(result => run(ToOptions(result)));
         return root;
@@ -149,6 +166,8 @@ public static class HaulerCommandLine
             Width = size?.W ?? RunOptions.DefaultWidth,
             Height = size?.H ?? RunOptions.DefaultHeight,
             Seed = r.GetValue(SeedOption),
+            SizeGiven = size is not null,
+            Fullscreen = r.GetValue(FullscreenOption) ? true : r.GetValue(WindowedOption) ? false : null,
         };
     }
 

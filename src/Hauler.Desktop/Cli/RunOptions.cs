@@ -74,6 +74,10 @@ public sealed record RunOptions
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Seed of the world's random numbers; null: from the clock.</summary>
     public int? Seed { get; init; }
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>--fullscreen (true) or --windowed (false); null: the remembered mode.</summary>
+    public bool? Fullscreen { get; init; }
 
     /// <summary>Reads "WxH" (also "W×H"), each side 64 … 8192 pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

@@ -67,7 +67,8 @@ internal static class DesktopWindow
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (Environment.GetEnvironmentVariable("HAULER_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Hauler");
+        WindowKeeper keeper = WindowKeeper.Read(options);
+        Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Hauler: {GraphicsError}. Use --headless to run without one.");
@@ -75,6 +76,7 @@ internal static class DesktopWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Environment.GetEnvironmentVariable(MouseTaps.DisableVariable) != "0") MouseTaps.TryInstall();
+        keeper.AfterOpen(options);
         Raylib.SetWindowMinSize(180, 320);
 
         var renderer = new SceneRenderer();
@@ -93,7 +95,9 @@ internal static class DesktopWindow
             {
                 StepMotion.Install(world);
                 if (audio is not null) AudioSystem.Of(world).Backend = audio;
-            });
+            }, keeper.Settings);
+        World world = session.World;
+        input.FocusHeld = () => UISystem.HasFocusedButton(world);
         FrameStats stats = session.Stats;
         bool shotTaken = false;
         var phases = new PhaseAllocations();
@@ -102,9 +106,10 @@ internal static class DesktopWindow
             while (true)
             {
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                input.DriveKey = PlayerSettings.Of(session.World).DriveKey;
                 input.Sample(session.World, session.ScriptedPressHeld, pointer: session.Autopilot is null);
+                keeper.Frame(session.World, input.FullscreenToggle);
                 session.BeforeTick();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Tick(Raylib.GetFrameTime());
@@ -116,12 +121,14 @@ internal static class DesktopWindow
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(session.World);
+                keeper.DrawNotice(ui);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
                 if (stats.Frames == FrameStats.WarmUpFrames) phases.MeshesAtWarmUp = renderer.MeshCount;
                 phases.Meshes = renderer.MeshCount;
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
                 if (last) session.Render = Describe(renderer, ui, audio, phases);
+                if (last) keeper.Close(session);
                 stats.EndWork();
                 Raylib.EndDrawing();
                 stats.EndFrame();

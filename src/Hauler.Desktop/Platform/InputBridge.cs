@@ -48,18 +48,22 @@ internal sealed class InputBridge
         {
             if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] is Key pressed and not Key.None) _tapped[(int)pressed] = true;
         }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        FullscreenToggle = _tapped[(int)Key.F11] || (alt && _tapped[(int)Key.Enter]);
         // Up drives here, so the game never sees it as a key: its panels slide in on Up and would stick off-screen
-        // for as long as the player holds it to drive.
+        // for as long as the player holds it to drive. Alt+Enter is the window's, not a press of the focused button.
         for (int i = 0; i < Keys.Length; i++)
         {
             Key key = Keys[i].Key;
             if (key == Key.Up) continue;
             bool down = Raylib.IsKeyDown(Keys[i].Raylib);
+            if (key == Key.Enter && alt) { input.SetKey(key, false); continue; }
             if (_tapped[(int)key] && !down) input.SetKey(key, true);
             input.SetKey(key, down);
         }
 
         bool pad = SampleGamepad(input);
+        int clicks = MouseTaps.TakePresses();
 
         if (!pointer) return;
         bool touching = Raylib.GetTouchPointCount() > 0;
@@ -74,7 +78,7 @@ internal sealed class InputBridge
             GameBridge.SetDrivePressed(world, drive); // places the touch on the drive button when it is shown
         }
         // A click pressed and released within one poll: down now, up below, so the frame sees a one-frame tap.
-        if (MouseTaps.TakePresses() > 0 && !mouse && !drive) input.SetPointer(true, pos);
+        if (clicks > 0 && !mouse && !drive) input.SetPointer(true, pos);
         // While only the key holds the drive, the touch stays where the bridge put it.
         if (!(drive && !mouse)) input.SetPointer(mouse || drive, pos);
     }
@@ -101,6 +105,9 @@ internal sealed class InputBridge
         if (!a) _padBlocked = false;
         return (a && !_padBlocked) || trigger > InputState.TriggerPressed;
     }
+
+    /// <summary>F11 or Alt+Enter was pressed since the last sample: switch between window and fullscreen.</summary>
+    public bool FullscreenToggle { get; private set; }
 
     /// <summary>Whether <paramref name="key"/> was pressed since the last sample (however briefly).</summary>
     public bool Pressed(Key key) => _tapped[(int)key];

@@ -15,6 +15,16 @@ public static class RunReport
         w.WriteStartObject();
         GameBridge.WriteReport(w, session.World);
         w.WriteString("scene", session.IsDemo ? "demo" : "game");
+        w.WriteBoolean("paused", GameBridge.PauseShown(session.World));
+        w.WriteBoolean("fullscreen", session.Window?.Fullscreen ?? false);
+        if (session.Window is WindowState win)
+        {
+            w.WriteStartObject("window");
+            w.WriteNumber("width", win.Width);
+            w.WriteNumber("height", win.Height);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("window");
         w.WriteBoolean("headless", headless);
         w.WriteNumber("gameTime", Math.Round(session.World.Time.Time, 4));
         w.WriteNumber("seed", session.Seed);

@@ -57,7 +57,9 @@ public sealed class RunSession
     public RenderInfo? Render { get; set; }
 
     /// <summary>Builds the world with the options' data folder and forced level and loads scene 0 (or the demo scene).</summary>
-    public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null)
+    /// <param name="settings">The window settings already read (the window reads them before it opens); null: read them
+    /// from the data folder here.</param>
+    public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null, WindowSettings? settings = null)
     {
         GameBridge.ForcedLevel = options.Level;
         int seed = options.Seed ?? Environment.TickCount;
@@ -65,6 +67,8 @@ public sealed class RunSession
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
+        settings ??= WindowSettings.Load(world.Prefs.Folder);
+        settings.ApplyTo(PlayerSettings.Of(world));
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);
         GameBridge.Register(world);
@@ -75,8 +79,15 @@ public sealed class RunSession
             world.LoadSceneNow(DemoScene.Index);
         }
         else world.LoadSceneNow(0);
-        return new RunSession(options, world, demo, seed, observer);
+        return new RunSession(options, world, demo, seed, observer) { WindowSettings = settings };
     }
+
+    /// <summary>The window settings read at start; the window keeps them up to date as it moves and as the player
+    /// changes the drive key or a volume.</summary>
+    public WindowSettings WindowSettings { get; set; } = new();
+
+    /// <summary>The window at the end of the run (null headless): fullscreen or not, and its size in screen pixels.</summary>
+    public WindowState? Window { get; set; }
 
     /// <summary>True once the run has lasted the requested game time or shown the requested number of level results.</summary>
     public bool Finished =>
@@ -139,6 +150,9 @@ public sealed class RenderInfo
     /// (a renderer first seen, a screen first shown): a per-frame allocation shows as nearly every frame.</summary>
     public long MeasuredFrames, AllocFramesScene, AllocFramesUi;
 }
+
+/// <summary>The window's mode and size in screen pixels, for the report.</summary>
+public readonly record struct WindowState(bool Fullscreen, int Width, int Height);
 
 /// <summary>A window or frame size in pixels.</summary>
 public readonly record struct Vector2Size(int Width, int Height);

@@ -239,6 +239,22 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    /// <summary>A short notice in a dark pill near the top of the window (the fullscreen hint), faded by <paramref name="alpha"/>.</summary>
+    public void DrawNotice(string message, float alpha, int width, int height)
+    {
+        if (alpha <= 0.001f || Encode(message) == 0) return;
+        float size = MathF.Max(14f, MathF.Min(width, height) * 0.035f);
+        fixed (byte* p = _utf8)
+        {
+            sbyte* s = (sbyte*)p;
+            Vector2 extent = Raylib.MeasureTextEx(_fonts.Bold, s, size, size * 0.02f);
+            var box = new Rectangle((width - extent.X) * 0.5f - size, height * 0.12f - size * 0.6f, extent.X + 2f * size, extent.Y + size * 1.2f);
+            Raylib.DrawRectangleRounded(box, 1f, 16, new RlColor((byte)20, (byte)24, (byte)36, (byte)(200 * alpha)));
+            var at = new Vector2(MathF.Round(box.X + size), MathF.Round(box.Y + size * 0.6f));
+            Raylib.DrawTextEx(_fonts.Bold, s, at, size, size * 0.02f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+        }
+    }
+
     int Encode(string value)
     {
         int max = _utf8.Length - 1;

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Ui;
+using Hauler.Engine;
+using Raylib_cs;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>
+/// Keeps the window as the player left it: opens it with the remembered size, puts it back at the remembered
+/// position (moved onto a visible monitor when that one is gone), in the remembered mode unless --fullscreen or
+/// --windowed says otherwise; toggles borderless fullscreen on F11 and Alt+Enter with a short notice saying how to
+/// leave; and writes the window settings back (with the drive key and the volumes) when they change and at exit.
+/// </summary>
+internal sealed class WindowKeeper
+{
+    const float SaveDelay = 0.5f;   // a dragged slider is stored once it rests, not at every step
+    const float NoticeTime = 3f;
+    const string FullscreenNotice = "FULLSCREEN  -  F11 or Alt+Enter for a window";
+
+    readonly string _folder;
+    WindowSettings _settings;
+    int _seenVersion = -1;
+    float _changedAt = -1f, _noticeUntil;
+    int _x, _y, _width, _height; // last windowed geometry
+    bool _positionKnown;
+
+    WindowKeeper(string folder, WindowSettings settings, int width, int height)
+    {
+        _folder = folder;
+        _settings = settings;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The settings as read at start (for the run session).</summary>
+    public WindowSettings Settings => _settings;
+    public int StartWidth => _width;
+    public int StartHeight => _height;
+
+    /// <summary>Reads the window settings of the run's data folder; --size wins over the remembered size.</summary>
+    public static WindowKeeper Read(RunOptions options)
+    {
+        string folder = options.DataDir ?? AppPaths.DataFolder;
+        WindowSettings s = WindowSettings.Load(folder);
+        int w = options.SizeGiven ? options.Width : s.Width ?? options.Width;
+        int h = options.SizeGiven ? options.Height : s.Height ?? options.Height;
+        return new WindowKeeper(folder, s, w, h);
+    }
+
+    /// <summary>After the window opened: icon, remembered position, start mode.</summary>
+    public void AfterOpen(RunOptions options)
+    {
+        GameIcon.Apply();
+        if (_settings.X is int x && _settings.Y is int y && !options.SizeGiven)
+        {
+            var monitors = new List<(int, int, int, int)>();
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                Vector2 at = Raylib.GetMonitorPosition(i);
+                monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            if (WindowSettings.Place(x, y, _width, _height, monitors) is var (px, py, pw, ph))
+            {
+                if (pw != _width || ph != _height) Raylib.SetWindowSize(pw, ph);
+                Raylib.SetWindowPosition(px, py);
+            }
+        }
+        TrackWindowed();
+        if (options.Fullscreen ?? _settings.Fullscreen) Toggle();
+    }
+
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Once per frame, after input: the toggle, the windowed geometry, a settings change to store.</summary>
+    public void Frame(World world, bool toggle)
+    {
+        float now = (float)Raylib.GetTime();
+        if (toggle) Toggle();
+        if (!IsFullscreen) TrackWindowed();
+
+        int version = PlayerSettings.Of(world).Version;
+        if (_seenVersion < 0) _seenVersion = version;
+        if (version != _seenVersion)
+        {
+            _seenVersion = version;
+            _changedAt = now;
+        }
+        if (_changedAt >= 0f && now - _changedAt >= SaveDelay)
+        {
+            _changedAt = -1f;
+            Store(world);
+        }
+    }
+
+    public void DrawNotice(UiPainter ui)
+    {
+        float left = _noticeUntil - (float)Raylib.GetTime();
+        if (left > 0f && IsFullscreen) ui.DrawNotice(FullscreenNotice, Math.Clamp(left / 0.5f, 0f, 1f), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>At exit, while the window is still open: the report's window state and the settings stored.</summary>
+    public void Close(RunSession session)
+    {
+        session.Window = new WindowState(IsFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Store(session.World);
+    }
+
+    void Toggle()
+    {
+        bool entering = !IsFullscreen;
+        if (entering) TrackWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        _noticeUntil = entering ? (float)Raylib.GetTime() + NoticeTime : 0f;
+    }
+
+    void TrackWindowed()
+    {
+        if (Raylib.IsWindowMinimized()) return;
+        Vector2 at = Raylib.GetWindowPosition();
+        _x = (int)at.X;
+        _y = (int)at.Y;
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        _positionKnown = true;
+    }
+
+    void Store(World world)
+    {
+        WindowSettings next = _settings.With(PlayerSettings.Of(world)) with
+        {
+            Width = _width,
+            Height = _height,
+            X = _positionKnown ? _x : _settings.X,
+            Y = _positionKnown ? _y : _settings.Y,
+            Fullscreen = IsFullscreen,
+        };
+        if (next == _settings with { LoadProblem = null } && File.Exists(WindowSettings.PathIn(_folder))) return;
+        if (next.Save(_folder)) _settings = next;
+    }
+}

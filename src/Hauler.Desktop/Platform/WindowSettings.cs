@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Text.Json;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Platform;
+
+/// <summary>
+/// The window's size, position and mode and the player's device settings (drive key, music and effects volume),
+/// kept in "window.json" in the data folder beside the game's preferences but apart from its keys. Written
+/// atomically (temporary file, flush, rename). A file that cannot be read is kept aside as "window.json.corrupt"
+/// and the defaults are used, saying so once; values out of range are brought into range, not treated as damage.
+/// </summary>
+public sealed record WindowSettings
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
+
+    /// <summary>Windowed size in screen pixels; null: the command line's or the default size.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    /// <summary>Windowed position of the top-left corner on the desktop; null: centred by the system.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    public bool Fullscreen { get; init; }
+    public Key DriveKey { get; init; } = PlayerSettings.DefaultDriveKey;
+    /// <summary>Whole percents, 0–100.</summary>
+    public int MusicVolume { get; init; } = 100;
+    public int EffectsVolume { get; init; } = 100;
+
+    /// <summary>Why the file found at start could not be read (it was kept aside), or null.</summary>
+    public string? LoadProblem { get; init; }
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>Reads the file in <paramref name="folder"/>; a missing file gives the defaults, a damaged one is kept aside.</summary>
+    public static WindowSettings Load(string folder)
+    {
+        string path = PathIn(folder);
+        if (!File.Exists(path)) return new WindowSettings();
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
+            Key drive = PlayerSettings.DefaultDriveKey;
+            if (root.TryGetProperty("driveKey", out JsonElement dk))
+            {
+                if (dk.ValueKind != JsonValueKind.String || !Enum.TryParse(dk.GetString(), ignoreCase: false, out drive) || !PlayerSettings.CanDrive(drive))
+                    throw new FormatException("driveKey is not a key that can drive");
+            }
+            return new WindowSettings
+            {
+                Width = Side(OptionalInt(root, "width"), MinWidth),
+                Height = Side(OptionalInt(root, "height"), MinHeight),
+                X = OptionalInt(root, "x"),
+                Y = OptionalInt(root, "y"),
+                Fullscreen = OptionalBool(root, "fullscreen") ?? false,
+                DriveKey = drive,
+                MusicVolume = Math.Clamp(OptionalInt(root, "musicVolume") ?? 100, 0, 100),
+                EffectsVolume = Math.Clamp(OptionalInt(root, "effectsVolume") ?? 100, 0, 100),
+            };
+        }
+        catch (Exception e) // whatever the damage, the window opens with the defaults
+        {
+            string aside = path + ".corrupt";
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it aside)"; }
+            string problem = $"window settings file {path} could not be read ({e.Message}); kept it as {aside} and used the defaults";
+            Console.Error.WriteLine("Hauler: " + problem);
+            return new WindowSettings { LoadProblem = problem };
+        }
+    }
+
+    /// <summary>Writes the file; a failure is reported once and the game goes on.</summary>
+    public bool Save(string folder)
+    {
+        string path = PathIn(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string tmp = path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    if (Width is int width) w.WriteNumber("width", width);
+                    if (Height is int height) w.WriteNumber("height", height);
+                    if (X is int x) w.WriteNumber("x", x);
+                    if (Y is int y) w.WriteNumber("y", y);
+                    w.WriteBoolean("fullscreen", Fullscreen);
+                    w.WriteString("driveKey", DriveKey.ToString());
+                    w.WriteNumber("musicVolume", MusicVolume);
+                    w.WriteNumber("effectsVolume", EffectsVolume);
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Hauler: could not save the window settings to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Puts the device settings into the world's <see cref="PlayerSettings"/>.</summary>
+    public void ApplyTo(PlayerSettings s)
+    {
+        s.DriveKey = DriveKey;
+        s.MusicVolume = MusicVolume / 100f;
+        s.EffectsVolume = EffectsVolume / 100f;
+    }
+
+    /// <summary>These settings with the world's device settings taken in.</summary>
+    public WindowSettings With(PlayerSettings s) => this with
+    {
+        DriveKey = s.DriveKey,
+        MusicVolume = (int)MathF.Round(s.MusicVolume * 100f),
+        EffectsVolume = (int)MathF.Round(s.EffectsVolume * 100f),
+        LoadProblem = null,
+    };
+
+    /// <summary>
+    /// Places a window of the stored size and position on the monitors given (desktop rectangles): kept as it is when
+    /// it lies fully on one, otherwise moved (and shrunk when it is larger) onto the monitor it overlaps most, or the
+    /// first one when it overlaps none. A stored position without monitors to check stays unset.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height)? Place(int x, int y, int width, int height, IReadOnlyList<(int X, int Y, int W, int H)> monitors)
+    {
+        if (monitors.Count == 0) return null;
+        int best = 0;
+        long bestArea = -1;
+        for (int i = 0; i < monitors.Count; i++)
+        {
+            var m = monitors[i];
+            long ox = Math.Max(0, Math.Min(x + width, m.X + m.W) - Math.Max(x, m.X));
+            long oy = Math.Max(0, Math.Min(y + height, m.Y + m.H) - Math.Max(y, m.Y));
+            if (ox * oy > bestArea) { bestArea = ox * oy; best = i; }
+        }
+        var on = monitors[best];
+        int w = Math.Min(width, on.W), h = Math.Min(height, on.H);
+        int px = Math.Clamp(x, on.X, on.X + on.W - w), py = Math.Clamp(y, on.Y, on.Y + on.H - h);
+        return (px, py, w, h);
+    }
+
+    static int? Side(int? v, int min) => v is int s ? Math.Clamp(s, min, MaxSide) : null;
+
+    static int? OptionalInt(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out JsonElement e) || e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v)) throw new FormatException($"{name} is not a whole number");
+        return v;
+    }
+
+    static bool? OptionalBool(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out JsonElement e) || e.ValueKind == JsonValueKind.Null) return null;
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"{name} is not true or false"),
+        };
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Width}x{Height} at {X},{Y}{(Fullscreen ? " fullscreen" : "")}, drive {DriveKey}, music {MusicVolume} %, effects {EffectsVolume} %");
+}
