@@ -3,17 +3,22 @@ namespace Hauler.Engine;
 /// <summary>
 /// The player's device settings, kept apart from the game's preference keys: the drive key and the music and
 /// effects volumes. The host loads them at start and stores them when <see cref="Version"/> moves; the game's
-/// settings panel changes them. One per world, kept across scene loads.
+/// settings panel changes them. The volumes are the gains of the world's music and effects groups
+/// (<see cref="AudioSystem.Music"/>, <see cref="AudioSystem.Effects"/>), set here as they change. One per world,
+/// kept across scene loads.
 /// </summary>
 public sealed class PlayerSettings
 {
     public const Key DefaultDriveKey = Key.W;
 
+    readonly World _world;
     Key _driveKey = DefaultDriveKey;
     float _music = 1f, _effects = 1f;
 
+    PlayerSettings(World world) => _world = world;
+
     /// <summary>The world's settings, created with the defaults on first use.</summary>
-    public static PlayerSettings Of(World world) => world.GetOrAddSystem(static _ => new PlayerSettings());
+    public static PlayerSettings Of(World world) => world.GetOrAddSystem(static w => new PlayerSettings(w));
 
     /// <summary>Goes up by one with every change, so a host can tell when to store them.</summary>
     public int Version { get; private set; }
@@ -29,14 +34,28 @@ public sealed class PlayerSettings
     public float MusicVolume
     {
         get => _music;
-        set { float v = Clamp(value); if (v != _music) { _music = v; Version++; } }
+        set
+        {
+            float v = Clamp(value);
+            if (v == _music) return;
+            _music = v;
+            Version++;
+            AudioSystem.Of(_world).Music.Gain = v;
+        }
     }
 
     /// <summary>Effects group gain, 0–1 (default 1), applied after each source's own volume.</summary>
     public float EffectsVolume
     {
         get => _effects;
-        set { float v = Clamp(value); if (v != _effects) { _effects = v; Version++; } }
+        set
+        {
+            float v = Clamp(value);
+            if (v == _effects) return;
+            _effects = v;
+            Version++;
+            AudioSystem.Of(_world).Effects.Gain = v;
+        }
     }
 
     static float Clamp(float v) => float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
