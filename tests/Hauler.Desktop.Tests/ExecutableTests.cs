@@ -198,6 +198,30 @@ public class ExecutableTests
     }
 
     [DisplayFact]
+    public void AudioServerDyingMidRun_SoundGoesOffAndTheGameStillEnds()
+    {
+        // Closing a device whose server died used to wait forever on the device's thread: no exit, no report.
+        using var pulse = PulseServer.Start();
+        string dir = HaulerProcess.TempDir("audiolost");
+        string report = Path.Combine(dir, "r.json");
+        bool killed = false;
+        Task killer = Task.Run(() =>
+        {
+            for (int i = 0; i < 600 && !pulse.HasPlayingClient(); i++) Thread.Sleep(100);
+            killed = pulse.HasPlayingClient();
+            pulse.Kill();
+        });
+
+        var r = HaulerProcess.Run(["--seconds", "10", "--report", report, "--data", dir], pulse.ClientEnvironment, timeoutSeconds: 90);
+        killer.Wait();
+
+        Assert.True(killed, $"the game never played into the test's sound server: {r.StdErr}");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains("has not mixed", r.StdErr, StringComparison.Ordinal);
+        Assert.True(File.Exists(report), "no report written");
+    }
+
+    [DisplayFact]
     public void Window_SteadyFrames_DrawWithoutAllocating()
     {
         // The demo scene uploads everything in its first frames and then only moves, scrolls, fades and plays sound.

@@ -10,6 +10,9 @@ namespace Hauler.Desktop.Audio;
 /// The engine hands each voice its whole gain (source volume × group level × listener volume); raylib sums the
 /// voices on its mixing thread, and the master <see cref="AudioLimiter"/> runs there on the summed float frames,
 /// before the device's format conversion could clip them.
+/// A device whose sound server goes away stops calling the mixer while its thread spins or blocks; the backend
+/// notices the silence, gives up the device (the engine carries on with the null backend) and never waits on that
+/// thread when it closes.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -27,6 +30,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     RaylibAudioBackend() { }
 
     public string Name => "raylib";
+    /// <summary>The device stopped mixing and was given up; nothing is sent to it any more.</summary>
+    public bool Lost { get; private set; }
     /// <summary>Voices started on the device so far.</summary>
     public int VoicesStarted { get; private set; }
 
@@ -40,6 +45,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (Raylib.IsAudioDeviceReady())
         {
             s_limiter.Reset();
+            Volatile.Write(ref s_lastMixMs, Environment.TickCount64);
             Raylib.AttachAudioMixedProcessor(&LimitMixed);
             return new RaylibAudioBackend();
         }
@@ -55,9 +61,16 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>The master limiter on the device's mix (touched only by raylib's mixing thread while attached).</summary>
     internal static AudioLimiter MasterLimiter => s_limiter;
 
+    // The mixing thread runs every few milliseconds, sound or no sound; this long without a mix means the device is gone.
+    const long StalledMs = 3000;
+    // How long closing may wait for the device's thread before the process leaves it behind.
+    const int CloseWaitMs = 3000;
+    static long s_lastMixMs;
+
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void LimitMixed(void* buffer, uint frames)
     {
+        Volatile.Write(ref s_lastMixMs, Environment.TickCount64);
         try { s_limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels)); }
         catch { } // an exception must not cross into the native mixer
     }
@@ -96,6 +109,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update(AudioSystem audio)
     {
+        if (Lost) return;
+        long silentMs = Environment.TickCount64 - Volatile.Read(ref s_lastMixMs);
+        if (silentMs > StalledMs)
+        {
+            Lost = true; // the audio system answers the throw by switching to the null backend
+            throw new AudioDeviceLostException($"the audio device has not mixed for {silentMs / 1000.0:0.0} s (its sound server went away?)");
+        }
         ReadOnlySpan<AudioVoice> voices = audio.Voices;
         for (int i = 0; i < voices.Length; i++)
         {
@@ -129,7 +149,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return s;
     }
 
+    /// <summary>Frees the device's sounds and closes it, on a thread of its own so that a device whose thread hangs
+    /// cannot hold the game's exit; a lost device is not touched at all.</summary>
     public void Dispose()
+    {
+        if (Lost) return;
+        var close = new Thread(Close) { IsBackground = true, Name = "audio close" };
+        close.Start();
+        if (!close.Join(CloseWaitMs)) Console.Error.WriteLine("Hauler: the audio device did not close in time; leaving it.");
+    }
+
+    void Close()
     {
         foreach (Slot slot in _slots.Values)
             if (slot.Clip is not null) { Raylib.StopSound(slot.Alias); Raylib.UnloadSoundAlias(slot.Alias); }
@@ -140,6 +170,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.CloseAudioDevice();
     }
 }
+
+/// <summary>The audio device stopped working during the run.</summary>
+internal sealed class AudioDeviceLostException(string message) : Exception(message);
 
 /// <summary>Points the process's native standard error at /dev/null for a moment (Linux); a no-op elsewhere.</summary>
 internal static class NativeStderr
