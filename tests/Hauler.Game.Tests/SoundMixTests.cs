@@ -139,6 +139,37 @@ public class SoundMixTests
         Assert.False(SM.a_resultmusic.IsPlaying, "the loop stops when the screen goes");
     }
 
+    [Theory]
+    [InlineData(Autopilot.ReadTime, false)]
+    [InlineData(8f, true)]
+    public void Bot_ReadsTheResultScreenForItsReadTime_LongEnoughToHearTheLoop(float read, bool hearsLoop)
+    {
+        using var game = TestGame.Start(prefs: p => p.SetInt(GameConstants.LevelNumber, 3));
+        var pilot = new Autopilot(game.World, DriverStyle.Careful) { ReadSeconds = read };
+        game.RunUntilPlayOffered();
+        game.Manager!.LevelCompleteSequence();
+        bool Shown() => GameBridge.ShownScreen(game.World) == GameManager.LevelCompleteScreen;
+        Assert.True(Drive(game, pilot, Shown, 30f), "the level-complete screen shows");
+
+        float shownAt = game.World.Time.UnscaledTime;
+        bool heard = false;
+        Assert.True(Drive(game, pilot, () => { heard |= SM.a_resultmusic!.IsPlaying; return !Shown(); }, read + 10f), "the bot taps CONTINUE");
+        float stayed = game.World.Time.UnscaledTime - shownAt;
+        Assert.InRange(stayed, read, read + 2f);
+        Assert.Equal(hearsLoop, heard);
+    }
+
+    static bool Drive(TestGame game, Autopilot pilot, Func<bool> done, float maxSeconds)
+    {
+        for (float t = 0f; t < maxSeconds; t += game.Host.FrameTime)
+        {
+            if (done()) return true;
+            pilot.BeforeTick();
+            game.Step();
+        }
+        return done();
+    }
+
     // ---- the mix ------------------------------------------------------------------------------------------------
 
     [Fact]

@@ -24,6 +24,8 @@ public sealed class Autopilot
     public const float TrafficMargin = 1.2f;
     /// <summary>Unscaled seconds a result screen is read before its button is tapped.</summary>
     public const float ReadTime = 0.6f;
+    /// <summary>Unscaled seconds this driver reads a result screen; default <see cref="ReadTime"/>.</summary>
+    public float ReadSeconds { get; set; } = ReadTime;
     /// <summary>Game seconds the truck may stand still under a held pedal before the pedal is tapped again.</summary>
     public const float StuckTime = 0.5f;
     const float Hysteresis = 0.3f;
@@ -253,7 +255,7 @@ public sealed class Autopilot
             _screenSince = now; // should the tap not have counted, read again and tap again
             return;
         }
-        if (now - _screenSince < ReadTime) return;
+        if (now - _screenSince < ReadSeconds) return;
         if (UIManager.instance is not { } ui || screen >= ui.Screens.Length) return;
         if (FindButton(ui.Screens[screen].Transform, caption) is not { } button || button.GetComponent<UIRect>() is not { } rect) return;
         Vector2 at = rect.WorldRect.Center;
