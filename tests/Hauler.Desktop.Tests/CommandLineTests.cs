@@ -52,6 +52,8 @@ public class CommandLineTests
     [InlineData("--autoplay", "reckless", "'careful' or 'hurried'")]
     [InlineData("--runs", "0", "--runs")]
     [InlineData("--runs", "two", "--runs")]
+    [InlineData("--read", "0", "--read")]
+    [InlineData("--read", "soon", "--read")]
     public void Parse_BadValue_ReportsWhatIsWrong(string option, string value, string expectedInMessage)
     {
         bool ok = HaulerCommandLine.TryParse([option, value], out _, out var errors);
@@ -133,6 +135,19 @@ public class CommandLineTests
         Assert.True(HaulerCommandLine.TryParse(["--autoplay", "Hurried", "--runs", "3", "--trace", "t.jsonl"], out RunOptions o, out var errors),
             string.Join("; ", errors));
         Assert.Equal((Hauler.Game.DriverStyle.Hurried, 3, "t.jsonl"), (o.Autoplay, o.Runs, o.TracePath));
+        Assert.Null(o.ReadSeconds);
+
+        Assert.True(HaulerCommandLine.TryParse(["--autoplay", "careful", "--read", "12.5"], out o, out errors), string.Join("; ", errors));
+        Assert.Equal(12.5f, o.ReadSeconds);
+    }
+
+    [Fact]
+    public void Parse_ReadWithoutTheBot_IsOneError()
+    {
+        bool ok = HaulerCommandLine.TryParse(["--read", "5"], out _, out var errors);
+
+        Assert.False(ok);
+        Assert.Contains("--autoplay", Assert.Single(errors), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -102,6 +102,13 @@ public static class HaulerCommandLine
         CustomParser = ParseRuns,
     };
 
+    static readonly Option<float?> ReadOption = new("--read")
+    {
+        Description = "With --autoplay, seconds of real time the bot reads each result screen before tapping its button (default 0.6); a longer read lets the result screen be seen and heard.",
+        HelpName = "S",
+        CustomParser = static a => PositiveSeconds(a, "--read"),
+    };
+
     static readonly Option<string?> TraceOption = new("--trace")
     {
         Description = "Write one JSON line per physics step to FILE: {t, z, speed, aboard, lost, screen, events[]}.",
@@ -124,6 +131,7 @@ public static class HaulerCommandLine
         root.Options.Add(SeedOption);
         root.Options.Add(AutoplayOption);
         root.Options.Add(RunsOption);
+        root.Options.Add(ReadOption);
         root.Options.Add(TraceOption);
         root.Validators.Add(Contradictions);
         root.Options.Add(FullscreenOption);
@@ -162,6 +170,7 @@ public static class HaulerCommandLine
             ScreenshotPath = r.GetValue(ScreenshotOption),
             Autoplay = r.GetValue(AutoplayOption),
             Runs = r.GetValue(RunsOption),
+            ReadSeconds = r.GetValue(ReadOption),
             TracePath = r.GetValue(TraceOption),
             Width = size?.W ?? RunOptions.DefaultWidth,
             Height = size?.H ?? RunOptions.DefaultHeight,
@@ -174,7 +183,11 @@ public static class HaulerCommandLine
     // A bot player and a scripted press would both hold the one primary touch.
     static void Contradictions(CommandResult r)
     {
-        if (r.GetResult(AutoplayOption) is null) return;
+        if (r.GetResult(AutoplayOption) is null)
+        {
+            if (r.GetResult(ReadOption) is not null) r.AddError("--read sets how long the --autoplay bot reads a result screen; it needs --autoplay.");
+            return;
+        }
         foreach (Option other in new Option[] { PressOption, RetapOption })
             if (r.GetResult(other) is not null)
                 r.AddError($"--autoplay drives by itself; it cannot be combined with {other.Name}.");

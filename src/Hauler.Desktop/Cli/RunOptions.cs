@@ -62,6 +62,8 @@ public sealed record RunOptions
     public PressPlan? Press { get; init; }
     /// <summary>Lift the held scripted press for one frame every this many seconds; null: hold it steadily.</summary>
     public float? Retap { get; init; }
+    /// <summary>--read: real seconds the bot reads a result screen before tapping (null: its default).</summary>
+    public float? ReadSeconds { get; init; }
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
     /// <summary>The bot player that drives the run; null: the player (or the scripted press) does.</summary>

@@ -26,7 +26,7 @@ public sealed class RunSession
         IsDemo = demo;
         Seed = seed;
         Observer = observer;
-        if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style);
+        if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime };
         if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
     }
 
