@@ -71,6 +71,63 @@ public static class LevelCheck
         }
     }
 
+    /// <summary>Where things lie along an assembled level (world z, metres): for plots and QA tables.</summary>
+    public sealed record Layout(int Level, IReadOnlyList<int> Segments, IReadOnlyList<Marked> Hazards,
+        IReadOnlyList<Marked> Mechanisms, IReadOnlyList<Marked> Pickups, float StartZ, float EndZ, float? FinishZ);
+
+    /// <summary>A named stretch (or point, Z0 = Z1) of an assembled level; <see cref="SafeSpeed"/> only for hazards.</summary>
+    public sealed record Marked(string Name, float Z0, float Z1, float SafeSpeed = 0f);
+
+    static readonly string[] MechanismTags = { "UP", "Move", "GateDown", "SemiRotate", "AICar", "RoadBreak" };
+
+    /// <summary>Assembles shipped level <paramref name="level"/> in a headless world of its own and says where its
+    /// marked hazards, mechanism triggers and pickups lie. Null when the level cannot be assembled.</summary>
+    public static Layout? Survey(int level)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "hauler-survey-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        bool echo = EngineLog.Echo;
+        EngineLog.Echo = false;
+        try
+        {
+            LevelGenerator g = NewScene(dataDir);
+            if (level < 1 || level > g.generatedLevel.Count || !g.CreateLevel(level) || g.CreatedLevelsParent is not { } built) return null;
+            var hazards = new List<Marked>();
+            foreach (HazardMarker h in built.SceneObject.GetComponentsInChildren<HazardMarker>())
+                hazards.Add(new Marked(h.Kind, h.StartZ, h.EndZ, h.SafeSpeed));
+            var mechanisms = new List<Marked>();
+            var pickups = new List<Marked>();
+            for (int i = 0; i < built.ChildCount; i++)
+            {
+                Transform seg = built.GetChild(i);
+                string name = seg.SceneObject.Name.Replace("Seg_", "", StringComparison.Ordinal).Replace("(Clone)", "", StringComparison.Ordinal).ToLowerInvariant();
+                Collect(seg, name, mechanisms, pickups);
+            }
+            List<int> row = g.generatedLevel[level - 1].LevelData;
+            return new Layout(level, row.ToArray(), hazards, mechanisms.OrderBy(static m => m.Z0).ToList(), pickups.OrderBy(static m => m.Z0).ToList(),
+                LevelGenerator.StartZ, LevelGenerator.StartZ + row.Count * LevelGenerator.SegmentLength, g.FinishPoint?.Position.Z);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            EngineLog.Echo = echo;
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // Mechanism triggers are named after their segment ("lift", "railway"), pickups after their kind.
+    static void Collect(Transform t, string segment, List<Marked> mechanisms, List<Marked> pickups)
+    {
+        SceneObject o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        float z = t.Position.Z;
+        if (Array.IndexOf(MechanismTags, o.Tag) >= 0) mechanisms.Add(new Marked(segment, z, z));
+        if (o.Tag is "Coin" or "Bag" or "Key") pickups.Add(new Marked(o.Tag.ToLowerInvariant(), z, z));
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), segment, mechanisms, pickups);
+    }
+
     // A fresh process state and a game scene built but not yet started: the generator has read the table, and no
     // first frame has assembled the stored level.
     static LevelGenerator NewScene(string dataDir)

@@ -141,6 +141,7 @@ public static class HaulerCommandLine
             if (c.GetResult(FullscreenOption) is not null && c.GetResult(WindowedOption) is not null)
                 c.AddError("--fullscreen and --windowed exclude each other.");
         });
+        root.Subcommands.Add(Tools.QaCommand.Create());
         root.Subcommands.Add(Tools.ValidateCommand.Create());
         root.SetAction(result => run(ToOptions(result)));
         return root;

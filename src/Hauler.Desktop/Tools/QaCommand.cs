@@ -1,0 +1,204 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Hauler.Content;
+
+namespace Hauler.Desktop.Tools;
+
+/// <summary>
+/// <c>qa [--jobs N] [--out DIR] [--levels A-B]</c>: plays every level with both bot drivers, each run a headless
+/// process of its own with its own temporary data folder, and writes qa.json, qa.md, levels.md and one plot per level.
+/// </summary>
+public static class QaCommand
+{
+    public const int Seed = 1;
+    /// <summary>Game seconds a run may take before it counts as stuck.</summary>
+    public const int RunCap = 600;
+    static readonly string[] Drivers = { "careful", "hurried" };
+
+    public static Command Create()
+    {
+        var jobs = new Option<int>("--jobs")
+        {
+            Description = "Runs played at the same time (default: the number of cores).",
+            HelpName = "N",
+            DefaultValueFactory = static _ => Environment.ProcessorCount,
+            CustomParser = static a => int.TryParse(Token(a), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1
+                ? n : Fail(a, $"--jobs expects a whole number of 1 or more, got '{Token(a)}'."),
+        };
+        var outDir = new Option<string>("--out")
+        {
+            Description = "Folder for qa.json, qa.md, levels.md, the plots, traces and reports (default: qa).",
+            HelpName = "DIR",
+            DefaultValueFactory = static _ => "qa",
+        };
+        var levels = new Option<(int A, int B)?>("--levels")
+        {
+            Description = "The levels to play, A-B or one level N (default: every level of the table).",
+            HelpName = "A-B",
+            CustomParser = ParseLevels,
+        };
+        var command = new Command("qa", "Play every level with the careful and the hurried bot driver in parallel headless runs; write qa.json, qa.md, levels.md and a plot per level. Exit code 0 when every careful run completes with nothing lost.");
+        command.Options.Add(jobs);
+        command.Options.Add(outDir);
+        command.Options.Add(levels);
+        command.SetAction(r =>
+        {
+            int rows = GameBridge.LevelCount();
+            (int a, int b) = r.GetValue(levels) ?? (1, rows);
+            return Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
+        });
+        return command;
+    }
+
+    static string Token(ArgumentResult a) => a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+
+    static int Fail(ArgumentResult a, string message)
+    {
+        a.AddError(message);
+        return 0;
+    }
+
+    static (int, int)? ParseLevels(ArgumentResult a)
+    {
+        string s = Token(a);
+        int rows = GameBridge.LevelCount();
+        string[] parts = s.Split('-');
+        if (parts.Length is 1 or 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first)
+            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int last)
+            && first >= 1 && last >= first && last <= rows)
+            return (first, last);
+        a.AddError($"--levels expects A-B (or N) with 1 <= A <= B <= {rows}, got '{s}'.");
+        return null;
+    }
+
+    // ---- the sweep ------------------------------------------------------------------------------------------------
+
+    /// <summary>One run of the sweep and what it reported.</summary>
+    public sealed record QaRun(int Level, string Driver, string Result, string? Reason, string? Message, int Delivered, int Lost,
+        int Coins, double Seconds, long EngineErrors, int ExitCode, string Trace, string? Problem);
+
+    public static int Run(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console)
+    {
+        Directory.CreateDirectory(outDir);
+        Directory.CreateDirectory(Path.Combine(outDir, "traces"));
+        Directory.CreateDirectory(Path.Combine(outDir, "reports"));
+
+        var layouts = new Dictionary<int, LevelCheck.Layout?>();
+        for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l);
+
+        var plan = new List<(int Level, string Driver)>();
+        for (int l = firstLevel; l <= lastLevel; l++)
+            foreach (string d in Drivers) plan.Add((l, d));
+        console.WriteLine($"qa: {plan.Count} runs (levels {firstLevel}-{lastLevel}, careful and hurried, seed {Seed}) on {jobs} job(s) -> {Path.GetFullPath(outDir)}");
+
+        var results = new QaRun[plan.Count];
+        int done = 0;
+        var clock = Stopwatch.StartNew();
+        var gate = new object();
+        Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            (int level, string driver) = plan[i];
+            QaRun r = PlayOne(level, driver, outDir);
+            results[i] = r;
+            lock (gate)
+            {
+                done++;
+                string lost = r.Result == "complete" ? $", lost {r.Lost}" : "";
+                console.WriteLine($"[{done,2}/{plan.Count}] {clock.Elapsed.TotalSeconds,5:0}s  level {level,2} {driver,-7} {Describe(r)}{lost}, {r.Seconds:0.0} s game time");
+            }
+        });
+
+        QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), results, layouts);
+        QaOutput.WriteTable(Path.Combine(outDir, "qa.md"), results, layouts);
+        QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), results, layouts);
+        for (int l = firstLevel; l <= lastLevel; l++)
+        {
+            string png = Path.Combine(outDir, $"level-{l:00}.png");
+            QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
+        }
+
+        var failures = results.Where(r => r.Driver == "careful" && (r.Result != "complete" || r.Lost > 0)).ToArray();
+        console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
+        if (failures.Length == 0)
+        {
+            console.WriteLine("qa: every careful run completed with nothing lost");
+            return 0;
+        }
+        foreach (QaRun f in failures)
+            console.WriteLine($"qa: FAILED level {f.Level} careful: {Describe(f)}{(f.Result == "complete" ? $" with {f.Lost} lost" : "")}");
+        return 1;
+    }
+
+    public static string Describe(QaRun r) => r.Result switch
+    {
+        "complete" => "complete",
+        "failed" => "failed (" + r.Reason + ")",
+        _ => "no result (" + r.Problem + ")",
+    };
+
+    static QaRun PlayOne(int level, string driver, string outDir)
+    {
+        string name = $"level-{level:00}-{driver}";
+        string trace = Path.Combine(outDir, "traces", name + ".jsonl");
+        string report = Path.Combine(outDir, "reports", name + ".json");
+        string data = Path.Combine(Path.GetTempPath(), "hauler-qa-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            string[] args =
+            {
+                "--headless", "--autoplay", driver, "--runs", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
+                "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", RunCap.ToString(CultureInfo.InvariantCulture),
+                "--data", data, "--trace", trace, "--report", report,
+            };
+            (int code, string stderr) = Launch(args);
+            if (!File.Exists(report))
+                return new QaRun(level, driver, "none", null, null, 0, 0, 0, 0, 0, code, trace, $"exit code {code}: {FirstLine(stderr)}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+            JsonElement root = doc.RootElement;
+            long errors = root.GetProperty("engineErrors").GetInt64();
+            JsonElement[] runs = root.GetProperty("runs").EnumerateArray().ToArray();
+            if (runs.Length == 0)
+                return new QaRun(level, driver, "none", null, null, 0, 0, 0, root.GetProperty("gameTime").GetDouble(), errors, code, trace,
+                    $"no result within {RunCap} s of game time");
+            JsonElement run = runs[0];
+            return new QaRun(level, driver, run.GetProperty("result").GetString()!, run.GetProperty("reason").GetString(),
+                run.GetProperty("message").GetString(), run.GetProperty("delivered").GetInt32(), run.GetProperty("lost").GetInt32(),
+                run.GetProperty("coins").GetInt32(), run.GetProperty("seconds").GetDouble(), errors, code, trace,
+                code == 0 ? null : $"exit code {code}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static string FirstLine(string s) => s.Split('\n').FirstOrDefault(static l => l.Trim().Length > 0)?.Trim() ?? "";
+
+    // The same executable, headless, as a process of its own: through the apphost, or through dotnet and the dll.
+    static (int Code, string StdErr) Launch(string[] args)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = null;
+        using Process p = Process.Start(psi)!;
+        var err = new StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (err) err.AppendLine(e.Data); };
+        p.OutputDataReceived += static (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        p.WaitForExit();
+        lock (err) return (p.ExitCode, err.ToString());
+    }
+}
