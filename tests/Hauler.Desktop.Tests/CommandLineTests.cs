@@ -163,4 +163,20 @@ public class CommandLineTests
         Assert.Contains(option, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error);
     }
+
+    [Theory]
+    [InlineData("--jobs", "0", "--jobs expects")]
+    [InlineData("--jobs", "many", "--jobs expects")]
+    [InlineData("--levels", "0-3", "--levels expects")]
+    [InlineData("--levels", "5-3", "--levels expects")]
+    [InlineData("--levels", "1-99", "--levels expects")]
+    [InlineData("--levels", "2-", "--levels expects")]
+    public void Parse_QaWithABadValue_IsOneLineError(string option, string value, string expected)
+    {
+        System.CommandLine.ParseResult r = HaulerCommandLine.Build(static _ => 0).Parse(["qa", option, value]);
+
+        string error = Assert.Single(r.Errors).Message;
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
 }

@@ -352,4 +352,36 @@ public class ExecutableTests
         Assert.Equal(2, missing.ExitCode);
         Assert.Contains("cannot read the table", missing.StdErr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Qa_OneLevel_PlaysBothDriversAndWritesTablesJsonAndAPlot()
+    {
+        string dir = HaulerProcess.TempDir("qa");
+        var r = HaulerProcess.Run(["qa", "--levels", "1", "--jobs", "2", "--out", dir], NoDisplay, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdOut} {r.StdErr}");
+        Assert.Contains("[2/2]", r.StdOut, StringComparison.Ordinal);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "qa.json")));
+        JsonElement[] runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToArray();
+        Assert.Equal(new[] { "careful", "hurried" }, runs.Select(x => x.GetProperty("driver").GetString()).Order());
+        foreach (JsonElement run in runs)
+        {
+            Assert.Equal(1, run.GetProperty("level").GetInt32());
+            Assert.Equal("complete", run.GetProperty("result").GetString());
+            Assert.Equal(0, run.GetProperty("engineErrors").GetInt64());
+            Assert.True(run.GetProperty("delivered").GetInt32() > 0);
+            Assert.True(File.Exists(Path.Combine(dir, "traces", run.GetProperty("trace").GetString()!)));
+        }
+        Assert.True(doc.RootElement.GetProperty("carefulClean").GetBoolean());
+
+        string[] table = File.ReadAllLines(Path.Combine(dir, "qa.md"));
+        Assert.Contains(table, l => l.StartsWith("| level | segments | hazards | driver | result | headline | delivered/lost | coins | time (s) | engine errors |", StringComparison.Ordinal));
+        Assert.Equal(2, table.Count(l => l.StartsWith("| 1 |", StringComparison.Ordinal)));
+        string[] levels = File.ReadAllLines(Path.Combine(dir, "levels.md"));
+        Assert.Single(levels, l => l.StartsWith("| 1 |", StringComparison.Ordinal) && l.Contains("complete", StringComparison.Ordinal));
+
+        byte[] png = File.ReadAllBytes(Path.Combine(dir, "level-01.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.True(png.Length > 20_000, $"a {png.Length}-byte plot is too small to hold two traces");
+    }
 }

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Hauler.Content;
@@ -32,7 +31,7 @@ public static class QaCommand
         };
         var outDir = new Option<string>("--out")
         {
-            Description = "Folder for qa.json, qa.md, levels.md, the plots, traces and reports (default: qa).",
+            Description = "Folder for qa.json, qa.md, levels.md, the plots, traces and reports.",
             HelpName = "DIR",
             DefaultValueFactory = static _ => "qa",
         };
@@ -101,6 +100,7 @@ public static class QaCommand
         int done = 0;
         var clock = Stopwatch.StartNew();
         var gate = new object();
+        int width = plan.Count.ToString(CultureInfo.InvariantCulture).Length;
         Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
             (int level, string driver) = plan[i];
@@ -110,7 +110,7 @@ public static class QaCommand
             {
                 done++;
                 string lost = r.Result == "complete" ? $", lost {r.Lost}" : "";
-                console.WriteLine($"[{done,2}/{plan.Count}] {clock.Elapsed.TotalSeconds,5:0}s  level {level,2} {driver,-7} {Describe(r)}{lost}, {r.Seconds:0.0} s game time");
+                console.WriteLine($"[{done.ToString(CultureInfo.InvariantCulture).PadLeft(width)}/{plan.Count}] {clock.Elapsed.TotalSeconds,5:0}s  level {level,2} {driver,-7} {Describe(r)}{lost}, {r.Seconds:0.0} s game time");
             }
         });
 
@@ -122,6 +122,10 @@ public static class QaCommand
             string png = Path.Combine(outDir, $"level-{l:00}.png");
             QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
         }
+
+        // Not failures of the sweep, but worth a designer's look.
+        foreach (QaRun r in results.Where(static r => r.Result == "none" || r.EngineErrors > 0 || r.Problem is not null))
+            console.WriteLine($"qa: note: level {r.Level} {r.Driver}: {Describe(r)}, {r.EngineErrors} engine error(s){(r.Problem is null ? "" : ", " + r.Problem)}");
 
         var failures = results.Where(r => r.Driver == "careful" && (r.Result != "complete" || r.Lost > 0)).ToArray();
         console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
@@ -183,21 +187,44 @@ public static class QaCommand
 
     static string FirstLine(string s) => s.Split('\n').FirstOrDefault(static l => l.Trim().Length > 0)?.Trim() ?? "";
 
-    // The same executable, headless, as a process of its own: through the apphost, or through dotnet and the dll.
+    /// <summary>Wall-clock minutes a run may take before its process is stopped: a run hung outside the game clock.</summary>
+    const int WallCapMinutes = 10;
+
+    // The same executable, headless, as a process of its own: through its apphost when that is what runs, else
+    // through dotnet and the assembly (as under a test host).
     static (int Code, string StdErr) Launch(string[] args)
     {
-        string self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        string dll = typeof(QaCommand).Assembly.Location;
+        string? self = Environment.ProcessPath;
+        ProcessStartInfo psi;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
+            psi = new ProcessStartInfo(self);
+        else
+        {
+            string dotnet = self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+                ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            psi = new ProcessStartInfo(dotnet);
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(dll);
+        }
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
+        psi.UseShellExecute = false;
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = null;
+        psi.Environment.Remove("DISPLAY");
         using Process p = Process.Start(psi)!;
         var err = new StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (err) err.AppendLine(e.Data); };
         p.OutputDataReceived += static (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(WallCapMinutes)))
+        {
+            try { p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.WaitForExit();
+            lock (err) err.Insert(0, $"stopped after {WallCapMinutes} minutes of wall-clock time\n");
+        }
         p.WaitForExit();
         lock (err) return (p.ExitCode, err.ToString());
     }

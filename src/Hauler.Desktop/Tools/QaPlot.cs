@@ -37,6 +37,7 @@ internal static class QaPlot
                 line.LinePattern = LinePattern.Dotted;
                 line.Text = m.Name;
                 line.LabelFontSize = 12;
+                line.LabelOppositeAxis = true; // above the plot, clear of the distance ticks
             }
             if (layout.FinishZ is float finish)
             {
@@ -44,6 +45,7 @@ internal static class QaPlot
                 line.Color = Colors.Green;
                 line.LineWidth = 2;
                 line.Text = "finish";
+                line.LabelOppositeAxis = true;
             }
         }
 
@@ -80,6 +82,7 @@ internal static class QaPlot
         }
 
         plot.Title($"Level {level}: {layout?.Segments.Count ?? 0} segments, {layout?.Hazards.Count ?? 0} hazards, {layout?.Mechanisms.Count ?? 0} mechanism triggers");
+        plot.Axes.Top.MinimumSize = 64; // room for the title above the mechanism labels
         plot.XLabel("distance along the track, world z (m)");
         plot.YLabel("truck speed (m/s)");
         cargoAxis.Label.Text = "cargo aboard";
