@@ -13,6 +13,11 @@ namespace Hauler.Engine;
 /// <item><see cref="OnDisable"/> when deactivated, disabled or destroyed; <see cref="OnDestroyed"/> at the end of
 /// the frame in which it was destroyed (only if it was created).</item>
 /// </list>
+/// <para>Within one pass of per-step (or per-frame) calls, components run by their type's
+/// <see cref="ExecutionOrder"/>, lower first; of equal order, in the order they were last enabled, so a component
+/// switched off and on again moves behind its peers. A script that reads what another one writes in the same step
+/// (the axle joint reads the axle velocities the truck controller has just set) states it with
+/// <see cref="ExecutionOrderAttribute"/> instead of relying on which was added first.</para>
 /// An exception thrown from a hook is written to <see cref="EngineLog"/> and ends only that call.
 /// </summary>
 public abstract class Component
@@ -28,6 +33,7 @@ public abstract class Component
     internal bool PendingStart;
     internal int UpdateSlot = -1;
     internal int StepSlot = -1;
+    internal long EnableSeq; // when it was last enabled: breaks ties between equal execution orders
     internal ComponentTypeInfo? TypeInfo;
     internal bool HasFailed; // a hook threw at least once: ScriptFaults keeps its count
 
@@ -53,6 +59,10 @@ public abstract class Component
             _owner?.World.OnComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>Position of this component's per-step and per-frame calls in their pass (lower first), from its
+    /// type's <see cref="ExecutionOrderAttribute"/>; 0 without one.</summary>
+    public int ExecutionOrder => (TypeInfo ??= ComponentTypeInfo.Of(GetType())).Order;
 
     public bool IsActiveAndEnabled => _enabled && (_owner?.ActiveInHierarchy ?? false) && !IsDestroyed;
 

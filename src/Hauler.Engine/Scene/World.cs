@@ -47,6 +47,8 @@ public sealed partial class World
     readonly Dictionary<Type, object> _systems = new();
     int _suspended;
     bool _listsHaveHoles;
+    bool _updatesUnordered, _stepsUnordered;
+    long _enableSeq;
     int _sceneToLoad = -1;
 
     public World(WorldOptions? options = null)
@@ -248,10 +250,19 @@ public sealed partial class World
         if (!c.Enabled || c.IsOn) return;
         c.IsOn = true;
         ComponentTypeInfo info = c.TypeInfo!;
-        if (info.HasUpdate) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
-        if (info.HasStep) { c.StepSlot = _steps.Count; _steps.Add(c); }
+        c.EnableSeq = ++_enableSeq;
+        if (info.HasUpdate) { _updatesUnordered |= RunsBeforeLast(_updates, c); c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (info.HasStep) { _stepsUnordered |= RunsBeforeLast(_steps, c); c.StepSlot = _steps.Count; _steps.Add(c); }
         if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
         Call(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    // Appending keeps a pass in order unless the newcomer's order is lower than the last one's.
+    static bool RunsBeforeLast(List<Component?> pass, Component c)
+    {
+        for (int i = pass.Count - 1; i >= 0; i--)
+            if (pass[i] is Component last) return c.TypeInfo!.Order < last.TypeInfo!.Order;
+        return false;
     }
 
     void Deactivate(Component c)
@@ -412,6 +423,24 @@ public sealed partial class World
         _listsHaveHoles = false;
     }
 
+    // Stable by enable order within one execution order; an insertion sort, as the pass is all but sorted already.
+    // Runs between passes only, so a component enabled inside a pass keeps today's rule: its first call is the next pass.
+    static void Order(List<Component?> list, Action<Component, int> setSlot)
+    {
+        Compact(list, setSlot);
+        for (int i = 1; i < list.Count; i++)
+        {
+            Component c = list[i]!;
+            int j = i - 1;
+            while (j >= 0 && RunsAfter(list[j]!, c)) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        for (int i = 0; i < list.Count; i++) setSlot(list[i]!, i);
+    }
+
+    static bool RunsAfter(Component a, Component b) =>
+        a.TypeInfo!.Order > b.TypeInfo!.Order || (a.TypeInfo.Order == b.TypeInfo.Order && a.EnableSeq > b.EnableSeq);
+
     static void Compact(List<Component?> list, Action<Component, int> setSlot)
     {
         int w = 0;
@@ -567,6 +596,7 @@ public sealed partial class World
     {
         Time.InPhysicsStep = true;
         RunPendingStarts();
+        if (_stepsUnordered) { Order(_steps, static (c, i) => c.StepSlot = i); _stepsUnordered = false; }
         int n = _steps.Count;
         for (int i = 0; i < n; i++)
         {
@@ -586,6 +616,7 @@ public sealed partial class World
 
     void RunUpdates()
     {
+        if (_updatesUnordered) { Order(_updates, static (c, i) => c.UpdateSlot = i); _updatesUnordered = false; }
         int n = _updates.Count;
         for (int i = 0; i < n; i++)
         {
@@ -602,6 +633,7 @@ internal sealed class ComponentTypeInfo
 {
     static readonly Dictionary<Type, ComponentTypeInfo> s_cache = new();
     public bool HasUpdate, HasStep;
+    public int Order;
 
     public static ComponentTypeInfo Of(Type t)
     {
@@ -612,6 +644,7 @@ internal sealed class ComponentTypeInfo
             {
                 HasUpdate = Overrides(t, "OnUpdate"),
                 HasStep = Overrides(t, "OnStep"),
+                Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0,
             };
             s_cache[t] = info;
             return info;

@@ -8,8 +8,9 @@ namespace Hauler.Game;
 /// spin that bring it, by the end of the step, to where it sat on the axles when the truck was built — placed
 /// between them and turned along the line from the rear axle to the front one. The body stays a dynamic rigid
 /// body (cargo rests on it, contacts reach it); only its motion is dictated. A crash breaks the joint: gravity
-/// takes the body and it falls where the blast throws it.
+/// takes the body and it falls where the blast throws it. Steps right after <see cref="TruckController"/>.
 /// </summary>
+[ExecutionOrder(VehicleOrder.Joint)]
 public sealed class AxleJoint : SceneScript
 {
     public RigidBody? body;
@@ -78,4 +79,12 @@ public sealed class AxleJoint : SceneScript
         float angle = 2f * MathF.Atan2(s, d.W);
         return axis / s * (angle / dt);
     }
+}
+
+/// <summary>Per-step order of the truck's scripts: the controller sets the axles' velocities, then the joint carries
+/// the body on them; both before the scripts that read where the truck is (camera, triggers).</summary>
+public static class VehicleOrder
+{
+    public const int Controller = -20;
+    public const int Joint = -10;
 }

@@ -7,8 +7,10 @@ namespace Hauler.Game;
 /// Moves the player's truck along the level's waypoint polyline. The truck is not steered by wheel torque:
 /// every axle is a rigid body of its own that is turned toward a point on the polyline and given a velocity
 /// along its facing once per physics step. How the body follows the axles is the truck's own set-up
-/// (<see cref="AxleJoint"/>); this class never moves the body.
+/// (<see cref="AxleJoint"/>); this class never moves the body. It steps before the joint, which places the body
+/// from the axle velocities set here.
 /// </summary>
+[ExecutionOrder(VehicleOrder.Controller)]
 public sealed class TruckController : SceneScript
 {
     const float CoastFactor = 0.95f;

@@ -91,6 +91,38 @@ public class LifecycleTests
         void Named() => Journal.Add("named");
     }
 
+    [ExecutionOrder(-5)] sealed class Early : Recorder { }
+    [ExecutionOrder(5)] sealed class Late : Recorder { }
+
+    [Fact]
+    public void PerStepAndPerFrameCalls_RunByExecutionOrderThenEnableOrder()
+    {
+        using var data = new TempFolder();
+        var journal = new List<string>();
+        World w = TestWorld.New(data);
+        Recorder late = null!, a = null!, b = null!;
+        w.RegisterScene(0, world =>
+        {
+            late = world.Add<Late>("late"); late.Journal = journal;
+            a = world.Add<Recorder>("a"); a.Journal = journal;
+            b = world.Add<Recorder>("b"); b.Journal = journal;
+        });
+        w.LoadSceneNow(0);
+        w.Frames(1);
+        a.Enabled = false;
+        a.Enabled = true; // behind its peer of the same order, still ahead of a later order
+        w.Frames(1);
+        journal.Clear();
+        w.Add<Early>("early").Journal = journal; // added last, yet first in the passes once started
+        w.Frames(1);
+        journal.Clear();
+
+        w.Frames(1);
+        string[] Calls(string hook) => journal.Where(e => e.EndsWith("." + hook, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "early.OnStep", "b.OnStep", "a.OnStep", "late.OnStep" }, Calls("OnStep"));
+        Assert.Equal(new[] { "early.OnUpdate", "b.OnUpdate", "a.OnUpdate", "late.OnUpdate" }, Calls("OnUpdate"));
+    }
+
     [Fact]
     public void Frame_RunsItsStagesInOrder()
     {
