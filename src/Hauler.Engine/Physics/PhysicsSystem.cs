@@ -229,13 +229,8 @@ internal sealed partial class PhysicsSystem : IStepSystem
     // Jitter2 gives each body an empty contact set that grows on its first touches: each segment's ground, each
     // new axle and each animal in the trunk would allocate in a driving frame when it gets its third or seventh
     // contact. Bodies are made at level assembly or boarding, so the set is sized then. (Jitter2 has no public way
-    // to size it; the field is looked up once.)
+    // to size it; the fields are looked up once, in <see cref="JitterInternals"/>.)
     const int StaticContactCapacity = 16, BodyContactCapacity = 32;
-    static readonly System.Reflection.FieldInfo? s_contactSet =
-        typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-
-    static readonly System.Reflection.FieldInfo? s_connections =
-        typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
 
     // Jitter2's table of touching pairs is split in shards that each start empty, and its pool of pair records
     // starts empty too: for the first minute of driving each new contact (a wheel reaching the next segment, an
@@ -244,17 +239,16 @@ internal sealed partial class PhysicsSystem : IStepSystem
 
     static void ReserveArbiters(JWorld world)
     {
-        const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
         try
         {
-            object? table = typeof(JWorld).GetField("arbiters", Fields)?.GetValue(world);
-            if (table?.GetType().GetField("dictionaries", Fields)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            object? table = JitterInternals.Arbiters?.GetValue(world);
+            if (table is not null && JitterInternals.ArbiterShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
                 foreach (Dictionary<ArbiterKey, Arbiter> shard in shards) shard.EnsureCapacity(ArbiterShardCapacity);
-            if (typeof(JWorld).GetField("arbiterPool", Fields)?.GetValue(world) is Stack<Arbiter> pool)
+            if (JitterInternals.ArbiterPool?.GetValue(world) is Stack<Arbiter> pool)
                 for (int i = 0; i < PooledArbiters; i++) pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
             // Islands (bodies that touch, solved together) come from a pool as well; their body sets grow when the
             // cargo bumps the bed and merges with the truck's island.
-            if (typeof(JWorld).GetField("islandPool", Fields)?.GetValue(world) is Stack<Island> islands)
+            if (JitterInternals.IslandPool?.GetValue(world) is Stack<Island> islands)
                 for (int i = 0; i < PooledArbiters / 2; i++)
                 {
                     var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
@@ -268,21 +262,18 @@ internal sealed partial class PhysicsSystem : IStepSystem
         }
     }
 
-    static readonly System.Reflection.FieldInfo? s_islandBodies =
-        typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-
     static void ReserveIsland(Island? island)
     {
-        if (island is not null && s_islandBodies?.GetValue(island) is HashSet<JBody> set) set.EnsureCapacity(IslandCapacity);
+        if (island is not null && JitterInternals.IslandBodies?.GetValue(island) is HashSet<JBody> set) set.EnsureCapacity(IslandCapacity);
     }
 
     const int IslandCapacity = 16;
 
     static void ReserveContacts(JBody jb, int capacity)
     {
-        if (s_contactSet?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(capacity);
+        if (JitterInternals.BodyContacts?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(capacity);
         // Bodies touching one another (the cargo and the truck bed) are linked for islands in this list.
-        if (capacity == BodyContactCapacity && s_connections?.GetValue(jb) is List<JBody> links && links.Capacity < 8) links.Capacity = 8;
+        if (capacity == BodyContactCapacity && JitterInternals.BodyConnections?.GetValue(jb) is List<JBody> links && links.Capacity < 8) links.Capacity = 8;
         if (capacity == BodyContactCapacity) ReserveIsland(jb.Island);
     }
 
