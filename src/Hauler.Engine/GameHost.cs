@@ -2,7 +2,8 @@ namespace Hauler.Engine;
 
 /// <summary>
 /// Drives a <see cref="World"/> the way the desktop front-end does, without a window: load a scene, step frames
-/// with a fixed frame time, feed input, read state. Tests and the headless mode use it.
+/// with a fixed frame time, feed input, read state. Tests use it; the desktop's headless and windowed runs tick
+/// the world themselves, as their frame times and stopping rules are their own.
 /// </summary>
 public sealed class GameHost
 {
