@@ -50,6 +50,24 @@ public static class GameBridge
         CameraContent.SetDriveHeld(world, down); // the button itself too, wherever the pointer ends up
     }
 
+    /// <summary>The input a frame hands to the game, as recording channels: the engine's input state and the drive
+    /// button's key hold (the one input that reaches the game outside it). Add a new front-end input here or in
+    /// <see cref="InputState.AddRecordedChannels"/>, so recordings hold it too.</summary>
+    public static InputChannels RecordedInput(World world)
+    {
+        InputChannels channels = InputChannels.For(world);
+        channels.AddBool("drive.hold",
+            () => DriveButton(world)?.ExternalHold ?? false,
+            v => { if (DriveButton(world) is { } b) b.ExternalHold = v; });
+        return channels;
+    }
+
+    static HoldButton? DriveButton(World world) =>
+        CameraSwitch.instance is { } cs && cs.World == world && !cs.Destroyed ? cs.Gasbutton : null;
+
+    /// <summary>The level a run starts with: the forced one, else the stored one.</summary>
+    public static int StartLevel(World world) => ForcedLevel ?? world.Prefs.GetInt(GameConstants.LevelNumber, 1);
+
     /// <summary>Writes the game's fields of the run report into the open JSON object.</summary>
     public static void WriteReport(Utf8JsonWriter w, World world)
     {

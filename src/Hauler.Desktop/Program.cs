@@ -1,5 +1,8 @@
+using Hauler.Content;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Platform;
+using Hauler.Desktop.Recording;
+using Hauler.Engine;
 
 namespace Hauler.Desktop;
 
@@ -31,9 +34,9 @@ public static class Program
 
     static int RunOrThrow(RunOptions options)
     {
-        if (options.Headless && options.Seconds is null && options.Runs is null)
+        if (options.Headless && options.Seconds is null && options.Runs is null && options.ReplayPath is null)
         {
-            Console.Error.WriteLine("Hauler: --headless needs --seconds S or --runs N (there is no window to close).");
+            Console.Error.WriteLine("Hauler: --headless needs --seconds S, --runs N or --replay FILE (there is no window to close).");
             return 2;
         }
         if (options.TracePath is string trace && !CanWrite(trace, out string why))
@@ -41,7 +44,40 @@ public static class Program
             Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
             return 6;
         }
-        string dataFolder = options.DataDir ?? Hauler.Engine.AppPaths.DataFolder;
+        if (options.RecordPath is string record && !CanWrite(record, out string recordProblem))
+        {
+            Console.Error.WriteLine($"Hauler: could not write the recording '{record}': {recordProblem}");
+            return 6;
+        }
+        ReplayTape? tape = null;
+        string? replayData = null;
+        if (options.ReplayPath is string replayPath)
+        {
+            replayData = Path.Combine(Path.GetTempPath(), "hauler-replay-" + Guid.NewGuid().ToString("N"));
+            try { tape = ReplaySetup.Open(replayPath, replayData); }
+            catch (RecordingException e)
+            {
+                TryDelete(replayData);
+                Console.Error.WriteLine($"Hauler: the recording '{replayPath}' {e.Message}.");
+                return 1;
+            }
+            RecordingHeader h = tape.Header;
+            if (options.DataDir is not null) Console.Error.WriteLine("Hauler: a replay runs on a copy of the recorded preferences; --data is not used.");
+            if (options.Seed is int seed && seed != h.Seed) Console.Error.WriteLine($"Hauler: a replay uses the recorded seed {h.Seed}; --seed {seed} is not used.");
+            if (h.Build != RecordingFormat.CurrentBuild)
+                Console.Error.WriteLine($"Hauler: the recording was made by build {h.Build}, this is {RecordingFormat.CurrentBuild}; it may play out differently.");
+            if (tape.Truncated)
+                Console.Error.WriteLine($"Hauler: the recording '{replayPath}' is cut off inside a frame; replaying its {tape.FrameCount} whole frames.");
+            options = ReplaySetup.Options(options, tape, replayData);
+        }
+        try { return Play(options, tape); }
+        finally { if (replayData is not null) TryDelete(replayData); }
+    }
+
+    static int Play(RunOptions options, ReplayTape? tape)
+    {
+        // A replay's options already name its own temporary folder: the player's folder is neither locked nor read.
+        string dataFolder = options.DataDir ?? AppPaths.DataFolder;
         using DataFolderLock? folderLock = DataFolderLock.TryTake(dataFolder, out bool busy);
         if (busy)
         {
@@ -54,7 +90,7 @@ public static class Program
         {
             if (options.ScreenshotPath is not null)
                 Console.Error.WriteLine("Hauler: --screenshot needs a window; ignored with --headless.");
-            session = HeadlessRunner.Run(options);
+            session = HeadlessRunner.Run(options, tape);
             code = 0;
         }
         else
@@ -64,7 +100,14 @@ public static class Program
                 Console.Error.WriteLine("Hauler: " + problem.Message);
                 return problem.ExitCode;
             }
-            code = DesktopWindow.Run(options, out session);
+            code = DesktopWindow.Run(options, out session, tape);
+        }
+        if (session is not null)
+        {
+            session.Recorder.Dispose();
+            if (session.Recorder.StreamProblem is not null && code == 0) code = 6;
+            if (session.Replay is { } played && played.Position < played.FrameCount && options.Seconds is null)
+                Console.Error.WriteLine($"Hauler: the replay stopped after {played.Position} of its {played.FrameCount} frames.");
         }
         session?.Close();
         if (session is not null && options.ReportPath is string report)
@@ -94,5 +137,11 @@ public static class Program
             why = e.Message;
             return false;
         }
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Recording;
 
 namespace Hauler.Desktop.Tests;
 
@@ -52,4 +54,167 @@ public class RecordReplayTests
         Assert.Equal(hash, b.GetProperty("stateHash").GetString());
         Assert.NotEqual(hash, idle.GetProperty("stateHash").GetString());
     }
+
+    // ---- recordings through the executable ------------------------------------------------------------------
+
+    /// <summary>A short driven run recorded headless by the executable, and its report.</summary>
+    static (string File, JsonElement Report) RecordedRun(string name)
+    {
+        string dir = HaulerProcess.TempDir(name);
+        string file = Path.Combine(dir, "run.rec");
+        JsonElement report = Report(dir, "--headless", "--level", "2", "--press", "ready", "--retap", "1.3", "--seconds", "9",
+            "--data", Path.Combine(dir, "data"), "--record", file);
+        return (file, report);
+    }
+
+    static HaulerProcess.Result Replay(string file, params string[] extra) =>
+        HaulerProcess.Run(["--headless", "--replay", file, .. extra], NoDisplay);
+
+    [Fact]
+    public void Replay_OfAHeadlessRecording_EndsInTheSameStateAndFrame()
+    {
+        (string file, JsonElement recorded) = RecordedRun("replay");
+        JsonElement replayed = Report(Path.GetDirectoryName(file)!, "--headless", "--replay", file);
+
+        Assert.Equal(recorded.GetProperty("stateHash").GetString(), replayed.GetProperty("stateHash").GetString());
+        Assert.Equal(recorded.GetProperty("frames").GetInt64(), replayed.GetProperty("frames").GetInt64());
+        Assert.Equal(recorded.GetProperty("seed").GetInt32(), replayed.GetProperty("seed").GetInt32());
+        Assert.Equal(2, replayed.GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void Replay_WithSeconds_StopsEarly()
+    {
+        (string file, _) = RecordedRun("replay-seconds");
+        JsonElement r = Report(Path.GetDirectoryName(file)!, "--headless", "--replay", file, "--seconds", "2");
+        Assert.Equal(120, r.GetProperty("frames").GetInt64()); // 2 s of the recorded 1/60 s frames
+    }
+
+    /// <summary>Ways a recording can be spoiled, each with what the one-line error must say.</summary>
+    public static TheoryData<string, string> Spoiled => new()
+    {
+        { "empty", "is empty" },
+        { "text", "is not a Hauler recording" },
+        { "newer version", "is format version 2; this build plays version 1" },
+        { "header byte", "has a damaged header" },
+        { "frame byte", "is damaged at frame" },
+        { "cut in the header", "is cut off inside its header" },
+        { "unknown level", "is for level 99, which this build does not have" },
+        { "unknown input", "holds input 'gamepad.z' that this build does not know" },
+        { "missing", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoiled))]
+    public void Replay_OfASpoiledFile_EndsWithOneLineAndCode1(string how, string message)
+    {
+        (string file, _) = RecordedRun("spoiled");
+        byte[] good = File.ReadAllBytes(file);
+        int headerEnd = HeaderEnd(good);
+        string bad = Path.Combine(Path.GetDirectoryName(file)!, "bad.rec");
+        byte[] data = how switch
+        {
+            "empty" => [],
+            "text" => Encoding.UTF8.GetBytes("level 2, drive a bit\n"),
+            "newer version" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"version\":1,", "\"version\":2,")),
+            "header byte" => Flip(good, good.AsSpan().IndexOf("\"seed\""u8) + 8),
+            "frame byte" => Flip(good, headerEnd + (good.Length - headerEnd) / 2),
+            "cut in the header" => good[..(headerEnd / 2)],
+            "unknown level" => Rewrap(good, headerEnd, h => h with { Level = 99, ForcedLevel = 99 }),
+            "unknown input" => Rewrap(good, headerEnd, h => h with { Channels = [.. h.Channels, "gamepad.z"] }),
+            _ => null!,
+        };
+        if (how != "missing") File.WriteAllBytes(bad, data);
+
+        var r = Replay(bad);
+        Assert.Equal(1, r.ExitCode);
+        string[] lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"one line expected, got: {r.StdErr}");
+        Assert.Contains(message, lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Hauler: the recording '", lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Replay_OfATruncatedFile_PlaysItsWholeFramesAndSaysSo()
+    {
+        (string file, JsonElement recorded) = RecordedRun("truncated");
+        byte[] good = File.ReadAllBytes(file);
+        string cut = Path.Combine(Path.GetDirectoryName(file)!, "cut.rec");
+        File.WriteAllBytes(cut, good[..^3]); // inside the last frame's record
+        string report = Path.Combine(Path.GetDirectoryName(file)!, "cut.json");
+
+        var r = Replay(cut, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        long frames = recorded.GetProperty("frames").GetInt64();
+        Assert.Contains($"is cut off inside a frame; replaying its {frames - 1} whole frames", r.StdErr, StringComparison.Ordinal);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(frames - 1, doc.RootElement.GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
+    public void Replay_LeavesTheDataFolderUntouched()
+    {
+        (string file, _) = RecordedRun("untouched");
+        string dir = HaulerProcess.TempDir("player-data");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"levelnumber\": 7, \"TotalCoins\": 1234}");
+        Directory.CreateDirectory(Path.Combine(dir, "recordings"));
+        string other = HaulerProcess.TempDir("player-data-env");
+        string Snapshot() => string.Join("\n", new[] { dir, other }.SelectMany(d => Directory.EnumerateFileSystemEntries(d, "*", SearchOption.AllDirectories))
+            .Order(StringComparer.Ordinal)
+            .Select(p => File.Exists(p) ? $"{p} {File.GetLastWriteTimeUtc(p).Ticks} {Convert.ToHexString(File.ReadAllBytes(p))}" : p));
+        string before = Snapshot();
+
+        // Both ways a run finds its data folder: the option and the environment.
+        var r = HaulerProcess.Run(["--headless", "--replay", file, "--data", dir],
+            new Dictionary<string, string?>(NoDisplay) { ["HAULER_DATA"] = other });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        r = HaulerProcess.Run(["--headless", "--replay", file], new Dictionary<string, string?>(NoDisplay) { ["HAULER_DATA"] = dir });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Theory]
+    [InlineData("--press", "ready")]
+    [InlineData("--retap", "1")]
+    [InlineData("--level", "2")]
+    public void Parse_ReplayWithLiveInputOrLevel_IsRefused(string option, string value)
+    {
+        Assert.False(HaulerCommandLine.TryParse(["--replay", "x.rec", option, value], out _, out var errors));
+        Assert.Contains(errors, e => e.Contains("--replay", StringComparison.Ordinal) && e.Contains(option, StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
+    public void WindowedRecording_ReplaysHeadlessToTheWindowsStateHash()
+    {
+        string dir = HaulerProcess.TempDir("window-record");
+        string file = Path.Combine(dir, "w.rec"), report = Path.Combine(dir, "r.json");
+        var w = HaulerProcess.Run(["--level", "4", "--press", "ready", "--retap", "1.3", "--seconds", "15", "--record", file, "--report", report,
+            "--data", Path.Combine(dir, "data")]);
+        Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}: {w.StdErr}");
+        using JsonDocument windowed = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(windowed.RootElement.GetProperty("headless").GetBoolean());
+
+        JsonElement replayed = Report(dir, "--headless", "--replay", file);
+        Assert.Equal(windowed.RootElement.GetProperty("stateHash").GetString(), replayed.GetProperty("stateHash").GetString());
+        Assert.Equal(windowed.RootElement.GetProperty("frames").GetInt64(), replayed.GetProperty("frames").GetInt64());
+        Assert.True(replayed.GetProperty("truck").GetProperty("z").GetSingle() > -20f, "the recorded drive should have moved the truck");
+    }
+
+    static int HeaderEnd(byte[] data)
+    {
+        RecordingFormat.DecodeHeader(data, out int end);
+        return end;
+    }
+
+    static byte[] Flip(byte[] data, int at)
+    {
+        byte[] copy = (byte[])data.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    /// <summary>The same frames under a rewritten (and properly checksummed) header.</summary>
+    static byte[] Rewrap(byte[] data, int headerEnd, Func<RecordingHeader, RecordingHeader> change) =>
+        [.. RecordingFormat.EncodeHeader(change(RecordingFormat.DecodeHeader(data, out _))), .. data[headerEnd..]];
 }

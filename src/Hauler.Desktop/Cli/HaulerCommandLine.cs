@@ -88,6 +88,18 @@ public static class HaulerCommandLine
         CustomParser = ParseSeed,
     };
 
+    static readonly Option<string?> RecordOption = new("--record")
+    {
+        Description = "Write the run to FILE as it happens (every frame's time and input), for --replay or a bug report.",
+        HelpName = "FILE",
+    };
+
+    static readonly Option<string?> ReplayOption = new("--replay")
+    {
+        Description = "Play a recording back with its level, seed, preferences and input (live input is ignored; the data folder is not touched).",
+        HelpName = "FILE",
+    };
+
     static readonly Option<DriverStyle?> AutoplayOption = new("--autoplay")
     {
         Description = "Let a bot player drive, acting only through player input: 'careful' (waits for traffic, eases through marked hazards) or 'hurried' (waits for traffic, otherwise holds the pedal). It taps CONTINUE and RETRY, so play goes on level after level. Excludes --press and --retap.",
@@ -133,6 +145,8 @@ public static class HaulerCommandLine
         root.Options.Add(RunsOption);
         root.Options.Add(ReadOption);
         root.Options.Add(TraceOption);
+        root.Options.Add(RecordOption);
+        root.Options.Add(ReplayOption);
         root.Validators.Add(Contradictions);
         root.Options.Add(FullscreenOption);
         root.Options.Add(WindowedOption);
@@ -178,12 +192,22 @@ public static class HaulerCommandLine
             Seed = r.GetValue(SeedOption),
             SizeGiven = size is not null,
             Fullscreen = r.GetValue(FullscreenOption) ? true : r.GetValue(WindowedOption) ? false : null,
+            RecordPath = r.GetValue(RecordOption),
+            ReplayPath = r.GetValue(ReplayOption),
         };
     }
 
     // A bot player and a scripted press would both hold the one primary touch.
     static void Contradictions(CommandResult r)
     {
+        if (r.GetResult(ReplayOption) is not null)
+        {
+            // A replay's input and level come from its file; these would contradict it.
+            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LevelOption, PressOption, RetapOption })
+                if (r.GetResult(other) is not null)
+                    r.AddError($"--replay plays the recorded input and level; it cannot be combined with {other.Name}.");
+            return;
+        }
         if (r.GetResult(AutoplayOption) is null)
         {
             if (r.GetResult(ReadOption) is not null) r.AddError("--read sets how long the --autoplay bot reads a result screen; it needs --autoplay.");

@@ -80,6 +80,10 @@ public sealed record RunOptions
     public bool SizeGiven { get; init; }
     /// <summary>--fullscreen (true) or --windowed (false); null: the remembered mode.</summary>
     public bool? Fullscreen { get; init; }
+    /// <summary>Write the run's recording to this file as it happens; null: keep it in memory only (for F9).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this recording back instead of live input; null: live play.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Reads "WxH" (also "W×H"), each side 64 … 8192 pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

@@ -1,5 +1,6 @@
 using Hauler.Desktop.Audio;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Recording;
 using Hauler.Desktop.Render;
 using Hauler.Desktop.Ui;
 using Hauler.Engine;
@@ -60,7 +61,7 @@ internal static class DesktopWindow
 
     const int ConnectAttempts = 4, ConnectRetryMs = 250;
 
-    public static int Run(RunOptions options, out RunSession? session)
+    public static int Run(RunOptions options, out RunSession? session, ReplayTape? replay = null)
     {
         session = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -95,11 +96,12 @@ internal static class DesktopWindow
             {
                 StepMotion.Install(world);
                 if (audio is not null) AudioSystem.Of(world).Backend = audio;
-            }, keeper.Settings);
+            }, keeper.Settings, replay);
         World world = session.World;
         input.FocusHeld = () => UISystem.HasFocusedButton(world);
         FrameStats stats = session.Stats;
         bool shotTaken = false;
+        var notice = new ScreenNotice();
         var phases = new PhaseAllocations();
         try
         {
@@ -107,12 +109,16 @@ internal static class DesktopWindow
             {
                 stats.BeginFrame();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                input.DriveKey = PlayerSettings.Of(session.World).DriveKey;
-                input.Sample(session.World, session.ScriptedPressHeld, pointer: session.Autopilot is null);
-                keeper.Frame(session.World, input.FullscreenToggle);
-                session.BeforeTick();
+                if (session.Replay is null)
+                {
+                    input.DriveKey = PlayerSettings.Of(session.World).DriveKey;
+                    input.Sample(session.World, session.ScriptedPressHeld, pointer: session.Autopilot is null);
+                    if (input.Pressed(Key.F9)) notice.Show(SaveRun(session));
+                }
+                keeper.Frame(session.World, session.Replay is null && input.FullscreenToggle);
+                if (session.Replay is null) session.BeforeTick();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                session.World.Tick(Raylib.GetFrameTime());
+                session.Tick(Raylib.GetFrameTime());
                 session.AfterTick();
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -122,6 +128,7 @@ internal static class DesktopWindow
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(session.World);
                 keeper.DrawNotice(ui);
+                notice.Draw(ui);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
                 if (stats.Frames == FrameStats.WarmUpFrames) phases.MeshesAtWarmUp = renderer.MeshCount;
                 phases.Meshes = renderer.MeshCount;
@@ -189,6 +196,42 @@ internal static class DesktopWindow
         UiItems = ui.ItemsDrawn, Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
         Audio = audio?.Name ?? "none", VoicesStarted = audio?.VoicesStarted ?? 0,
     };
+
+    /// <summary>Saves the run so far under the data folder's recordings; returns what to tell the player.</summary>
+    static string SaveRun(RunSession session)
+    {
+        try
+        {
+            string path = session.SaveRecording();
+            Console.Error.WriteLine($"Hauler: saved the run so far to {path}");
+            return $"RUN SAVED  -  {RunSession.RecordingsFolder}/{Path.GetFileName(path)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Hauler: could not save the run: {e.Message}");
+            return "COULD NOT SAVE THE RUN";
+        }
+    }
+
+    /// <summary>A line of text near the top of the window for two seconds of real time, fading at the end.</summary>
+    sealed class ScreenNotice
+    {
+        const float ShowSeconds = 2f, FadeSeconds = 0.4f;
+        string _text = "";
+        float _until = -1f;
+
+        public void Show(string text)
+        {
+            _text = text;
+            _until = (float)Raylib.GetTime() + ShowSeconds;
+        }
+
+        public void Draw(UiPainter ui)
+        {
+            float left = _until - (float)Raylib.GetTime();
+            if (left > 0f) ui.DrawNotice(_text, Math.Clamp(left / FadeSeconds, 0f, 1f), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
 
     static bool SaveScreenshot(string path)
     {

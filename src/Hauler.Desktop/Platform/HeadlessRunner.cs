@@ -1,4 +1,5 @@
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Recording;
 
 namespace Hauler.Desktop.Platform;
 
@@ -7,14 +8,14 @@ public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    public static RunSession Run(RunOptions options)
+    public static RunSession Run(RunOptions options, ReplayTape? replay = null)
     {
-        RunSession session = RunSession.Start(options, new Vector2Size(options.Width, options.Height));
+        RunSession session = RunSession.Start(options, new Vector2Size(options.Width, options.Height), replay: replay);
         while (!session.Finished)
         {
             session.Stats.BeginFrame();
             session.BeforeTick();
-            session.World.Tick(FrameTime);
+            session.Tick(FrameTime);
             session.AfterTick();
             session.Stats.EndWork();
             session.Stats.EndFrame();

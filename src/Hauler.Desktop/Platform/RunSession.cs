@@ -1,6 +1,7 @@
 using Hauler.Content;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Demo;
+using Hauler.Desktop.Recording;
 using Hauler.Engine;
 using Hauler.Game;
 
@@ -19,13 +20,17 @@ public sealed class RunSession
     bool _pressed, _released, _playOffered, _lifted;
     float _nextRetap;
 
-    RunSession(RunOptions options, World world, bool demo, int seed, RunObserver observer)
+    readonly ReplayTape? _replay;
+
+    RunSession(RunOptions options, World world, bool demo, int seed, RunObserver observer, Recorder recorder, ReplayTape? replay)
     {
         _options = options;
         World = world;
         IsDemo = demo;
         Seed = seed;
         Observer = observer;
+        Recorder = recorder;
+        _replay = replay;
         if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime };
         if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
     }
@@ -50,16 +55,23 @@ public sealed class RunSession
     public RunObserver Observer { get; }
     /// <summary>The bot player of --autoplay, or null.</summary>
     public Autopilot? Autopilot { get; }
+    /// <summary>The run so far, from the start of the process: header and every frame's time and input.</summary>
+    public Recorder Recorder { get; }
+    /// <summary>The recording being played back (live input is ignored), or null.</summary>
+    public ReplayTape? Replay => _replay;
     /// <summary>True when the game scene is not registered yet and the demo scene runs instead.</summary>
     public bool IsDemo { get; }
     public FrameStats Stats { get; } = new();
     /// <summary>What the last drawn frame contained (window runs only).</summary>
     public RenderInfo? Render { get; set; }
 
-    /// <summary>Builds the world with the options' data folder and forced level and loads scene 0 (or the demo scene).</summary>
+    /// <summary>Builds the world with the options' data folder, seed and forced level and loads scene 0 (or the demo
+    /// scene). With <paramref name="replay"/> the world plays that recording's input and frame times instead of live
+    /// input; the options then carry the recording's level, seed and (temporary) data folder.</summary>
     /// <param name="settings">The window settings already read (the window reads them before it opens); null: read them
     /// from the data folder here.</param>
-    public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null, WindowSettings? settings = null)
+    public static RunSession Start(RunOptions options, Vector2Size screen, Action<World>? configure = null, WindowSettings? settings = null,
+        ReplayTape? replay = null)
     {
         GameBridge.ForcedLevel = options.Level;
         int seed = options.Seed ?? Environment.TickCount;
@@ -69,9 +81,27 @@ public sealed class RunSession
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
         settings ??= WindowSettings.Load(world.Prefs.Folder);
         settings.ApplyTo(PlayerSettings.Of(world));
+        var header = new RecordingHeader
+        {
+            Level = GameBridge.StartLevel(world),
+            ForcedLevel = options.Level,
+            Seed = seed,
+            Prefs = new SortedDictionary<string, int>(world.Prefs.All.ToDictionary(), StringComparer.Ordinal),
+            WindowWidth = screen.Width,
+            WindowHeight = screen.Height,
+            Fullscreen = !options.Headless && (options.Fullscreen ?? settings.Fullscreen),
+            Headless = options.Headless,
+            DriveKey = settings.DriveKey,
+            MusicVolume = settings.MusicVolume,
+            EffectsVolume = settings.EffectsVolume,
+        };
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);
         GameBridge.Register(world);
+        InputChannels channels = GameBridge.RecordedInput(world);
+        replay?.Bind(channels);
+        var recorder = new Recorder(header, channels);
+        if (options.RecordPath is string path) recorder.StreamTo(path);
         bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
         if (demo)
         {
@@ -79,7 +109,30 @@ public sealed class RunSession
             world.LoadSceneNow(DemoScene.Index);
         }
         else world.LoadSceneNow(0);
-        return new RunSession(options, world, demo, seed, observer) { WindowSettings = settings };
+        return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings };
+    }
+
+    /// <summary>One frame: records the input the front-end has written (or, replaying, puts the recorded input and
+    /// frame time in its place) and ticks the world.</summary>
+    public void Tick(float frameTime)
+    {
+        if (_replay is not null && !_replay.Next(out frameTime)) return;
+        Recorder.Frame(frameTime);
+        World.Tick(frameTime);
+    }
+
+    /// <summary>Folder under the data folder where F9 saves runs.</summary>
+    public const string RecordingsFolder = "recordings";
+
+    /// <summary>Writes the run so far to a new timestamped file in the data folder's recordings; returns its path.</summary>
+    public string SaveRecording()
+    {
+        string dir = Path.Combine(World.Prefs.Folder, RecordingsFolder);
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(dir, $"hauler-{stamp}.rec");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"hauler-{stamp}-{n}.rec");
+        Recorder.SaveAs(path);
+        return path;
     }
 
     /// <summary>The window settings read at start; the window keeps them up to date as it moves and as the player
@@ -91,7 +144,8 @@ public sealed class RunSession
 
     /// <summary>True once the run has lasted the requested game time or shown the requested number of level results.</summary>
     public bool Finished =>
-        (_options.Seconds is float s && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds))
+        (_replay is { AtEnd: true })
+        || (_options.Seconds is float s && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds))
         || (_options.Runs is int n && Observer.Results.Count >= n);
 
     /// <summary>True while the scripted press holds the drive button.</summary>

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Recording;
+
+/// <summary>
+/// Keeps the whole run — header and every frame's time and input — in memory from its start (a few bytes a frame),
+/// and, when asked, streams it to a file as it happens, flushed after every frame so a crash or a kill leaves the
+/// file whole up to its last frame. Call <see cref="Frame"/> just before each tick, after the front-end has
+/// written the frame's input. Steady frames allocate nothing (memory grows in large chunks).
+/// </summary>
+public sealed class Recorder : IDisposable
+{
+    const int ChunkSize = 64 * 1024;
+
+    readonly byte[] _header;
+    readonly InputChannels _channels;
+    readonly uint[] _previous, _current;
+    readonly byte[] _scratch;
+    readonly List<byte[]> _chunks = new();
+    int _used = ChunkSize; // bytes used in the last chunk; starts "full" so the first frame opens one
+    FileStream? _file;
+
+    public Recorder(RecordingHeader header, InputChannels channels)
+    {
+        _header = RecordingFormat.EncodeHeader(header with { Channels = channels.Names.ToArray() });
+        _channels = channels;
+        _previous = new uint[channels.Count];
+        _current = new uint[channels.Count];
+        // Length, dt, every channel changed at once, check.
+        _scratch = new byte[5 + 4 + channels.Count * 10 + 2];
+    }
+
+    public long Frames { get; private set; }
+    /// <summary>Bytes the frames take in memory.</summary>
+    public long FrameBytes { get; private set; }
+    /// <summary>The file being written, or null.</summary>
+    public string? StreamPath { get; private set; }
+    /// <summary>Why writing the stream stopped (a full disk), or null.</summary>
+    public string? StreamProblem { get; private set; }
+
+    /// <summary>Starts writing the run to <paramref name="path"/>, frames so far included. Throws on an unwritable path.</summary>
+    public void StreamTo(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+        try
+        {
+            WriteAll(file);
+            file.Flush();
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        _file = file;
+        StreamPath = full;
+    }
+
+    /// <summary>Records one frame of <paramref name="dt"/> seconds with the input the channels hold now.</summary>
+    public void Frame(float dt)
+    {
+        _channels.Read(_current);
+        Span<byte> payload = _scratch.AsSpan(5);
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, BitConverter.SingleToUInt32Bits(dt));
+        int n = 4;
+        for (int i = 0; i < _current.Length; i++)
+        {
+            if (_current[i] == _previous[i]) continue;
+            n += RecordingFormat.WriteVarUInt(payload[n..], (uint)i);
+            n += RecordingFormat.WriteVarUInt(payload[n..], _current[i]);
+            _previous[i] = _current[i];
+        }
+        Span<byte> len = stackalloc byte[5];
+        int lenBytes = RecordingFormat.WriteVarUInt(len, (uint)n);
+        int start = 5 - lenBytes;
+        len[..lenBytes].CopyTo(_scratch.AsSpan(start));
+        BinaryPrimitives.WriteUInt16LittleEndian(_scratch.AsSpan(5 + n), RecordingFormat.FrameCheck(Frames, payload[..n]));
+        ReadOnlySpan<byte> record = _scratch.AsSpan(start, lenBytes + n + 2);
+        Append(record);
+        Frames++;
+        if (_file is not null) Stream(record);
+    }
+
+    void Append(ReadOnlySpan<byte> record)
+    {
+        while (record.Length > 0)
+        {
+            if (_used == ChunkSize) { _chunks.Add(new byte[ChunkSize]); _used = 0; }
+            int take = Math.Min(record.Length, ChunkSize - _used);
+            record[..take].CopyTo(_chunks[^1].AsSpan(_used));
+            _used += take;
+            record = record[take..];
+            FrameBytes += take;
+        }
+    }
+
+    void Stream(ReadOnlySpan<byte> record)
+    {
+        try
+        {
+            _file!.Write(record);
+            _file.Flush(); // into the operating system at once: a kill loses nothing written
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            StreamProblem = e.Message;
+            Console.Error.WriteLine($"Hauler: stopped writing the recording '{StreamPath}': {e.Message}");
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+        }
+    }
+
+    /// <summary>Writes the whole run so far to a new file at <paramref name="path"/> (temp file, then rename).</summary>
+    public void SaveAs(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            WriteAll(fs);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: false);
+    }
+
+    void WriteAll(Stream s)
+    {
+        s.Write(_header);
+        for (int i = 0; i < _chunks.Count; i++)
+            s.Write(_chunks[i], 0, i == _chunks.Count - 1 ? _used : ChunkSize);
+    }
+
+    public void Dispose()
+    {
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+        _file = null;
+    }
+}

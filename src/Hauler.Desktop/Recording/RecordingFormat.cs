@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Recording;
+
+/// <summary>
+/// What a recording says about the run before its first frame: enough to start the very same run again.
+/// </summary>
+public sealed record RecordingHeader
+{
+    /// <summary>Build of the game that made the recording; a replay on another build says so (physics may differ).</summary>
+    public string Build { get; init; } = RecordingFormat.CurrentBuild;
+    /// <summary>Level played first (the forced level, else the stored one).</summary>
+    public int Level { get; init; }
+    /// <summary>The --level option of the run, if any (it stores the level at the first load).</summary>
+    public int? ForcedLevel { get; init; }
+    public int Seed { get; init; }
+    /// <summary>Every stored preference as the run found it, before the game wrote any.</summary>
+    public IReadOnlyDictionary<string, int> Prefs { get; init; } = new SortedDictionary<string, int>(StringComparer.Ordinal);
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>The player's device settings at the start: the drive key and the volumes in whole percents.</summary>
+    public Key DriveKey { get; init; } = PlayerSettings.DefaultDriveKey;
+    public int MusicVolume { get; init; } = 100;
+    public int EffectsVolume { get; init; } = 100;
+    /// <summary>Names of the input channels, in the slot order of the frames.</summary>
+    public IReadOnlyList<string> Channels { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>
+/// The file layout. A text line "hauler-recording", the header as one line of JSON, four bytes of the header's
+/// checksum, then one record per frame: a length (LEB128), the payload, and a 16-bit check of the payload and the
+/// frame's index (so a damaged, dropped or repeated frame is caught). A payload is the frame time (float bits,
+/// little-endian) followed by the input channels that changed since the previous frame, each as LEB128 slot and
+/// LEB128 value; before the first frame every channel counts as 0. A frame without input changes takes 7 bytes.
+/// <para>Adding an input channel needs no new version: channels are named in the header. Change
+/// <see cref="Version"/> only when this layout changes.</para>
+/// </summary>
+public static class RecordingFormat
+{
+    public const int Version = 1;
+    public const string Magic = "hauler-recording";
+    /// <summary>No frame comes near this; a longer length means the file is damaged.</summary>
+    public const int MaxPayload = 16 * 1024;
+
+    public static string CurrentBuild { get; } =
+        typeof(RecordingFormat).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(RecordingFormat).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    /// <summary>The bytes before the first frame.</summary>
+    public static byte[] EncodeHeader(RecordingHeader h)
+    {
+        using var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", Magic);
+            w.WriteNumber("version", Version);
+            w.WriteString("build", h.Build);
+            w.WriteNumber("level", h.Level);
+            if (h.ForcedLevel is int f) w.WriteNumber("forcedLevel", f);
+            else w.WriteNull("forcedLevel");
+            w.WriteNumber("seed", h.Seed);
+            w.WriteStartObject("prefs");
+            foreach (var (k, v) in h.Prefs.OrderBy(static p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("window");
+            w.WriteNumber("width", h.WindowWidth);
+            w.WriteNumber("height", h.WindowHeight);
+            w.WriteBoolean("fullscreen", h.Fullscreen);
+            w.WriteBoolean("headless", h.Headless);
+            w.WriteEndObject();
+            w.WriteStartObject("settings");
+            w.WriteString("driveKey", h.DriveKey.ToString());
+            w.WriteNumber("musicVolume", h.MusicVolume);
+            w.WriteNumber("effectsVolume", h.EffectsVolume);
+            w.WriteEndObject();
+            w.WriteStartArray("channels");
+            foreach (string c in h.Channels) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        byte[] body = json.ToArray();
+        var all = new byte[Magic.Length + 1 + body.Length + 1 + 4];
+        Encoding.ASCII.GetBytes(Magic + "\n").CopyTo(all, 0);
+        body.CopyTo(all, Magic.Length + 1);
+        all[Magic.Length + 1 + body.Length] = (byte)'\n';
+        BinaryPrimitives.WriteUInt32LittleEndian(all.AsSpan(all.Length - 4), Fnv(body, 0));
+        return all;
+    }
+
+    /// <summary>Reads the header at the start of <paramref name="data"/>; <paramref name="end"/> is where the frames begin.</summary>
+    public static RecordingHeader DecodeHeader(ReadOnlySpan<byte> data, out int end)
+    {
+        ReadOnlySpan<byte> magic = Encoding.ASCII.GetBytes(Magic + "\n");
+        if (!data.StartsWith(magic)) throw new RecordingException("is not a Hauler recording");
+        int start = magic.Length;
+        int nl = data[start..].IndexOf((byte)'\n');
+        if (nl < 0 || start + nl + 1 + 4 > data.Length) throw new RecordingException("is cut off inside its header");
+        ReadOnlySpan<byte> body = data.Slice(start, nl);
+        end = start + nl + 1 + 4;
+
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(body.ToArray()); }
+        catch (JsonException) { throw new RecordingException("has a damaged header"); }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            // The version first: a newer layout may have changed anything else, the checksum included.
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out JsonElement ver) || !ver.TryGetInt32(out int version))
+                throw new RecordingException("has a damaged header");
+            if (version != Version)
+                throw new RecordingException($"is format version {version}; this build plays version {Version}");
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(end - 4, 4)) != Fnv(body, 0))
+                throw new RecordingException("has a damaged header");
+            try
+            {
+                JsonElement window = root.GetProperty("window");
+                var prefs = new SortedDictionary<string, int>(StringComparer.Ordinal);
+                foreach (JsonProperty p in root.GetProperty("prefs").EnumerateObject()) prefs[p.Name] = p.Value.GetInt32();
+                JsonElement forced = root.GetProperty("forcedLevel");
+                JsonElement settings = root.GetProperty("settings");
+                if (!Enum.TryParse(settings.GetProperty("driveKey").GetString(), ignoreCase: false, out Key driveKey) || !PlayerSettings.CanDrive(driveKey))
+                    throw new FormatException("driveKey");
+                return new RecordingHeader
+                {
+                    Build = root.GetProperty("build").GetString() ?? "",
+                    Level = root.GetProperty("level").GetInt32(),
+                    ForcedLevel = forced.ValueKind == JsonValueKind.Null ? null : forced.GetInt32(),
+                    Seed = root.GetProperty("seed").GetInt32(),
+                    Prefs = prefs,
+                    WindowWidth = window.GetProperty("width").GetInt32(),
+                    WindowHeight = window.GetProperty("height").GetInt32(),
+                    Fullscreen = window.GetProperty("fullscreen").GetBoolean(),
+                    Headless = window.GetProperty("headless").GetBoolean(),
+                    DriveKey = driveKey,
+                    MusicVolume = Math.Clamp(settings.GetProperty("musicVolume").GetInt32(), 0, 100),
+                    EffectsVolume = Math.Clamp(settings.GetProperty("effectsVolume").GetInt32(), 0, 100),
+                    Channels = root.GetProperty("channels").EnumerateArray().Select(static c => c.GetString() ?? "").ToArray(),
+                };
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new RecordingException("has a damaged header");
+            }
+        }
+    }
+
+    /// <summary>Check of one frame: its index and payload, folded to 16 bits.</summary>
+    public static ushort FrameCheck(long index, ReadOnlySpan<byte> payload)
+    {
+        uint h = Fnv(payload, (uint)index ^ (uint)(index >> 32));
+        return (ushort)(h ^ (h >> 16));
+    }
+
+    static uint Fnv(ReadOnlySpan<byte> bytes, uint salt)
+    {
+        uint h = 2166136261u ^ salt;
+        foreach (byte b in bytes) h = (h ^ b) * 16777619u;
+        return h;
+    }
+
+    public static int WriteVarUInt(Span<byte> into, uint v)
+    {
+        int n = 0;
+        while (v >= 0x80) { into[n++] = (byte)(v | 0x80); v >>= 7; }
+        into[n++] = (byte)v;
+        return n;
+    }
+
+    /// <summary>False when the bytes end inside the number or it is longer than 32 bits can hold.</summary>
+    public static bool TryReadVarUInt(ReadOnlySpan<byte> from, ref int at, out uint v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (at >= from.Length) return false;
+            byte b = from[at++];
+            if (shift == 28 && b > 0x0F) return false;
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>A recording that cannot be played; the message completes "the recording 'FILE' …".</summary>
+public sealed class RecordingException(string message) : Exception(message);

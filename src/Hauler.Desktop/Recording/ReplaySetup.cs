@@ -1,0 +1,44 @@
+using Hauler.Content;
+using Hauler.Desktop.Cli;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Recording;
+
+/// <summary>Getting a recording ready to play: read and check it, and give it a data folder of its own.</summary>
+public static class ReplaySetup
+{
+    /// <summary>Reads and checks the recording at <paramref name="path"/> and writes its starting preferences into
+    /// <paramref name="dataDir"/> (a fresh folder: the player's own is never read or written). Throws
+    /// <see cref="RecordingException"/> saying what is wrong, completing "the recording 'FILE' …".</summary>
+    public static ReplayTape Open(string path, string dataDir)
+    {
+        ReplayTape tape;
+        try { tape = ReplayTape.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RecordingException($"cannot be read: {e.Message}");
+        }
+        RecordingHeader h = tape.Header;
+        int rows = GameBridge.LevelCount();
+        if (h.Level < 1 || (rows > 0 && h.Level > rows) || h.ForcedLevel is < 1 || (rows > 0 && h.ForcedLevel > rows))
+            throw new RecordingException($"is for level {h.ForcedLevel ?? h.Level}, which this build does not have (levels 1-{rows})");
+        Directory.CreateDirectory(dataDir);
+        var prefs = new Preferences(dataDir);
+        foreach (var (k, v) in h.Prefs) prefs.SetInt(k, v);
+        prefs.Save();
+        // The file may hold input this build cannot feed to the game: find out before a window opens.
+        tape.Bind(GameBridge.RecordedInput(new World(new WorldOptions { DataFolder = dataDir })));
+        return tape;
+    }
+
+    /// <summary>The run options of a replay: the recording's level, seed and window size, on <paramref name="dataDir"/>.</summary>
+    public static RunOptions Options(RunOptions given, ReplayTape tape, string dataDir)
+    {
+        RecordingHeader h = tape.Header;
+        return given with
+        {
+            DataDir = dataDir, Level = h.ForcedLevel, Seed = h.Seed,
+            Width = Math.Clamp(h.WindowWidth, 64, 8192), Height = Math.Clamp(h.WindowHeight, 64, 8192),
+        };
+    }
+}

@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using Hauler.Engine;
+
+namespace Hauler.Desktop.Recording;
+
+/// <summary>
+/// A recording read back: its header and frames, checked as a whole before the first frame is played, so a
+/// damaged file is refused at the start rather than halfway. A file that simply stops (the run was killed while
+/// writing) keeps its whole frames and reports <see cref="Truncated"/>.
+/// </summary>
+public sealed class ReplayTape
+{
+    readonly float[] _dt;
+    readonly int[] _changeStart; // frame i's changes are [_changeStart[i], _changeStart[i + 1])
+    readonly int[] _slot;
+    readonly uint[] _value;
+    uint[] _values = Array.Empty<uint>();
+    int[] _liveSlot = Array.Empty<int>();
+    InputChannels? _live;
+
+    ReplayTape(RecordingHeader header, float[] dt, int[] changeStart, int[] slot, uint[] value, bool truncated)
+    {
+        Header = header;
+        _dt = dt;
+        _changeStart = changeStart;
+        _slot = slot;
+        _value = value;
+        Truncated = truncated;
+    }
+
+    public RecordingHeader Header { get; }
+    public int FrameCount => _dt.Length;
+    /// <summary>The file ended inside a frame; the frames before it are all here.</summary>
+    public bool Truncated { get; }
+    /// <summary>Frames played so far.</summary>
+    public int Position { get; private set; }
+    public bool AtEnd => Position >= _dt.Length;
+
+    /// <summary>Reads and checks a recording; throws <see cref="RecordingException"/> (or an I/O exception) when it cannot be played.</summary>
+    public static ReplayTape Load(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        if (data.Length == 0) throw new RecordingException("is empty");
+        return Parse(data);
+    }
+
+    public static ReplayTape Parse(ReadOnlySpan<byte> data)
+    {
+        RecordingHeader header = RecordingFormat.DecodeHeader(data, out int at);
+        int channels = header.Channels.Count;
+        var dt = new List<float>();
+        var starts = new List<int>();
+        var slots = new List<int>();
+        var values = new List<uint>();
+        bool truncated = false;
+        while (at < data.Length)
+        {
+            if (!RecordingFormat.TryReadVarUInt(data, ref at, out uint len)) { truncated = true; break; }
+            if (len < 4 || len > RecordingFormat.MaxPayload) throw Damaged(dt.Count);
+            if (at + len + 2 > data.Length) { truncated = true; break; }
+            ReadOnlySpan<byte> payload = data.Slice(at, (int)len);
+            ushort check = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(at + (int)len, 2));
+            if (check != RecordingFormat.FrameCheck(dt.Count, payload)) throw Damaged(dt.Count);
+            float frameTime = BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(payload));
+            if (!float.IsFinite(frameTime) || frameTime < 0f) throw Damaged(dt.Count);
+            starts.Add(slots.Count);
+            int p = 4;
+            while (p < payload.Length)
+            {
+                if (!RecordingFormat.TryReadVarUInt(payload, ref p, out uint slot) || slot >= channels
+                    || !RecordingFormat.TryReadVarUInt(payload, ref p, out uint value)) throw Damaged(dt.Count);
+                slots.Add((int)slot);
+                values.Add(value);
+            }
+            dt.Add(frameTime);
+            at += (int)len + 2;
+        }
+        if (dt.Count == 0) throw new RecordingException(truncated ? "is cut off inside its first frame" : "holds no frames");
+        starts.Add(slots.Count);
+        return new ReplayTape(header, dt.ToArray(), starts.ToArray(), slots.ToArray(), values.ToArray(), truncated);
+    }
+
+    static RecordingException Damaged(int frame) => new($"is damaged at frame {frame + 1}");
+
+    /// <summary>Ties the file's channels to the running build's. Throws when the file has input this build lacks.</summary>
+    public void Bind(InputChannels live)
+    {
+        _live = live;
+        _liveSlot = new int[Header.Channels.Count];
+        _values = new uint[Header.Channels.Count];
+        for (int i = 0; i < _liveSlot.Length; i++)
+        {
+            _liveSlot[i] = live.IndexOf(Header.Channels[i]);
+            if (_liveSlot[i] < 0) throw new RecordingException($"holds input '{Header.Channels[i]}' that this build does not know");
+        }
+    }
+
+    /// <summary>Writes the next frame's input into the live channels and gives its frame time; false at the end.</summary>
+    public bool Next(out float dt)
+    {
+        dt = 0f;
+        if (AtEnd || _live is null) return false;
+        for (int c = _changeStart[Position]; c < _changeStart[Position + 1]; c++) _values[_slot[c]] = _value[c];
+        // Every slot, changed or not: whatever touched the input since the last frame is overwritten.
+        for (int i = 0; i < _values.Length; i++) _live.Write(_liveSlot[i], _values[i]);
+        dt = _dt[Position++];
+        return true;
+    }
+}

@@ -1,0 +1,88 @@
+using Hauler.Content;
+using Hauler.Desktop.Platform;
+using Hauler.Game;
+
+namespace Hauler.Desktop.Tests;
+
+/// <summary>Recorded runs of the real game replay to the very state they reached: each is recorded in-process by a
+/// player acting only through input, then replayed twice from the file.</summary>
+public class RecordedRunTests
+{
+    sealed record Scenario(int? Level, Func<RecordedPlayer, IEnumerable<int>> Script, Action<RunSession> Check);
+
+    static IEnumerable<int> ToPlay(RecordedPlayer p) => p.Until(() => p.PlayOffered);
+
+    static readonly Dictionary<string, Scenario> Scenarios = new()
+    {
+        // Level 4 has a lift, a turntable and crumbling road: each takes the truck over and wants a fresh tap after.
+        ["careful drive through mechanisms"] = new(4,
+            p => ToPlay(p).Concat(p.DriveUntil(() => p.Time > 40f)),
+            s => Assert.True(RecordedPlayer.TruckZOf(s) > 60f, $"the truck should have passed the mechanisms, is at z = {RecordedPlayer.TruckZOf(s)}")),
+        ["crash at a crossroad"] = new(9,
+            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)),
+            s => Assert.True(RecordedPlayer.CrossCarDistance(s) < 6f, "the truck should have crashed into the crossing car")),
+        ["a retry"] = new(9,
+            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)).Concat(p.Tap("RetryBtn"))
+                .Concat(ToPlay(p)).Concat(p.DriveUntil(() => RecordedPlayer.TruckZOf(p.Session) > 20f)),
+            s => Assert.True(s.World.SceneLoadCount >= 2, "the retry should have reloaded the scene")),
+        // No --level: a fresh data folder starts at level 1, and going on moves to level 2.
+        ["a level completed and continued"] = new(null,
+            p => ToPlay(p).Concat(p.DriveUntil(() => p.Screen == GameManager.LevelCompleteScreen)).Concat(p.Tap("ContinueBtn"))
+                .Concat(ToPlay(p)).Concat(p.DriveUntil(() => RecordedPlayer.TruckZOf(p.Session) > 15f)),
+            s =>
+            {
+                Assert.Equal(2, s.World.Prefs.GetInt(GameConstants.LevelNumber));
+                Assert.True(s.World.Prefs.GetInt(GameConstants.TotalCoins) > 0, "continuing should have paid the reward");
+            }),
+    };
+
+    public static TheoryData<string> Names => new(Scenarios.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void RecordedRun_ReplaysTwiceToTheRecordedStateHash(string name)
+    {
+        Scenario sc = Scenarios[name];
+        string dir = HaulerProcess.TempDir("recorded");
+        string file = Path.Combine(dir, "run.rec");
+        RunSession recorded = RecordedPlayer.Record(file, Path.Combine(dir, "data"), sc.Level, 2024, sc.Script);
+        sc.Check(recorded);
+        string hash = StateHash.Of(recorded.World);
+        long frames = recorded.World.Time.FrameCount;
+
+        for (int i = 0; i < 2; i++)
+        {
+            RunSession replay = RecordedPlayer.Replay(file);
+            Assert.Equal(frames, replay.World.Time.FrameCount);
+            sc.Check(replay);
+            Assert.True(hash == StateHash.Of(replay.World), $"replay {i + 1} of '{name}' should end in the recorded state");
+        }
+    }
+
+    [Fact]
+    public void OneFrameOfDifferentInput_ChangesTheHash()
+    {
+        // The same drive, once with the press lifted for a single frame 3 s into the run.
+        IEnumerable<int> Drive(RecordedPlayer p, bool lift)
+        {
+            foreach (int f in ToPlay(p)) yield return f;
+            p.Drive(true);
+            float liftAt = p.Time + 3f;
+            bool lifted = false;
+            while (p.Time < 12f)
+            {
+                if (lift && !lifted && p.Time >= liftAt) { p.Drive(false); yield return 0; p.Drive(true); lifted = true; }
+                yield return 0;
+            }
+        }
+        string dir = HaulerProcess.TempDir("oneframe");
+        RunSession a = RecordedPlayer.Record(Path.Combine(dir, "a.rec"), Path.Combine(dir, "a"), 2, 7, p => Drive(p, false));
+        string plain = StateHash.Of(a.World);
+        RunSession b = RecordedPlayer.Record(Path.Combine(dir, "b.rec"), Path.Combine(dir, "b"), 2, 7, p => Drive(p, true));
+        string lifted = StateHash.Of(b.World);
+
+        Assert.Equal(a.World.Time.FrameCount, b.World.Time.FrameCount);
+        Assert.NotEqual(plain, lifted);
+        Assert.Equal(lifted, StateHash.Of(RecordedPlayer.Replay(Path.Combine(dir, "b.rec")).World));
+    }
+}
