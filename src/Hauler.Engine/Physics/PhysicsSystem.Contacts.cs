@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -41,6 +42,9 @@ internal sealed partial class PhysicsSystem
 
         public readonly bool IsLive => A.PhysicsId == IdA && B.PhysicsId == IdB;
     }
+
+    // A cached delegate: sorting a span with it allocates nothing (an IComparer is wrapped in a new delegate per sort).
+    static readonly Comparison<ContactPair> PairOrder = static (x, y) => Key(x.IdA, x.IdB).CompareTo(Key(y.IdA, y.IdB));
 
     static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
@@ -118,6 +122,7 @@ internal sealed partial class PhysicsSystem
             if (_previousPairs.ContainsKey(kv.Key)) continue;
             _events.Add(kv.Value);
         }
+        int entries = _events.Count;
         foreach (var kv in _previousPairs)
         {
             if (!kv.Value.Trigger || _pairs.ContainsKey(kv.Key)) continue;
@@ -125,6 +130,11 @@ internal sealed partial class PhysicsSystem
             exit.Exit = true;
             _events.Add(exit);
         }
+        // Calls go out in collider order, entries before exits: the order the pairs were found in depends on the
+        // broad phase (and on threads, were the narrow phase ever run on several), and a replay must see the same.
+        Span<ContactPair> events = CollectionsMarshal.AsSpan(_events);
+        events[..entries].Sort(PairOrder);
+        events[entries..].Sort(PairOrder);
 
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
         _pairs.Clear();
