@@ -152,7 +152,7 @@ public class RecordReplayTests
     }
 
     [Fact]
-    public void Replay_LeavesTheDataFolderUntouched()
+    public void Replay_LeavesTheDataFolderUntouchedAndUnlocked()
     {
         (string file, _) = RecordedRun("untouched");
         string dir = HaulerProcess.TempDir("player-data");
@@ -161,7 +161,9 @@ public class RecordReplayTests
         string other = HaulerProcess.TempDir("player-data-env");
         string Snapshot() => string.Join("\n", new[] { dir, other }.SelectMany(d => Directory.EnumerateFileSystemEntries(d, "*", SearchOption.AllDirectories))
             .Order(StringComparer.Ordinal)
-            .Select(p => File.Exists(p) ? $"{p} {File.GetLastWriteTimeUtc(p).Ticks} {Convert.ToHexString(File.ReadAllBytes(p))}" : p));
+            .Select(p => File.Exists(p) && Path.GetFileName(p) != ".hauler.lock" ? $"{p} {File.GetLastWriteTimeUtc(p).Ticks} {Convert.ToHexString(File.ReadAllBytes(p))}" : p));
+        // A game playing on the folder meanwhile holds its lock: a replay has no business there, so it still runs.
+        using var held = new FileStream(Path.Combine(dir, ".hauler.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         string before = Snapshot();
 
         // Both ways a run finds its data folder: the option and the environment.

@@ -22,10 +22,19 @@ public static class ReplaySetup
         int rows = GameBridge.LevelCount();
         if (h.Level < 1 || (rows > 0 && h.Level > rows) || h.ForcedLevel is < 1 || (rows > 0 && h.ForcedLevel > rows))
             throw new RecordingException($"is for level {h.ForcedLevel ?? h.Level}, which this build does not have (levels 1-{rows})");
-        Directory.CreateDirectory(dataDir);
-        var prefs = new Preferences(dataDir);
-        foreach (var (k, v) in h.Prefs) prefs.SetInt(k, v);
-        prefs.Save();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var prefs = new Preferences(dataDir);
+            foreach (var (k, v) in h.Prefs) prefs.SetInt(k, v);
+            prefs.Save();
+            // Played on anything but the recorded preferences, the run would quietly go another way.
+            if (prefs.HasUnsavedChanges) throw new IOException($"{prefs.FilePath} could not be written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingException($"cannot be played without a temporary folder for its preferences: {e.Message}");
+        }
         // The file may hold input this build cannot feed to the game: find out before a window opens.
         tape.Bind(GameBridge.RecordedInput(new World(new WorldOptions { DataFolder = dataDir })));
         return tape;
