@@ -1,5 +1,6 @@
 using Hauler.Content;
 using Hauler.Desktop.Platform;
+using Hauler.Engine;
 using Hauler.Game;
 
 namespace Hauler.Desktop.Tests;
@@ -84,5 +85,20 @@ public class RecordedRunTests
         Assert.Equal(a.World.Time.FrameCount, b.World.Time.FrameCount);
         Assert.NotEqual(plain, lifted);
         Assert.Equal(lifted, StateHash.Of(RecordedPlayer.Replay(Path.Combine(dir, "b.rec")).World));
+    }
+
+    [Fact]
+    public void Replay_StartsFromTheRecordedDeviceSettings()
+    {
+        string dir = HaulerProcess.TempDir("settings");
+        string data = Path.Combine(dir, "data");
+        new WindowSettings { DriveKey = Key.K, MusicVolume = 40, EffectsVolume = 0 }.Save(data);
+        string file = Path.Combine(dir, "run.rec");
+        RecordedPlayer.Record(file, data, 2, 5, p => p.For(1f));
+        // The player changes them afterwards: the replay still starts from what the run had.
+        new WindowSettings().Save(data);
+
+        PlayerSettings s = PlayerSettings.Of(RecordedPlayer.Replay(file).World);
+        Assert.Equal((Key.K, 0.4f, 0f), (s.DriveKey, s.MusicVolume, s.EffectsVolume));
     }
 }

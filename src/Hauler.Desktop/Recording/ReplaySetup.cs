@@ -1,5 +1,6 @@
 using Hauler.Content;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Platform;
 using Hauler.Engine;
 
 namespace Hauler.Desktop.Recording;
@@ -30,6 +31,12 @@ public static class ReplaySetup
             prefs.Save();
             // Played on anything but the recorded preferences, the run would quietly go another way.
             if (prefs.HasUnsavedChanges) throw new IOException($"{prefs.FilePath} could not be written");
+            var settings = new WindowSettings
+            {
+                Width = h.WindowWidth, Height = h.WindowHeight, Fullscreen = h.Fullscreen,
+                DriveKey = h.DriveKey, MusicVolume = h.MusicVolume, EffectsVolume = h.EffectsVolume,
+            };
+            if (!settings.Save(dataDir)) throw new IOException($"{WindowSettings.PathIn(dataDir)} could not be written");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -40,14 +47,15 @@ public static class ReplaySetup
         return tape;
     }
 
-    /// <summary>The run options of a replay: the recording's level, seed and window size, on <paramref name="dataDir"/>.</summary>
+    /// <summary>The run options of a replay: the recording's level, seed, window size and mode, on <paramref name="dataDir"/>.</summary>
     public static RunOptions Options(RunOptions given, ReplayTape tape, string dataDir)
     {
         RecordingHeader h = tape.Header;
         return given with
         {
             DataDir = dataDir, Level = h.ForcedLevel, Seed = h.Seed,
-            Width = Math.Clamp(h.WindowWidth, 64, 8192), Height = Math.Clamp(h.WindowHeight, 64, 8192),
+            Width = Math.Clamp(h.WindowWidth, 64, 8192), Height = Math.Clamp(h.WindowHeight, 64, 8192), SizeGiven = true,
+            Fullscreen = given.Fullscreen ?? h.Fullscreen,
         };
     }
 }
