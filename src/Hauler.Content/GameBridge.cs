@@ -38,6 +38,11 @@ public static class GameBridge
     public static bool PlayOffered(World world)
         => GameManager.instance is { StartGame: true } gm && gm.World == world && !gm.Destroyed && CameraSwitch.CanControl;
 
+    /// <summary>True while a run is under way: from the press that starts it until the finish, a crash or the loss of
+    /// the whole load.</summary>
+    public static bool RunUnderway(World world)
+        => CameraSwitch.IsGameStartedForExit && CameraSwitch.instance is { } cs && cs.World == world;
+
     /// <summary>Presses (or releases) the drive control together with the primary touch: the press lands on the
     /// drive button when it is on screen, anywhere else otherwise.</summary>
     public static void SetDrivePressed(World world, bool down)

@@ -62,6 +62,21 @@ public class ExecutableTests
         Assert.Equal(600, root.GetProperty("frames").GetInt64()); // 10 s of 1/60 s frames
         JsonElement ms = root.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("mean").GetDouble(), 0.0, ms.GetProperty("max").GetDouble());
+        // The driven run was under way after boarding; the idle one never started.
+        Assert.InRange(ms.GetProperty("drivingMean").GetDouble(), 1e-6, ms.GetProperty("workMax").GetDouble());
+        Assert.Equal(0.0, idle.RootElement.GetProperty("frameMs").GetProperty("drivingMean").GetDouble());
+        JsonElement stages = root.GetProperty("stages");
+        string[] names = ["physicsStep", "pushPoses", "pullPoses", "contacts", "stepScripts", "frameScripts", "routines", "tweens", "ui"];
+        Assert.Equal(names.Order(), stages.EnumerateObject().Select(static p => p.Name).Order());
+        double sum = 0;
+        foreach (string n in names)
+        {
+            double us = stages.GetProperty(n).GetDouble();
+            Assert.True(us >= 0, $"stages.{n} = {us}");
+            sum += us;
+        }
+        Assert.True(stages.GetProperty("physicsStep").GetDouble() > 0, "a driven run steps physics");
+        Assert.True(sum <= ms.GetProperty("workMean").GetDouble() * 1000 * 1.05, $"stages sum to {sum} us, more than a frame's work");
     }
 
     [Fact]

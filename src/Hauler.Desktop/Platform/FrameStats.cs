@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hauler.Engine;
 
 namespace Hauler.Desktop.Platform;
 
@@ -14,6 +15,11 @@ public sealed class FrameStats
     long _allocAtWarmEnd;
     double _sumMs, _maxMs, _sumWorkMs, _maxWorkMs;
     int _measured;
+    StageClock? _stages;
+    Func<bool>? _driving;
+    readonly double[] _stagesAtWarmEnd = new double[StageClock.StageCount];
+    double _sumDrivingMs;
+    int _drivingFrames;
 
     public long Frames { get; private set; }
     public double MeanMs => _measured == 0 ? 0 : _sumMs / _measured;
@@ -23,6 +29,26 @@ public sealed class FrameStats
     public double MaxWorkMs => _maxWorkMs;
     public long AllocatedBytesSteady { get; private set; }
     public double AllocatedBytesPerFrame => _measured <= 1 ? 0 : (double)AllocatedBytesSteady / (_measured - 1);
+
+    /// <summary>Frames measured after warm-up.</summary>
+    public int MeasuredFrames => _measured;
+    /// <summary>Mean work time of the measured frames in which <see cref="Watch"/>'s condition held (a run under
+    /// way); 0 when there were none.</summary>
+    public double DrivingMeanMs => _drivingFrames == 0 ? 0 : _sumDrivingMs / _drivingFrames;
+    public int DrivingFrames => _drivingFrames;
+
+    /// <summary>Also keeps the stage times of <paramref name="stages"/> (switched on here) from the end of warm-up, and
+    /// the work of the frames for which <paramref name="driving"/> is true at their end.</summary>
+    public void Watch(StageClock stages, Func<bool> driving)
+    {
+        _stages = stages;
+        _stages.Enabled = true;
+        _driving = driving;
+    }
+
+    /// <summary>Mean microseconds per measured frame spent in <paramref name="stage"/>.</summary>
+    public double StageMeanMicroseconds(FrameStage stage)
+        => _stages is null || _measured == 0 ? 0 : (_stages.Seconds(stage) - _stagesAtWarmEnd[(int)stage]) * 1e6 / _measured;
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
@@ -34,7 +60,11 @@ public sealed class FrameStats
         long now = Stopwatch.GetTimestamp();
         if (_workEnd < _frameStart) _workEnd = now;
         Frames++;
-        if (Frames == WarmUpFrames) _allocAtWarmEnd = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames == WarmUpFrames)
+        {
+            _allocAtWarmEnd = GC.GetAllocatedBytesForCurrentThread();
+            _stages?.CopyTo(_stagesAtWarmEnd);
+        }
         if (Frames <= WarmUpFrames) return;
         double ms = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
         double work = (_workEnd - _frameStart) * 1000.0 / Stopwatch.Frequency;
@@ -43,6 +73,11 @@ public sealed class FrameStats
         _sumWorkMs += work;
         if (ms > _maxMs) _maxMs = ms;
         if (work > _maxWorkMs) _maxWorkMs = work;
+        if (_driving is not null && _driving())
+        {
+            _sumDrivingMs += work;
+            _drivingFrames++;
+        }
         AllocatedBytesSteady = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarmEnd;
     }
 }

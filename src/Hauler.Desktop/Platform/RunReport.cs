@@ -6,6 +6,15 @@ namespace Hauler.Desktop.Platform;
 /// <summary>The JSON report written at exit (--report).</summary>
 public static class RunReport
 {
+    static readonly (string, Hauler.Engine.FrameStage)[] StageNames =
+    {
+        ("physicsStep", Hauler.Engine.FrameStage.PhysicsStep), ("pushPoses", Hauler.Engine.FrameStage.PushPoses),
+        ("pullPoses", Hauler.Engine.FrameStage.PullPoses), ("contacts", Hauler.Engine.FrameStage.Contacts),
+        ("stepScripts", Hauler.Engine.FrameStage.StepScripts), ("frameScripts", Hauler.Engine.FrameStage.FrameScripts),
+        ("routines", Hauler.Engine.FrameStage.Routines), ("tweens", Hauler.Engine.FrameStage.Tweens),
+        ("ui", Hauler.Engine.FrameStage.Ui),
+    };
+
     public static void Write(string path, RunSession session, bool headless)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -43,6 +52,12 @@ public static class RunReport
         w.WriteNumber("workMean", Math.Round(s.MeanWorkMs, 3));
         w.WriteNumber("workMax", Math.Round(s.MaxWorkMs, 3));
         w.WriteNumber("warmUpFrames", FrameStats.WarmUpFrames);
+        w.WriteNumber("drivingMean", Math.Round(s.DrivingMeanMs, 3));
+        w.WriteNumber("drivingFrames", s.DrivingFrames);
+        w.WriteEndObject();
+        w.WriteStartObject("stages");
+        foreach ((string name, Hauler.Engine.FrameStage stage) in StageNames)
+            w.WriteNumber(name, Math.Round(s.StageMeanMicroseconds(stage), 2));
         w.WriteEndObject();
         w.WriteNumber("allocBytesPerFrame", Math.Round(s.AllocatedBytesPerFrame, 1));
         w.WriteNumber("engineErrors", Hauler.Engine.EngineLog.ErrorCount);

@@ -33,6 +33,7 @@ public sealed class RunSession
         _replay = replay;
         if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime };
         if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
+        Stats.Watch(world.Stages, () => !IsDemo && GameBridge.RunUnderway(World));
     }
 
     TraceWriter? _trace;

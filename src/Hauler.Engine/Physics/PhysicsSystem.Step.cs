@@ -9,14 +9,23 @@ internal sealed partial class PhysicsSystem
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        StageClock clock = _scene.Stages;
+        long t = clock.Start();
         Flush();
         PushPoses(dt);
+        clock.Add(FrameStage.PushPoses, t);
+        t = clock.Start();
         _contactFilter.BeginStep();
         _inJitterStep = true;
         try { _world.Step(dt, false); } // wheels act in each substep (see OnPreSubStep)
         finally { _inJitterStep = false; }
+        clock.Add(FrameStage.PhysicsStep, t);
+        t = clock.Start();
         PullPoses();
+        clock.Add(FrameStage.PullPoses, t);
+        t = clock.Start();
         DispatchContacts();
+        clock.Add(FrameStage.Contacts, t);
     }
 
     // ---- poses set by code → bodies ----------------------------------------------------------------------------

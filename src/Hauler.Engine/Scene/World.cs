@@ -70,6 +70,8 @@ public sealed partial class World
     public TextResources Resources { get; }
     public RoutineScheduler Routines { get; }
     public NamedCallScheduler NamedCalls { get; }
+    /// <summary>Time spent in each stage of the frame, when the host switches it on.</summary>
+    public StageClock Stages { get; } = new();
     /// <summary>Screen sleep time-out requested by the game (−1 never sleep). The front-end applies it where there is a screen.</summary>
     public int SleepTimeout { get; set; } = -2;
     /// <summary>Largest number of physics steps run in one frame; a longer backlog is dropped.</summary>
@@ -533,9 +535,13 @@ public sealed partial class World
         RunEarlySystems();
         RunPendingStarts();
         RunPhysicsSteps();
+        long t = Stages.Start();
         RunUpdates();
+        Stages.Add(FrameStage.FrameScripts, t);
+        t = Stages.Start();
         Routines.Resume();
         NamedCalls.RunDue();
+        Stages.Add(FrameStage.Routines, t);
         RunLateSystems();
         EndOfFrame();
     }
@@ -545,8 +551,10 @@ public sealed partial class World
         float dt = Time.DeltaTime;
         for (int i = 0; i < _earlySystems.Count; i++)
         {
+            long t = Stages.Start();
             try { _earlySystems[i].EarlyUpdate(dt); }
             catch (Exception e) { EngineLog.Exception(e, _earlySystems[i].GetType().Name); }
+            if (StageOf(_earlySystems[i]) is FrameStage stage) Stages.Add(stage, t);
         }
     }
 
@@ -555,10 +563,19 @@ public sealed partial class World
         float dt = Time.DeltaTime;
         for (int i = 0; i < _lateSystems.Count; i++)
         {
+            long t = Stages.Start();
             try { _lateSystems[i].LateUpdate(dt); }
             catch (Exception e) { EngineLog.Exception(e, _lateSystems[i].GetType().Name); }
+            if (StageOf(_lateSystems[i]) is FrameStage stage) Stages.Add(stage, t);
         }
     }
+
+    static FrameStage? StageOf(object system) => system switch
+    {
+        TweenSystem => FrameStage.Tweens,
+        UISystem => FrameStage.Ui,
+        _ => null,
+    };
 
     void RunPendingStarts()
     {
@@ -597,6 +614,7 @@ public sealed partial class World
         Time.InPhysicsStep = true;
         RunPendingStarts();
         if (_stepsUnordered) { Order(_steps, static (c, i) => c.StepSlot = i); _stepsUnordered = false; }
+        long t = Stages.Start();
         int n = _steps.Count;
         for (int i = 0; i < n; i++)
         {
@@ -605,6 +623,7 @@ public sealed partial class World
             try { c.OnStep(); if (c.HasFailed) ScriptFaults.Succeeded(c, ScriptFaults.Hook.Step); }
             catch (Exception e) { ScriptFaults.Report(c, e, ScriptFaults.Hook.Step); }
         }
+        Stages.Add(FrameStage.StepScripts, t);
         for (int i = 0; i < _stepSystems.Count; i++)
         {
             try { _stepSystems[i].Step(dt); }
