@@ -34,6 +34,9 @@ public static class GameBridge
         world.RegisterScene(GameScene.Index, GameScene.Build);
     }
 
+    /// <summary>Makes the game's sounds ahead of their first play (see <see cref="SoundContent.SynthesizeAll"/>).</summary>
+    public static void PrepareSounds() => SoundContent.SynthesizeAll();
+
     /// <summary>True once play is offered: boarding is over and the drive control accepts input.</summary>
     public static bool PlayOffered(World world)
         => GameManager.instance is { StartGame: true } gm && gm.World == world && !gm.Destroyed && CameraSwitch.CanControl;

@@ -21,8 +21,12 @@ internal sealed class Score
     {
         Eighth = 60f / beatsPerMinute / 2f;
         Bars = bars;
-        _buf = new float[(int)MathF.Round(bars * 8 * Eighth * Rate)];
+        _buf = new float[SampleCount(beatsPerMinute, bars)];
     }
+
+    /// <summary>Samples in a score of <paramref name="bars"/> bars at <paramref name="beatsPerMinute"/>, known before
+    /// anything is rendered.</summary>
+    public static int SampleCount(float beatsPerMinute, int bars) => (int)MathF.Round(bars * 8 * (60f / beatsPerMinute / 2f) * Rate);
 
     /// <summary>Seconds per eighth note.</summary>
     public float Eighth { get; }
@@ -128,14 +132,17 @@ internal sealed class Score
     }
 
     /// <summary>The rendered score, scaled so its loudest sample is <paramref name="peak"/>.</summary>
-    public AudioClip ToClip(string name, float peak)
+    public AudioClip ToClip(string name, float peak) => new(name, Render(peak));
+
+    /// <summary>The rendered samples, scaled so the loudest is <paramref name="peak"/>.</summary>
+    public float[] Render(float peak)
     {
         float max = 0f;
         foreach (float x in _buf) max = MathF.Max(max, MathF.Abs(x));
         var samples = (float[])_buf.Clone();
         if (max > 0f)
             for (int i = 0; i < samples.Length; i++) samples[i] *= peak / max;
-        return new AudioClip(name, samples);
+        return samples;
     }
 
     // ---- helpers ------------------------------------------------------------------------------------------------

@@ -35,7 +35,7 @@ public static partial class SoundContent
         "E5 - - - C5 - A4 - | F5 - - - A5 - C6 - | G5 - - - E5 - C5 - | D5 - - - - - . . | " +
         "E5 - A5 - C6 - B5 A5 | A5 - - - F5 - C6 - | D6 - C6 - A5 - F5 - | G5 - - - B5 - D6 -";
 
-    static AudioClip MakeMusic()
+    static AudioClip MakeMusic() => AudioClip.Lazily("ingame", Score.SampleCount(TuneTempo, 5 * SectionBars), () =>
     {
         var s = new Score(TuneTempo, 5 * SectionBars);
         Section(s, 0, ChordsA, ThemeA, Voice.Lead, BassStyle.RootFifth, DrumStyle.Straight, arps: false);
@@ -44,8 +44,8 @@ public static partial class SoundContent
         Section(s, 24, ChordsC, ThemeC, Voice.Bell, BassStyle.Long, DrumStyle.HalfTime, arps: true);
         Section(s, 32, ChordsA, ThemeA3, Voice.Lead, BassStyle.Walk, DrumStyle.Busy, arps: true);
         // Peak well below full scale: the tune sits under the effects, which stand out over it.
-        return s.ToClip("ingame", 0.42f);
-    }
+        return s.Render(0.42f);
+    });
 
     enum BassStyle { RootFifth, Pump, Octaves, Long, Walk }
     enum DrumStyle { Straight, Push, Busy, HalfTime }
@@ -186,7 +186,7 @@ public static partial class SoundContent
         "C6 - - - E6 - - - | B5 - - - - - G5 - | A5 - - - C6 - - - | G5 - - - - - . . | " +
         "F5 - A5 - C6 - - - | E5 - G5 - B5 - - - | D5 - F5 - A5 - C6 - | C6 - - - - - . .";
 
-    static AudioClip MakeResultMusic()
+    static AudioClip MakeResultMusic() => AudioClip.Lazily("resultmusic", Score.SampleCount(76f, 16), () =>
     {
         string[] chords = { "Fmaj7", "Em7", "Dm7", "Cmaj7" };
         var s = new Score(76f, 16);
@@ -198,6 +198,6 @@ public static partial class SoundContent
             if (bar % 4 == 3) s.Note(Voice.Bass, bar * 8 + 6, 2f, tones[2] - 12, 0.15f);
         }
         s.Melody(Voice.Bell, 0, ResultBells, 0.14f);
-        return s.ToClip("resultmusic", 0.3f);
-    }
+        return s.Render(0.3f);
+    });
 }

@@ -4,7 +4,7 @@ using Hauler.Game;
 namespace Hauler.Content;
 
 /// <summary>
-/// The sound manager of the game scene: one audio source per sound, each with a clip synthesised at start-up
+/// The sound manager of the game scene: one audio source per sound, each with a clip synthesised when first heard
 /// (blips, chimes, crash noise, siren, horn, train engine and bell, jingles and a short looping tune), the music
 /// group (the in-game tune) and the effects group (everything else) with the volumes the settings restore.
 /// </summary>
@@ -23,8 +23,19 @@ public static partial class SoundContent
     /// <summary>How far a pickup dips the music, so the tick stands out over it.</summary>
     public const float PickupDuckDecibels = 6f;
 
-    /// <summary>The game's clips, synthesised on first use.</summary>
+    /// <summary>The game's clips. Their samples are made when first read: headless, with no audio device, never.</summary>
     public static ClipSet Clips => s_clips ??= MakeClips();
+
+    /// <summary>Makes every clip's samples now. A window with an audio device calls it on a worker thread at start,
+    /// so no clip is made at its first play.</summary>
+    public static void SynthesizeAll()
+    {
+        ClipSet c = Clips;
+        foreach (AudioClip clip in new[] { c.Button, c.Music, c.CarUnlocked, c.Chest, c.Crash, c.DailyBonus, c.EngineShutdown,
+                     c.Celebration, c.Key, c.LevelComplete, c.LevelFail, c.Progress, c.TrainHorn, c.TrainEngine, c.Upgrade,
+                     c.Coin, c.TrainCrossing, c.Police, c.Engine, c.Road, c.ResultMusic })
+            _ = clip.Samples;
+    }
 
     /// <summary>Builds the sound manager with its sources; the manager reads the reference volumes when it is created.</summary>
     public static SoundManagerScript Build(World world)
@@ -112,84 +123,84 @@ public static partial class SoundContent
 
     static ClipSet MakeClips() => new()
     {
-        Button = AudioClip.Synthesize("button", 0.09f,
+        Button = AudioClip.SynthesizeLazily("button", 0.09f,
             Synth.Sweep(1400f, 700f, 0.06f).Times(Synth.Decay(0.018f)).Times(Attack(0.002f)).Gain(0.55f)),
 
         Music = MakeMusic(),
 
-        CarUnlocked = AudioClip.Synthesize("carunlocked", 0.9f, Arpeggio(new[] { 60, 64, 67, 72, 76 }, 0.09f, 0.15f, Waveform.Square, 0.22f)),
+        CarUnlocked = AudioClip.SynthesizeLazily("carunlocked", 0.9f, Arpeggio(new[] { 60, 64, 67, 72, 76 }, 0.09f, 0.15f, Waveform.Square, 0.22f)),
 
         // A wooden thump and a sparkle as the lid opens.
-        Chest = AudioClip.Synthesize("chest", 0.8f, Synth.Mix(
+        Chest = AudioClip.SynthesizeLazily("chest", 0.8f, Synth.Mix(
             Synth.Sweep(180f, 70f, 0.12f).Times(Synth.Decay(0.05f)).Gain(0.6f),
             Arpeggio(new[] { 84, 88, 91, 96 }, 0.06f, 0.1f, Waveform.Sine, 0.25f).Delay(0.12f))),
 
         // A thud under a burst of low-passed noise, with metal rattle.
-        Crash = AudioClip.Synthesize("crash", 1.1f, Synth.Mix(
+        Crash = AudioClip.SynthesizeLazily("crash", 1.1f, Synth.Mix(
             Synth.Noise(7).LowPass(1800f).Times(Synth.Decay(0.16f)).Gain(0.9f),
             Synth.Sweep(110f, 35f, 0.35f).Times(Synth.Decay(0.14f)).Gain(0.7f),
             Synth.SteppedNoise(900f, 3).Times(Synth.Decay(0.07f)).Gain(0.25f).Delay(0.05f))),
 
-        DailyBonus = AudioClip.Synthesize("dailybonus", 1.0f, Synth.Mix(
+        DailyBonus = AudioClip.SynthesizeLazily("dailybonus", 1.0f, Synth.Mix(
             Arpeggio(new[] { 72, 76, 79, 84 }, 0.1f, 0.2f, Waveform.Triangle, 0.35f),
             Bell(Hz(96), 0.25f, 0.2f).Delay(0.4f))),
 
         // The engine winding down to a stop.
-        EngineShutdown = AudioClip.Synthesize("engineShutdown", 1.2f,
+        EngineShutdown = AudioClip.SynthesizeLazily("engineShutdown", 1.2f,
             Synth.Sweep(95f, 22f, 1.0f, Waveform.Saw).LowPass(600f).Times(Synth.Adsr(0.01f, 0.2f, 0.8f, 0.5f, 1.2f)).Gain(0.7f)),
 
         // A brass fanfare over a drum roll and claps.
-        Celebration = AudioClip.Synthesize("ingameceleb", 2.2f, Synth.Mix(
+        Celebration = AudioClip.SynthesizeLazily("ingameceleb", 2.2f, Synth.Mix(
             Synth.Melody(new (float, float)[] { (Hz(67), 0.15f), (Hz(67), 0.15f), (Hz(67), 0.15f), (Hz(72), 0.6f), (Hz(76), 0.25f), (Hz(79), 0.9f) },
                 Waveform.Saw, 0.16f).LowPass(2500f),
             Synth.Melody(new (float, float)[] { (Hz(60), 0.45f), (Hz(64), 0.6f), (Hz(67), 0.25f), (Hz(72), 0.9f) }, Waveform.Triangle, 0.2f),
             Synth.Noise(11).Times(t => 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 2f * 14f)).Times(Synth.Adsr(0.05f, 0.3f, 0.5f, 0.8f, 2.2f)).Gain(0.08f))),
 
         // A bright two-note chime.
-        Key = AudioClip.Synthesize("keycollection", 0.9f, Synth.Mix(Bell(Hz(88), 0.18f, 0.35f), Bell(Hz(93), 0.25f, 0.3f).Delay(0.1f))),
+        Key = AudioClip.SynthesizeLazily("keycollection", 0.9f, Synth.Mix(Bell(Hz(88), 0.18f, 0.35f), Bell(Hz(93), 0.25f, 0.3f).Delay(0.1f))),
 
-        LevelComplete = AudioClip.Synthesize("levelcomplete", 1.8f, Synth.Mix(
+        LevelComplete = AudioClip.SynthesizeLazily("levelcomplete", 1.8f, Synth.Mix(
             Synth.Melody(new (float, float)[] { (Hz(72), 0.14f), (Hz(76), 0.14f), (Hz(79), 0.14f), (Hz(84), 0.3f), (Hz(79), 0.14f), (Hz(84), 0.94f) },
                 Waveform.Square, 0.14f),
             Synth.Melody(new (float, float)[] { (Hz(48), 0.42f), (Hz(55), 0.44f), (Hz(60), 0.94f) }, Waveform.Triangle, 0.3f))),
 
         // A sad trombone: three falling notes and a long sagging one.
-        LevelFail = AudioClip.Synthesize("levelfail", 1.9f, Synth.Mix(
+        LevelFail = AudioClip.SynthesizeLazily("levelfail", 1.9f, Synth.Mix(
             Synth.Melody(new (float, float)[] { (Hz(67), 0.32f), (Hz(66), 0.32f), (Hz(65), 0.32f) }, Waveform.Saw, 0.22f).LowPass(1200f),
             Synth.Sweep(Hz(64), Hz(60), 0.9f, Waveform.Saw).LowPass(1200f)
                 .Times(Synth.Adsr(0.02f, 0.1f, 0.9f, 0.3f, 0.94f)).Gain(0.22f).Delay(0.96f))),
 
         // Ticks climbing as the reward counts up.
-        Progress = AudioClip.Synthesize("progress", 1.0f, Arpeggio(new[] { 76, 77, 79, 81, 83, 84, 86, 88, 89, 91 }, 0.09f, 0.02f, Waveform.Square, 0.18f)),
+        Progress = AudioClip.SynthesizeLazily("progress", 1.0f, Arpeggio(new[] { 76, 77, 79, 81, 83, 84, 86, 88, 89, 91 }, 0.09f, 0.02f, Waveform.Square, 0.18f)),
 
         // Two reedy tones a minor third apart, like a diesel horn.
-        TrainHorn = AudioClip.Synthesize("trainhorn", 1.4f, Synth.Mix(Synth.Saw(311f), Synth.Saw(370f), Synth.Saw(466f).Gain(0.6f))
+        TrainHorn = AudioClip.SynthesizeLazily("trainhorn", 1.4f, Synth.Mix(Synth.Saw(311f), Synth.Saw(370f), Synth.Saw(466f).Gain(0.6f))
             .LowPass(1400f).Times(Synth.Adsr(0.06f, 0.1f, 0.85f, 0.25f, 1.4f)).Gain(0.3f)),
 
         // One second of diesel chug that loops: rumble pulsed four times a second.
-        TrainEngine = AudioClip.Synthesize("train3d", 1f, Synth.Mix(
+        TrainEngine = AudioClip.SynthesizeLazily("train3d", 1f, Synth.Mix(
             Synth.SteppedNoise(140f, 5).LowPass(300f).Gain(1.2f),
             Synth.Saw(55f).LowPass(250f).Gain(0.35f))
             .Times(t => 0.55f + 0.45f * MathF.Pow(MathF.Abs(MathF.Sin(t * MathF.PI * 4f)), 3f))),
 
-        Upgrade = AudioClip.Synthesize("upgrade", 0.8f, Synth.Mix(
+        Upgrade = AudioClip.SynthesizeLazily("upgrade", 0.8f, Synth.Mix(
             Synth.Sweep(300f, 1500f, 0.5f, Waveform.Square).Times(Synth.Adsr(0.01f, 0.1f, 0.6f, 0.2f, 0.6f)).Gain(0.12f),
             Bell(Hz(91), 0.15f, 0.25f).Delay(0.45f))),
 
         // The classic pickup: a short note and a higher one.
-        Coin = AudioClip.Synthesize("coin", 0.35f, Synth.Mix(
+        Coin = AudioClip.SynthesizeLazily("coin", 0.35f, Synth.Mix(
             Tone(Hz(83), 0.5f, Waveform.Square, 0.3f).Times(t => t < 0.07f ? 1f : 0f),
             Tone(Hz(88), 0.08f, Waveform.Square, 0.3f).Delay(0.07f))),
 
         // A crossing bell: ding, ding — two strokes a second, looping.
-        TrainCrossing = AudioClip.Synthesize("TrainCross", 1f, Synth.Mix(Bell(1180f, 0.12f, 0.35f), Bell(1180f, 0.12f, 0.35f).Delay(0.5f))),
+        TrainCrossing = AudioClip.SynthesizeLazily("TrainCross", 1f, Synth.Mix(Bell(1180f, 0.12f, 0.35f), Bell(1180f, 0.12f, 0.35f).Delay(0.5f))),
 
         Engine = MakeEngine(),
         Road = MakeRoad(),
         ResultMusic = MakeResultMusic(),
 
         // A wailing siren, up and down once per second, looping.
-        Police = AudioClip.Synthesize("police", 2f,
+        Police = AudioClip.SynthesizeLazily("police", 2f,
             Synth.Oscillator(t => 950f + 350f * MathF.Sin(t * MathF.PI * 2f * 0.5f - MathF.PI * 0.5f), Waveform.Triangle).Gain(0.35f)),
     };
 
@@ -197,7 +208,7 @@ public static partial class SoundContent
 
     // One second of a diesel at idle, whole cycles only so it loops seamlessly: a 36 Hz firing pulse as a stack of
     // harmonics with a little roughness, and a puff of noise on every firing. Pitch raises it to revs.
-    static AudioClip MakeEngine()
+    static AudioClip MakeEngine() => AudioClip.Lazily("engine", AudioClip.SampleRate, () =>
     {
         const float firing = 36f;
         var samples = new float[AudioClip.SampleRate];
@@ -212,11 +223,11 @@ public static partial class SoundContent
             float wobble = 1f + 0.12f * MathF.Sin(2f * MathF.PI * 3f * t); // cylinders never quite even
             samples[i] = (0.22f * x * wobble + 0.18f * puff);
         }
-        return Normalised("engine", samples, 0.5f);
-    }
+        return Normalised(samples, 0.5f);
+    });
 
     // Two seconds of tyre roar: low rumble and a thinner hiss, cross-faded end into start so the loop has no seam.
-    static AudioClip MakeRoad()
+    static AudioClip MakeRoad() => AudioClip.Lazily("road", 2 * AudioClip.SampleRate, () =>
     {
         const int n = 2 * AudioClip.SampleRate, fade = AudioClip.SampleRate / 5;
         var raw = new float[n + fade];
@@ -237,15 +248,15 @@ public static partial class SoundContent
             float a = i / (float)fade;
             samples[i] = raw[i] * MathF.Sqrt(a) + raw[n + i] * MathF.Sqrt(1f - a);
         }
-        return Normalised("road", samples, 0.5f);
-    }
+        return Normalised(samples, 0.5f);
+    });
 
-    static AudioClip Normalised(string name, float[] samples, float peak)
+    static float[] Normalised(float[] samples, float peak)
     {
         float max = 0f;
         foreach (float x in samples) max = MathF.Max(max, MathF.Abs(x));
         if (max > 0f) for (int i = 0; i < samples.Length; i++) samples[i] *= peak / max;
-        return new AudioClip(name, samples);
+        return samples;
     }
 
     static float Noise01(int i)

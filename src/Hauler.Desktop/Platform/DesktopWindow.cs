@@ -91,6 +91,8 @@ internal static class DesktopWindow
         var ui = new UiPainter();
         var input = new InputBridge();
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        // The sounds are made lazily; with a device to play them, make them beside the start-up instead of at first play.
+        if (audio is not null) ThreadPool.QueueUserWorkItem(static _ => Hauler.Content.GameBridge.PrepareSounds());
         session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             world =>
             {

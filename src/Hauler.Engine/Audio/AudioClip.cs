@@ -6,33 +6,74 @@ public sealed class AudioClip
 {
     public const int SampleRate = 44100;
 
+    readonly Lazy<float[]> _samples;
+    readonly int _sampleCount;
+
     public AudioClip(string name, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
         Name = name;
-        Samples = samples;
+        _samples = new Lazy<float[]>(samples);
+        _sampleCount = samples.Length;
+    }
+
+    AudioClip(string name, int sampleCount, Func<float[]> make)
+    {
+        Name = name;
+        _sampleCount = sampleCount;
+        _samples = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="make"/> renders when they are first
+    /// read (once, on whichever thread reads first). Rendering a different count is a fault in the maker and throws.</summary>
+    public static AudioClip Lazily(string name, int sampleCount, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleCount);
+        return new AudioClip(name, sampleCount, () =>
+        {
+            float[] s = make();
+            if (s is null || s.Length != sampleCount)
+                throw new InvalidOperationException($"Clip '{name}' was to have {sampleCount} samples, not {s?.Length.ToString() ?? "none"}.");
+            return s;
+        });
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
-    /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>The samples; a clip synthesised lazily makes them on first use (from any thread, once).</summary>
+    public float[] Samples => _samples.Value;
+    /// <summary>Whether the samples exist yet (false for a lazy clip nothing has listened to).</summary>
+    public bool IsSynthesized => _samples.IsValueCreated;
+    /// <summary>Length in seconds; known without making the samples.</summary>
+    public float Length => _sampleCount / (float)SampleRate;
 
     /// <summary>A clip of <paramref name="seconds"/> whose sample at time t (seconds) is <paramref name="generator"/>(t),
     /// clamped to [−1, 1]; NaN becomes silence. See <see cref="Synth"/> for generators.</summary>
     public static AudioClip Synthesize(string name, float seconds, Func<float, float> generator)
     {
+        AudioClip clip = SynthesizeLazily(name, seconds, generator);
+        _ = clip.Samples;
+        return clip;
+    }
+
+    /// <summary>As <see cref="Synthesize"/>, but the samples are made when first read: a run with no audio device
+    /// never pays for them. The generator is called once per sample in time order, on whichever thread reads first.</summary>
+    public static AudioClip SynthesizeLazily(string name, float seconds, Func<float, float> generator)
+    {
         ArgumentNullException.ThrowIfNull(generator);
         if (!(seconds > 0f) || seconds > 600f)
             throw new ArgumentOutOfRangeException(nameof(seconds), $"Clip '{name}' must last between 0 and 600 s, not {seconds}.");
         int n = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
+        return new AudioClip(name, n, () =>
         {
-            float v = generator(i / (float)SampleRate);
-            s[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
-        }
-        return new AudioClip(name, s);
+            var s = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                float v = generator(i / (float)SampleRate);
+                s[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+            }
+            return s;
+        });
     }
 
     /// <summary>Loudest absolute sample.</summary>

@@ -72,6 +72,25 @@ public class SynthTests
     }
 
     [Fact]
+    public void LazyClip_KnowsItsLength_MakesTheSameSamplesOnceOnFirstRead()
+    {
+        int calls = 0;
+        Func<float, float> counted = Synth.Oscillator(_ => 440f).Times(t => { Interlocked.Increment(ref calls); return 1f; });
+        AudioClip lazy = AudioClip.SynthesizeLazily("tone", 0.25f, counted);
+        AudioClip eager = AudioClip.Synthesize("tone", 0.25f, Synth.Oscillator(_ => 440f));
+
+        Assert.Equal(eager.Length, lazy.Length);
+        Assert.False(lazy.IsSynthesized);
+        Assert.Equal(0, calls);
+        // Readers racing for the first read get one set of samples, made in one pass in time order.
+        float[][] seen = new float[4][];
+        Parallel.For(0, seen.Length, i => seen[i] = lazy.Samples);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        Assert.Equal(eager.Samples.Length, calls);
+        Assert.Equal(eager.Samples, lazy.Samples);
+    }
+
+    [Fact]
     public void Synth_MelodyPlaysItsNotesInTurnWithRests()
     {
         AudioClip clip = AudioClip.Synthesize("tune", 0.6f, Synth.Melody([(440f, 0.2f), (0f, 0.2f), (880f, 0.2f)], Waveform.Sine, 1f));
