@@ -88,6 +88,19 @@ public static class Rot
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
+    /// <summary>The shortest turn from <paramref name="from"/> to <paramref name="to"/> as a rotation vector (world
+    /// axis × angle in radians); divided by a time it is the angular velocity that makes the turn in that time.</summary>
+    public static Vector3 Between(Quaternion from, Quaternion to)
+    {
+        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float sinHalf = v.Length();
+        if (sinHalf < 1e-7f) return v * 2f; // small angles: sin(a/2) ≈ a/2
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        return v * (angle / sinHalf);
+    }
+
     /// <summary>Euler angles in degrees, each in [0, 360), inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

@@ -55,8 +55,6 @@ internal sealed partial class PhysicsSystem
 
         public ContactFilter(PhysicsSystem sys) { _sys = sys; }
 
-        public void BeginStep() { }
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             Collider? a = PhysicsBody.OwnerOf(shapeA);

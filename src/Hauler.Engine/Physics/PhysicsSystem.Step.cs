@@ -15,7 +15,6 @@ internal sealed partial class PhysicsSystem
         PushPoses(dt);
         clock.Add(FrameStage.PushPoses, t);
         t = clock.Start();
-        _contactFilter.BeginStep();
         _inJitterStep = true;
         try { _world.Step(dt, false); } // wheels act in each substep (see OnPreSubStep)
         finally { _inJitterStep = false; }
@@ -82,7 +81,7 @@ internal sealed partial class PhysicsSystem
             Quaternion curRot = pb.J.Orientation.ToQ();
             Vector3 curCom = pb.J.Position.ToV();
             Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
-            Vector3 turn = AngularDelta(curRot, targetRot);
+            Vector3 turn = Rot.Between(curRot, targetRot);
             if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
             {
                 // Kinematic rather than static, so that Jitter2 tests it against sleeping bodies at the new place
@@ -116,7 +115,7 @@ internal sealed partial class PhysicsSystem
     {
         Vector3 curCom = pb.J.Position.ToV();
         Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
-        Vector3 turn = AngularDelta(pb.J.Orientation.ToQ(), targetRot);
+        Vector3 turn = Rot.Between(pb.J.Orientation.ToQ(), targetRot);
         if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
             return false; // a jump: placed there
         pb.CarryVelocity = (targetCom - curCom) * invDt;
@@ -126,18 +125,6 @@ internal sealed partial class PhysicsSystem
         if (!pb.J.IsActive) pb.J.SetActivationState(true);
         pb.Carried = true;
         return true;
-    }
-
-    /// <summary>Rotation vector (axis × angle, radians) turning <paramref name="from"/> into <paramref name="to"/>.</summary>
-    internal static Vector3 AngularDelta(Quaternion from, Quaternion to)
-    {
-        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
-        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-        var v = new Vector3(d.X, d.Y, d.Z);
-        float sinHalf = v.Length();
-        if (sinHalf < 1e-7f) return v * 2f;
-        float angle = 2f * MathF.Atan2(sinHalf, d.W);
-        return v * (angle / sinHalf);
     }
 
     // ---- wheels ---------------------------------------------------------------------------------------------------

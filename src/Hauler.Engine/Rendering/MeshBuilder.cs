@@ -125,14 +125,7 @@ public sealed class MeshBuilder
                 b.AddVertex(n * 0.5f, n, new Vector2(u, v));
             }
         }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int i0 = r * row + s, i1 = i0 + 1, i2 = i0 + row, i3 = i2 + 1;
-                b.AddTriangle(i0, i2, i1);
-                b.AddTriangle(i1, i2, i3);
-            }
+        b.AddGridTriangles(rings, segments);
         return b.Build(name);
     }
 
@@ -171,7 +164,6 @@ public sealed class MeshBuilder
     {
         var b = new MeshBuilder();
         int rings = ringsPerCap * 2 + 1;
-        int row = segments + 1;
         for (int r = 0; r <= rings; r++)
         {
             float phi, yOff;
@@ -184,13 +176,20 @@ public sealed class MeshBuilder
                 b.AddVertex(n * 0.5f + new Vector3(0, yOff, 0), n, new Vector2(s / (float)segments, r / (float)rings));
             }
         }
+        b.AddGridTriangles(rings, segments);
+        return b.Build(name);
+    }
+
+    // Two triangles per cell of a (rings + 1) × (segments + 1) grid of vertices laid out row by row from index 0.
+    void AddGridTriangles(int rings, int segments)
+    {
+        int row = segments + 1;
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < segments; s++)
             {
                 int i0 = r * row + s, i1 = i0 + 1, i2 = i0 + row, i3 = i2 + 1;
-                b.AddTriangle(i0, i2, i1);
-                b.AddTriangle(i1, i2, i3);
+                AddTriangle(i0, i2, i1);
+                AddTriangle(i1, i2, i3);
             }
-        return b.Build(name);
     }
 }

@@ -57,7 +57,7 @@ public sealed class AxleJoint : SceneScript
         Vector3 comNow = bt.Position + Vector3.Transform(com, rot);
         Vector3 comGoal = goalPos + Vector3.Transform(com, goalRot);
         body.Velocity = (comGoal - comNow) / dt;
-        body.AngularVelocity = TurnRate(rot, goalRot, dt);
+        body.AngularVelocity = Rot.Between(rot, goalRot) / dt;
     }
 
     /// <summary>Midpoint of the axles, facing from the rear one to the front one with world up kept up.</summary>
@@ -66,18 +66,6 @@ public sealed class AxleJoint : SceneScript
         origin = (front + rear) * 0.5f;
         Vector3 along = front - rear;
         frame = Rot.LookRotation(along.LengthSquared() > 1e-6f ? along : fallbackForward, Vector3.UnitY);
-    }
-
-    /// <summary>Angular velocity (rad/s, world) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
-    static Vector3 TurnRate(Quaternion from, Quaternion to, float dt)
-    {
-        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
-        if (d.W < 0f) d = Quaternion.Negate(d);
-        Vector3 axis = new(d.X, d.Y, d.Z);
-        float s = axis.Length();
-        if (s < 1e-7f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
-        return axis / s * (angle / dt);
     }
 }
 
