@@ -7,8 +7,10 @@ namespace Hauler.Desktop.Platform;
 /// <summary>
 /// The window's size, position and mode and the player's device settings (drive key, music and effects volume),
 /// kept in "window.json" in the data folder beside the game's preferences but apart from its keys. Written
-/// atomically (temporary file, flush, rename). A file that cannot be read is kept aside as "window.json.corrupt"
-/// and the defaults are used, saying so once; values out of range are brought into range, not treated as damage.
+/// atomically (a temporary file of its own name, flushed, renamed over the old one). A damaged file is kept aside
+/// under the first free "window.json.corrupt" name (then ".corrupt.2", …, so no earlier copy is lost) and the
+/// defaults are used, saying so once; a file that cannot be read for lack of permission is not damage: it is left in
+/// place and never overwritten. Values out of range are brought into range, not treated as damage.
 /// </summary>
 public sealed record WindowSettings
 {
@@ -32,56 +34,93 @@ public sealed record WindowSettings
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
-    /// <summary>Reads the file in <paramref name="folder"/>; a missing file gives the defaults, a damaged one is kept aside.</summary>
-    public static WindowSettings Load(string folder)
+    /// <summary>True when the file found at start could not be read but is not damaged (no permission): it is then
+    /// never overwritten.</summary>
+    public bool ReadOnly { get; init; }
+
+    /// <summary>Reads the file in <paramref name="folder"/>; a missing file gives the defaults, a damaged one is kept
+    /// aside, an unreadable one is left alone (and the settings are then not stored).</summary>
+    public static WindowSettings Load(string folder) => Load(folder, File.ReadAllBytes);
+
+    /// <summary>As <see cref="Load(string)"/>, reading the file through <paramref name="read"/> (tests inject read errors).</summary>
+    internal static WindowSettings Load(string folder, Func<string, byte[]> read)
     {
         string path = PathIn(folder);
         if (!File.Exists(path)) return new WindowSettings();
+        byte[] bytes;
+        try { bytes = read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Problem($"window settings file {path} cannot be read ({e.Message}); left it in place and used the defaults", readOnly: true);
+        }
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
-            using JsonDocument doc = JsonDocument.Parse(json);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
-            Key drive = PlayerSettings.DefaultDriveKey;
-            if (root.TryGetProperty("driveKey", out JsonElement dk))
-            {
-                if (dk.ValueKind != JsonValueKind.String || !Enum.TryParse(dk.GetString(), ignoreCase: false, out drive) || !PlayerSettings.CanDrive(drive))
-                    throw new FormatException("driveKey is not a key that can drive");
-            }
-            return new WindowSettings
-            {
-                Width = Side(OptionalInt(root, "width"), MinWidth),
-                Height = Side(OptionalInt(root, "height"), MinHeight),
-                X = OptionalInt(root, "x"),
-                Y = OptionalInt(root, "y"),
-                Fullscreen = OptionalBool(root, "fullscreen") ?? false,
-                DriveKey = drive,
-                MusicVolume = Math.Clamp(OptionalInt(root, "musicVolume") ?? 100, 0, 100),
-                EffectsVolume = Math.Clamp(OptionalInt(root, "effectsVolume") ?? 100, 0, 100),
-            };
+            return Parse(bytes);
         }
-        catch (Exception e) // whatever the damage, the window opens with the defaults
+        catch (Exception e) // whatever the damage (bad JSON, bad UTF-8, a wrong type), the window opens with the defaults
         {
-            string aside = path + ".corrupt";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it aside)"; }
-            string problem = $"window settings file {path} could not be read ({e.Message}); kept it as {aside} and used the defaults";
-            Console.Error.WriteLine("Hauler: " + problem);
-            return new WindowSettings { LoadProblem = problem };
+            return Problem($"window settings file {path} could not be read ({e.Message}); kept it as {KeepAside(path)} and used the defaults", readOnly: false);
         }
     }
 
-    /// <summary>Writes the file; a failure is reported once and the game goes on.</summary>
+    static WindowSettings Parse(byte[] bytes)
+    {
+        // A byte-order mark (a hand edit in a text editor) is not damage.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument doc = JsonDocument.Parse(json);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
+        Key drive = PlayerSettings.DefaultDriveKey;
+        if (root.TryGetProperty("driveKey", out JsonElement dk))
+        {
+            if (dk.ValueKind != JsonValueKind.String || !Enum.TryParse(dk.GetString(), ignoreCase: false, out drive)
+                || !Enum.IsDefined(drive) || !PlayerSettings.CanDrive(drive))
+                throw new FormatException("driveKey is not a key that can drive");
+        }
+        return new WindowSettings
+        {
+            Width = Side(OptionalInt(root, "width"), MinWidth),
+            Height = Side(OptionalInt(root, "height"), MinHeight),
+            X = OptionalInt(root, "x"),
+            Y = OptionalInt(root, "y"),
+            Fullscreen = OptionalBool(root, "fullscreen") ?? false,
+            DriveKey = drive,
+            MusicVolume = Math.Clamp(OptionalInt(root, "musicVolume") ?? 100, 0, 100),
+            EffectsVolume = Math.Clamp(OptionalInt(root, "effectsVolume") ?? 100, 0, 100),
+        };
+    }
+
+    static WindowSettings Problem(string problem, bool readOnly)
+    {
+        Console.Error.WriteLine("Hauler: " + problem);
+        return new WindowSettings { LoadProblem = problem, ReadOnly = readOnly };
+    }
+
+    // Moves the file aside under the first free ".corrupt" name, so an earlier kept copy is never replaced.
+    static string KeepAside(string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = path + ".corrupt" + (n == 1 ? "" : "." + n.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(aside)) continue;
+            try { File.Move(path, aside, overwrite: false); return aside; }
+            catch (IOException) when (File.Exists(aside)) { } // taken meanwhile: try the next name
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
+        }
+        return "(could not move it aside)";
+    }
+
+    /// <summary>Writes the file; a failure is reported and the game goes on (false). Settings read from a file that
+    /// could not be read are never written over it.</summary>
     public bool Save(string folder)
     {
+        if (ReadOnly) return false;
         string path = PathIn(folder);
+        string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            string tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
@@ -103,6 +142,8 @@ public sealed record WindowSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             Console.Error.WriteLine($"Hauler: could not save the window settings to {path}: {e.Message}");
             return false;
         }
