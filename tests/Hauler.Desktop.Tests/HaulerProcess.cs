@@ -55,6 +55,56 @@ internal static class HaulerProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A game started and left running (the caller acts on its window meanwhile); its output is collected.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process _p;
+        readonly System.Text.StringBuilder _out = new(), _err = new();
+
+        internal Running(Process p)
+        {
+            _p = p;
+            p.OutputDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { lock (_err) _err.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public bool HasExited => _p.HasExited;
+
+        /// <summary>Waits for the exit; null when the game is still running after <paramref name="seconds"/>.</summary>
+        public Result? WaitForExit(double seconds)
+        {
+            if (!_p.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+            _p.WaitForExit(); // the output read to its end
+            lock (_out) lock (_err) return new Result(_p.ExitCode, _out.ToString(), _err.ToString());
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.Dispose();
+        }
+    }
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Dll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        return new Running(Process.Start(psi)!);
+    }
+
     /// <summary>A fresh folder for one test's preferences and outputs.</summary>
     public static string TempDir(string name)
     {

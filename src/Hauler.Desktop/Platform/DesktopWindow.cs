@@ -139,6 +139,7 @@ internal static class DesktopWindow
                 if (last) session.Render = Describe(renderer, ui, audio, phases);
                 if (last) keeper.Close(session);
                 stats.EndWork();
+                session.FlushTrace();
                 Raylib.EndDrawing();
                 stats.EndFrame();
                 if (last) break;

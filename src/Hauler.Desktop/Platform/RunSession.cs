@@ -46,6 +46,9 @@ public sealed class RunSession
         _trace = null;
     }
 
+    /// <summary>Hands the trace's finished lines to the file, so the trace of a window run can be followed as it plays.</summary>
+    public void FlushTrace() => _trace?.Flush();
+
     /// <summary>Set to 1 to show the renderer's demo scene even when the game scene is there.</summary>
     public const string DemoVariable = "HAULER_DEMO";
 

@@ -59,5 +59,8 @@ public sealed class TraceWriter : IDisposable
         else _out.Write('0');
     }
 
+    /// <summary>Writes the lines buffered so far to the file.</summary>
+    public void Flush() => _out.Flush();
+
     public void Dispose() => _out.Dispose();
 }
