@@ -19,11 +19,14 @@ public sealed class HoldButton : Component
     /// <summary>Change of <see cref="inputValue"/> per second. Default 5 (full in 0.2 s).</summary>
     public float Rate { get; set; } = 5f;
 
+    // These two keep the names the game's scripts know them by.
+#pragma warning disable IDE1006
     /// <summary>Whether the button is held this frame (by the touch or <see cref="ExternalHold"/>).</summary>
     public bool buttonPressed { get; private set; }
 
     /// <summary>Smoothed press, 0–1.</summary>
     public float inputValue { get; private set; }
+#pragma warning restore IDE1006
 
     /// <summary>Drops a touch hold, as if the touch went up.</summary>
     public void Release() => PointerHeld = false;

@@ -68,13 +68,13 @@ public static class SpriteArt
     // Five-pointed star of unit outer radius, point up (y down on screen), with straight edges.
     static bool InStar(float x, float y)
     {
-        const float Inner = 0.382f;                          // a regular star's inner radius
+        const float inner = 0.382f;                          // a regular star's inner radius
         float seg = MathF.PI * 2f / 5f, half = seg * 0.5f;
         float a = MathF.Atan2(x, -y);                        // 0 straight up, clockwise
         float theta = MathF.Abs(((a % seg) + seg) % seg - half);
         theta = half - theta;                                // 0 toward a point, half between two points
         // The edge runs from the tip (1, 0) to the inner corner at angle half; find its distance along theta.
-        float px = Inner * MathF.Cos(half) - 1f, py = Inner * MathF.Sin(half);
+        float px = inner * MathF.Cos(half) - 1f, py = inner * MathF.Sin(half);
         float dx = MathF.Cos(theta), dy = MathF.Sin(theta);
         float denom = dx * py - dy * px;
         float edge = denom != 0f ? py / denom : 1f;         // t with t·d = (1, 0) + s·(p)
