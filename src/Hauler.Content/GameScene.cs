@@ -51,12 +51,16 @@ public static class GameScene
         // The drive button lives in the drive-control container, which the controller hides until play is offered.
         SceneObject driveButton = CameraContent.BuildDriveButton(world, hud.CarInputGO);
         gm.cs = CameraContent.BuildCameraSwitch(world, vehicle, rig, driveButton);
+        CameraContent.BuildDriveCues(world, driveButton);
 
         SoundManagerScript sounds = SoundContent.Build(world);
         UIManager ui = ScreensContent.Build(world, hud.Canvas, gm, sounds);
         // The drive control rides in the in-game panel, so the result screens, which hide that panel, do not show a
         // dead pedal under their cards.
         if (ui.ingameUIPanel is { } panel) hud.CarInputGO.Transform.SetParent(panel.Transform, false);
+        CrashView crashView = CameraContent.BuildCrashView(world);
+        crashView.CardScreen = ui.Screens[3];
+        crashView.Canvas = hud.Canvas.GetComponent<Canvas>();
 
         SceneObject skid = world.CreateObject("SkidMarks");
         gm.skimanager = skid.AddComponent<SkidMarks>();

@@ -83,9 +83,16 @@ public static class MechanismContent
         batch.Add(TrackMat.Stone, Mesh.Box, ramp.Transform.LocalPosition + Rot.Rotate(tilt, new Vector3(0f, -0.22f, 0f)),
             new Vector3(2f * EdgeOuter, 0.4f, slope), tilt);
         batch.Box(TrackMat.Stone, new Vector3(-EdgeOuter, -0.1f, LiftDeckEnd), new Vector3(EdgeOuter, LiftHeight - 0.45f, LiftDeckEnd + 2f));
-        for (int side = -1; side <= 1; side += 2)
-            for (int k = 0; k < 2; k++)
-                batch.Add(TrackMat.Sign, Mesh.Box, new Vector3(side * (EdgeOuter + 0.25f), 1.6f, k == 0 ? LiftDeckStart + 0.2f : LiftDeckEnd - 0.2f), new Vector3(0.3f, 3.2f, 0.3f));
+        // The pillars stand between the follow camera and the truck on the deck: they fade while they cover it.
+        Occluder(world, root.Transform, pal, "LiftPillars", Model("LiftPillars", b =>
+        {
+            for (int side = -1; side <= 1; side += 2)
+                for (int k = 0; k < 2; k++)
+                {
+                    float x = side * (EdgeOuter + 0.25f), z = k == 0 ? LiftDeckStart + 0.2f : LiftDeckEnd - 0.2f;
+                    Piece(b, Mesh.Box, new(x - 0.15f, 0f, z - 0.15f), new(x + 0.15f, 3.2f, z + 0.15f), TrackMat.Sign);
+                }
+        }));
         batch.Box(TrackMat.Rock, new Vector3(-EdgeOuter, -0.6f, LiftDeckStart), new Vector3(EdgeOuter, -0.5f, LiftDeckEnd));
 
         var lift = world.CreateObject("Lift", root.Transform);
@@ -169,9 +176,13 @@ public static class MechanismContent
         Land(world, root, batch, 0f, CanalStart, seed: 7);
         Land(world, root, batch, CanalEnd, Length, seed: 8);
         River(world, root, batch, CanalStart, CanalEnd);
-        batch.Box(TrackMat.Pole, new Vector3(2.3f, 0f, CanalStart - 1.2f), new Vector3(2.45f, 2.6f, CanalStart - 1.05f));
-        batch.Box(TrackMat.Stone, new Vector3(-2.6f, 0f, CanalStart - 0.6f), new Vector3(-2f, 3.2f, CanalStart));
-        batch.Box(TrackMat.Stone, new Vector3(2f, 0f, CanalStart - 0.6f), new Vector3(2.6f, 3.2f, CanalStart));
+        // The towers and the signal post stand between the follow camera and the truck waiting at the canal.
+        Occluder(world, root.Transform, pal, "BridgeTowers", Model("BridgeTowers", b =>
+        {
+            Piece(b, Mesh.Box, new(2.3f, 0f, CanalStart - 1.2f), new(2.45f, 2.6f, CanalStart - 1.05f), TrackMat.Pole);
+            Piece(b, Mesh.Box, new(-2.6f, 0f, CanalStart - 0.6f), new(-2f, 3.2f, CanalStart), TrackMat.Stone);
+            Piece(b, Mesh.Box, new(2f, 0f, CanalStart - 0.6f), new(2.6f, 3.2f, CanalStart), TrackMat.Stone);
+        }));
 
         var bridge = world.CreateObject("Drawbridge", root.Transform);
         // First child: the signal; its first child is the red lamp the bridge puts out as it drops.
@@ -651,7 +662,7 @@ public static class MechanismContent
     static readonly Dictionary<string, Mesh> s_models = new();
 
     /// <summary>A merged mesh, made once per process and shared by every build of the templates.</summary>
-    static Mesh Model(string name, Action<MeshBuilder> fill)
+    internal static Mesh Model(string name, Action<MeshBuilder> fill)
     {
         lock (s_models)
         {
@@ -665,7 +676,7 @@ public static class MechanismContent
     }
 
     /// <summary>One vertex-coloured piece from its corners (boxes, cylinders) for a moving part's mesh.</summary>
-    static void Piece(MeshBuilder b, Mesh mesh, Vector3 min, Vector3 max, TrackMat colour)
+    internal static void Piece(MeshBuilder b, Mesh mesh, Vector3 min, Vector3 max, TrackMat colour)
         => b.Append(mesh, TrackContent.Cuboid(min, max), TrackPalette.ColorOf(colour));
 
     static void Render(SceneObject o, TrackPalette pal, Mesh mesh)
@@ -673,6 +684,16 @@ public static class MechanismContent
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = pal.Plain;
+    }
+
+    /// <summary>Scenery that can stand between the camera and the truck: an object of its own (never merged into the
+    /// static batch) that fades while it covers the truck.</summary>
+    internal static SceneObject Occluder(World world, Transform parent, TrackPalette pal, string name, Mesh mesh)
+    {
+        var o = world.CreateObject(name, parent);
+        Render(o, pal, mesh);
+        o.AddComponent<OccluderFade>();
+        return o;
     }
 
     static void Complete(World world, SceneObject root, StaticBatch batch, TrackPalette pal) => batch.Emit(world, root.Transform, pal);

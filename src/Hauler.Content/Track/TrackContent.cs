@@ -53,7 +53,7 @@ public static class TrackContent
         // Ground runs on behind the start line so the boarding yard never shows the void.
         Ground(batch, -40f, Length);
         Verges(batch, -40f, Length, seed: 11);
-        StartArch(batch, 12f);
+        StartArch(world, root.Transform, pal, batch, 12f);
         Barn(batch, new Vector3(-13f, 0f, 8f), 1f);
         Silo(batch, new Vector3(-19f, 0f, -12f));
         HayBales(batch, new Vector3(-8f, 0f, 10f), 3, seed: 3);
@@ -504,12 +504,17 @@ public static class TrackContent
         b.Add(TrackMat.Water, Mesh.Box, centre + new Vector3(-2f, 0.3f, -3f), new Vector3(0.8f, 0.5f, 2.5f));
     }
 
-    static void StartArch(StaticBatch b, float z)
+    // The arch is an object of its own: its right pillar stands between the start camera and the truck, so it fades.
+    // The sign board sits between the pillars, not flush with their outer faces, so no two faces share a plane.
+    static void StartArch(World world, Transform root, TrackPalette pal, StaticBatch b, float z)
     {
-        b.Box(TrackMat.Pole, new Vector3(-2.6f, 0f, z - 0.15f), new Vector3(-2.3f, 4.4f, z + 0.15f));
-        b.Box(TrackMat.Pole, new Vector3(2.3f, 0f, z - 0.15f), new Vector3(2.6f, 4.4f, z + 0.15f));
-        b.Box(TrackMat.Sign, new Vector3(-2.6f, 3.6f, z - 0.1f), new Vector3(2.6f, 4.5f, z + 0.1f));
-        b.Box(TrackMat.BarnTrim, new Vector3(-2.4f, 3.75f, z - 0.12f), new Vector3(2.4f, 3.85f, z + 0.12f));
+        MechanismContent.Occluder(world, root, pal, "StartArch", MechanismContent.Model("StartArch", m =>
+        {
+            MechanismContent.Piece(m, Mesh.Box, new(-2.6f, 0f, z - 0.15f), new(-2.3f, 4.4f, z + 0.15f), TrackMat.Pole);
+            MechanismContent.Piece(m, Mesh.Box, new(2.3f, 0f, z - 0.15f), new(2.6f, 4.4f, z + 0.15f), TrackMat.Pole);
+            MechanismContent.Piece(m, Mesh.Box, new(-2.55f, 3.6f, z - 0.1f), new(2.55f, 4.5f, z + 0.1f), TrackMat.Sign);
+            MechanismContent.Piece(m, Mesh.Box, new(-2.4f, 3.75f, z - 0.125f), new(2.4f, 3.85f, z + 0.125f), TrackMat.BarnTrim);
+        }));
         b.Box(TrackMat.Line, new Vector3(-HalfRoad, 0f, z - 0.3f), new Vector3(HalfRoad, 0.015f, z + 0.3f));
     }
 

@@ -18,9 +18,10 @@ public static partial class ScreensContent
     static void AddPanelMotion(SceneObject[] screens)
     {
         Transform start = screens[1].Transform;
-        Slide(start, "Title", MoveAxis.down, 0f);
-        Slide(start, "Subtitle", MoveAxis.down, 0.1f);
-        Slide(start, "HoldHint", MoveAxis.up, 0.25f);
+        Transform heading = start.Find("Heading")!;
+        Slide(heading, "Title", MoveAxis.down, 0f);
+        Slide(heading, "Subtitle", MoveAxis.down, 0.1f);
+        Slide(start.Find("HintPlace")!, "HoldHint", MoveAxis.up, 0.25f);
 
         Transform complete = screens[2].Transform.Find("Card")!;
         int star = 0;

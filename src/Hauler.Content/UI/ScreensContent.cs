@@ -27,6 +27,8 @@ public static partial class ScreensContent
     static readonly Color Gold = Color.Hex("#FFC933"), GoldDark = Color.Hex("#A8700A");
     static readonly Color Sky = Color.Hex("#4A90E2"), SkyDeep = Color.Hex("#2A5FA8");
     static readonly Color TextShadowInk = new(0.1f, 0.1f, 0.18f, 0.55f);
+    /// <summary>The pill behind the level-complete reward figure.</summary>
+    public static readonly Color RewardPill = Color.Hex("#2B2D42");
 
     /// <summary>Coin images in the burst of one track coin and in the payout burst.</summary>
     public const int PickupCoins = 6, PayoutCoins = 12;
@@ -157,22 +159,45 @@ public static partial class ScreensContent
         SceneObject screen = Node(w, root, "StartScreen", Vector2.Zero, Vector2.Zero);
         screen.GetComponent<UIRect>()!.Stretch();
 
-        // Placed by fractions of the height, so a landscape window keeps them apart too.
-        Label(w, screen.Transform, "Title", "HAULER", 210, Orange, Vector2.Zero, new Vector2(1000f, 240f),
-            anchor: new Vector2(0.5f, 0.8f), shadow: OrangeDark, shadowDepth: 14f);
-        Label(w, screen.Transform, "Subtitle", "DELIVER THE ANIMALS!", 60, Color.White, new Vector2(0f, -145f), new Vector2(1000f, 80f),
-            anchor: new Vector2(0.5f, 0.8f), shadow: TextShadowInk);
+        // The heading: the title with the tagline under it. In a tall window it sits below the coin and cargo pills
+        // in the top-left corner (it is as wide as the window there); in a wide one it is clear of them beside it.
+        SceneObject heading = Node(w, screen.Transform, "Heading", Vector2.Zero, new Vector2(1000f, 400f));
+        Place(heading, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -HeadingFromTop),
+            new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(1000f, 240f),
+            shadow: OrangeDark, shadowDepth: 14f);
+        Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(1000f, 80f),
+            shadow: TextShadowInk);
 
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
         settings.AddCall(b.Ui, "OnSettingBtnPressed");
 
-        // Above the drive pedal in any window shape.
-        SceneObject hint = Node(w, screen.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f), new Vector2(0.5f, 0.43f));
+        // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
+        // the arrow over the pedal cannot run through it.
+        SceneObject hintPlace = Node(w, screen.Transform, "HintPlace", Vector2.Zero, new Vector2(700f, 120f));
+        Place(hintPlace, new Vector2(0.5f, 0.43f), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(CameraContent.LandscapePedalRight - CameraContent.PedalSize - 40f,
+                CameraContent.LandscapePedalUp + CameraContent.PedalSize * 0.5f));
+        SceneObject hint = Node(w, hintPlace.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f));
         Fill(hint, Pill, 60f);
         Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f), shadow: TextShadowInk);
         Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
         return screen;
+    }
+
+    /// <summary>Start screen heading in a tall window: its centre this far (canvas units) below the top, under the pills.</summary>
+    public const float HeadingFromTop = 520f;
+    public const int TitleSize = 210, TaglineSize = 60;
+    public const float TaglineBelow = 145f;
+
+    static void Place(SceneObject o, Vector2 portraitAnchor, Vector2 portraitPivot, Vector2 portraitAt,
+        Vector2 landscapeAnchor, Vector2 landscapePivot, Vector2 landscapeAt)
+    {
+        OrientationLayout l = o.AddComponent<OrientationLayout>();
+        l.PortraitAnchor = portraitAnchor; l.PortraitPivot = portraitPivot; l.PortraitPosition = portraitAt;
+        l.LandscapeAnchor = landscapeAnchor; l.LandscapePivot = landscapePivot; l.LandscapePosition = landscapeAt;
+        l.MovePosition = true;
     }
 
     // ---- level complete (2) -------------------------------------------------------------------------------------
@@ -197,7 +222,7 @@ public static partial class ScreensContent
         Text cargoText = Label(w, cargoRow.Transform, "LC_animalCountText", "x 0", 76, Ink, new Vector2(60f, 0f), new Vector2(200f, 100f), dynamic: true);
 
         SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -170f), new Vector2(520f, 140f));
-        Fill(rewardRow, Ink.WithAlpha(0.12f), 70f);
+        Fill(rewardRow, RewardPill, 70f); // dark, so the gold figure stands out (a pale pill left it at 1.15:1)
         SceneObject rewardCoin = Node(w, rewardRow.Transform, "RewardCoin", new Vector2(-150f, 0f), new Vector2(120f, 120f));
         Picture(rewardCoin, CoinIcon, Color.White);
         Text reward = Label(w, rewardRow.Transform, "LevelCompleteText", "0", 96, Gold, new Vector2(60f, 0f), new Vector2(300f, 130f),
@@ -215,6 +240,7 @@ public static partial class ScreensContent
             gm.LC_animalCountText = cargoText;
             go.AddCall(gm, "ShowCoinWhileGngToMenu");
         }
+        screen.AddComponent<ResultCardGuard>();
         return screen;
     }
 
@@ -227,9 +253,11 @@ public static partial class ScreensContent
         SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 20f), new Vector2(880f, 820f), Cream, 64f);
         Ribbon(w, card.Transform, "LEVEL FAILED", Red, RedDark, 380f);
         Label(w, card.Transform, "Title", "OH NO!", 130, Red, new Vector2(0f, 150f), new Vector2(840f, 160f), shadow: RedDark, shadowDepth: 10f);
-        Label(w, card.Transform, "Subtitle", "The cargo didn't make it.", 50, Ink, new Vector2(0f, 20f), new Vector2(840f, 70f));
+        Text reason = Label(w, card.Transform, "Subtitle", FailReason.CargoLost, 50, Ink, new Vector2(0f, 20f), new Vector2(840f, 70f), dynamic: true);
+        screen.AddComponent<FailReason>().Line = reason;
         TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -230f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74)
             .AddCall(b.Ui, "Retry");
+        screen.AddComponent<ResultCardGuard>();
         return screen;
     }
 

@@ -36,6 +36,10 @@ public static class CameraContent
     static readonly Color Pedal = Color.Hex("#35C759");
     static readonly Color PedalRim = Color.Hex("#1E8E3E");
 
+    public const float PedalSize = 300f;
+    /// <summary>The pedal's place in a wide window: offset of its bottom-right corner from the canvas's.</summary>
+    public const float LandscapePedalRight = -110f, LandscapePedalUp = 70f;
+
     /// <summary>The hold-to-drive pedal at the bottom of the HUD, with its hint (an arrow at it) as first child.</summary>
     public static SceneObject BuildDriveButton(World world, SceneObject canvas)
     {
@@ -44,7 +48,13 @@ public static class CameraContent
         rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0f, 110f);
-        rect.SizeDelta = new Vector2(300f, 300f);
+        rect.SizeDelta = new Vector2(PedalSize, PedalSize);
+        // Bottom centre under the thumb in a tall window; in a wide one the truck is there, so the bottom-right corner.
+        OrientationLayout place = button.AddComponent<OrientationLayout>();
+        place.PortraitAnchor = new Vector2(0.5f, 0f); place.PortraitPivot = new Vector2(0.5f, 0f); place.PortraitPosition = new Vector2(0f, 110f);
+        place.LandscapeAnchor = new Vector2(1f, 0f); place.LandscapePivot = new Vector2(1f, 0f);
+        place.LandscapePosition = new Vector2(LandscapePedalRight, LandscapePedalUp);
+        place.MovePosition = true;
         button.AddComponent<Image>().Sprite = Round;
         button.GetComponent<Image>()!.Color = PedalRim;
         button.AddComponent<HoldButton>();
@@ -59,7 +69,64 @@ public static class CameraContent
         Widget(face, Vector2.Zero, new Vector2(260f, 260f), Round, Pedal).RaycastTarget = false;
         Label(world, face, "GO", 96);
         button.AddComponent<PedalNudge>().Face = face.Transform;
+        BuildTapPrompt(world, button);
         return button;
+    }
+
+    // Dark ink on gold: far above 4.5:1, and unlike anything else on the driving screen.
+    static readonly Color PromptFace = Color.Hex("#FFC933"), PromptRim = Color.Hex("#A8700A"), PromptInk = Color.Hex("#2B2D42");
+
+    /// <summary>The "TAP TO GO" prompt over the pedal, hidden until a held press needs lifting (see <see cref="DriveCues"/>).</summary>
+    static SceneObject BuildTapPrompt(World world, SceneObject pedal)
+    {
+        SceneObject prompt = world.CreateObject(TapPromptName, pedal.Transform);
+        Widget(prompt, new Vector2(0f, 262f), new Vector2(500f, 176f), null, PromptRim).CornerRadius = 60f;
+        SceneObject face = world.CreateObject("Face", prompt.Transform);
+        Widget(face, new Vector2(0f, 10f), new Vector2(500f, 168f), null, PromptFace).CornerRadius = 60f;
+        SceneObject title = world.CreateObject("Title", face.Transform);
+        TextIn(title, "TAP TO GO", 84, new Vector2(0f, 22f), new Vector2(480f, 96f));
+        SceneObject keys = world.CreateObject("Keys", face.Transform);
+        TextIn(keys, KeyHint, 40, new Vector2(0f, -46f), new Vector2(480f, 52f));
+        prompt.SetActive(false);
+        return prompt;
+    }
+
+    public const string TapPromptName = "TapToGo";
+    /// <summary>The keyboard equivalent under "TAP TO GO".</summary>
+    public const string KeyHint = "or press W / Up";
+
+    static void TextIn(SceneObject o, string value, int size, Vector2 at, Vector2 box)
+    {
+        UIRect r = o.AddComponent<UIRect>();
+        r.AnchoredPosition = at;
+        r.SizeDelta = box;
+        Text t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Color = PromptInk;
+    }
+
+    /// <summary>The crash view: a camera of its own, drawn instead of the rig's from the crash on.</summary>
+    public static CrashView BuildCrashView(World world)
+    {
+        SceneObject obj = world.CreateObject("CrashCamera");
+        Camera cam = obj.AddComponent<Camera>();
+        cam.NearClip = 0.2f;
+        cam.FarClip = 400f;
+        cam.Enabled = false;
+        CrashView view = obj.AddComponent<CrashView>();
+        view.View = cam;
+        return view;
+    }
+
+    /// <summary>The pedal's cues: hidden once the run is over, "TAP TO GO" while a held press does not drive.</summary>
+    public static DriveCues BuildDriveCues(World world, SceneObject driveButton)
+    {
+        DriveCues cues = world.CreateObject("DriveCues").AddComponent<DriveCues>();
+        cues.Pedal = driveButton;
+        cues.Prompt = driveButton.Transform.Find(TapPromptName)?.SceneObject;
+        return cues;
     }
 
     // A chunky arrow pointing down: a stem over a wide head, soft at the edges.
@@ -71,7 +138,7 @@ public static class CameraContent
         return Color.White.WithAlpha(Mathf.Clamp01(inside + 0.5f));
     }
 
-    static Image Widget(SceneObject o, Vector2 at, Vector2 size, Sprite sprite, Color color)
+    static Image Widget(SceneObject o, Vector2 at, Vector2 size, Sprite? sprite, Color color)
     {
         UIRect r = o.AddComponent<UIRect>();
         r.AnchoredPosition = at;

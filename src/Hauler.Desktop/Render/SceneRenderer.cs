@@ -229,13 +229,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Renderer = r, Gpu = gpu, Material = mat, World = world, Center = center, Radius = radius,
                 Mirrored = scale.X * scale.Y * scale.Z < 0f,
+                Fade = Math.Clamp(r.Fade, 0f, 1f),
                 Distance = Vector3.DistanceSquared(center, view.Position),
                 MaterialKey = RuntimeHelpersHash(mat),
             };
             if (r.CastShadows && !mat.Transparent && !mat.Unlit) _casters.Add(item);
             if (r.BlobShadow) _blobs.Add(item);
             if (!view.Sees(center, radius)) continue;
-            if (mat.Transparent) _transparent.Add(item);
+            // A fading renderer (scenery between the camera and the truck) blends like a transparent one. It is always
+            // an object of its own: static batching must leave renderers with Fade below 1 out of its merges.
+            if (mat.Transparent || item.Fade < 0.999f) _transparent.Add(item);
             else _opaque.Add(item);
         }
     }
@@ -310,7 +313,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BindMaterial(mat);
         }
         else SetUvTransform(mat); // offsets may scroll between two renderers sharing the material
-        _material.Maps[0].Color = ToRl(mat.Color);
+        EColor tint = mat.Color;
+        _material.Maps[0].Color = ToRl(e.Fade < 1f ? tint.WithAlpha(tint.A * e.Fade) : tint);
         Matrix4x4 m = Matrix4x4.Transpose(e.World * Mirror);
         if (e.Mirrored) Rlgl.SetCullFace(0); // a negative scale flips the winding once more
         for (int c = 0; c < e.Gpu.Chunks.Length; c++) { Raylib.DrawMesh(e.Gpu.Chunks[c], _material, m); DrawCalls++; }
@@ -403,6 +407,7 @@ internal struct DrawEntry
     public float Distance;
     public int MaterialKey;
     public bool Mirrored;
+    public float Fade;
 }
 
 /// <summary>A growable array of draw entries that is reused frame after frame.</summary>

@@ -43,12 +43,15 @@ internal readonly struct ViewSetup
         if (cam is null) // nothing to look through yet: a default view over the origin
             return new ViewSetup(new Vector3(0, 6, -10), Rot.LookRotation(new Vector3(0, -0.4f, 1f)), 60f, 0.3f, 1000f, aspect);
         Hauler.Engine.Transform t = cam.Transform;
-        return new ViewSetup(t.Position, t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, aspect);
+        return new ViewSetup(t.Position, t.Rotation, cam.FieldOfViewFor(aspect), cam.NearClip, cam.FarClip, aspect);
     }
 
     /// <summary>The camera's lens at a given (blended) pose.</summary>
     public static ViewSetup From(Hauler.Engine.Camera cam, Vector3 position, Quaternion rotation, int width, int height)
-        => new(position, rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, height > 0 ? width / (float)height : 1f);
+    {
+        float aspect = height > 0 ? width / (float)height : 1f;
+        return new(position, rotation, cam.FieldOfViewFor(aspect), cam.NearClip, cam.FarClip, aspect);
+    }
 
     /// <summary>False when the sphere lies wholly outside the view frustum.</summary>
     public bool Sees(Vector3 center, float radius)

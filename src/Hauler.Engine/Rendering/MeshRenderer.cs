@@ -16,6 +16,10 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     /// <summary>Part of the static scenery: the front-end may merge it with its neighbours per material.</summary>
     public bool Static { get; set; }
+    /// <summary>Opacity multiplied into the material's alpha, 0–1 (default 1). Below 1 the renderer draws this one
+    /// blended after the opaque surfaces, so scenery can fade while it hides what the camera looks at. A renderer
+    /// that fades is never merged with static scenery: keep <see cref="Static"/> false on it.</summary>
+    public float Fade { get; set; } = 1f;
 
     [NonCloned] internal int RegistrySlot = -1;
     /// <summary>Free slot for the front-end (its cached GPU mesh and batch).</summary>
@@ -28,11 +32,28 @@ public sealed class MeshRenderer : Component
 /// <summary>A camera. The front-end draws through the first enabled camera with the highest <see cref="Depth"/>.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees. Default 60.</summary>
+    /// <summary>Vertical field of view in degrees, as authored for a window at least <see cref="NarrowestAspect"/>
+    /// wide. Default 60.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Width ÷ height below which the view keeps the horizontal field of view it has at this aspect and
+    /// grows vertically instead, so a tall window does not crop the sides of the picture. Default 1 (square).</summary>
+    public float NarrowestAspect { get; set; } = 1f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
     public Color ClearColor { get; set; } = new(0.53f, 0.74f, 0.92f);
+
+    /// <summary>The vertical field of view (degrees) drawn in a window of <paramref name="aspect"/> (width ÷ height):
+    /// <see cref="FieldOfView"/> down to <see cref="NarrowestAspect"/>, wider below it so the horizontal field holds.</summary>
+    public float FieldOfViewFor(float aspect) => FieldOfViewFor(FieldOfView, aspect, NarrowestAspect);
+
+    /// <inheritdoc cref="FieldOfViewFor(float)"/>
+    public static float FieldOfViewFor(float fieldOfView, float aspect, float narrowestAspect)
+    {
+        if (!(aspect > 0f) || !(narrowestAspect > 0f) || aspect >= narrowestAspect) return fieldOfView;
+        float half = Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f;
+        float wide = MathF.Atan(MathF.Tan(half) * narrowestAspect / aspect);
+        return MathF.Min(wide * 2f * 180f / MathF.PI, 150f);
+    }
     public float Depth { get; set; }
 
     protected internal override void OnEnable() => RenderRegistry.Of(World).Cameras.Add(this);

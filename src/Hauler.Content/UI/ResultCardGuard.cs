@@ -1,0 +1,49 @@
+using Hauler.Engine;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// Keeps a result card's buttons from taking a press meant for the drive pedal: a press that began before the card
+/// showed (a finger or drive key still held from driving) never presses them, and for a short moment after the card
+/// appears (while it slides in) a new press is not taken either. The buttons look as usual meanwhile.
+/// </summary>
+public sealed class ResultCardGuard : SceneScript
+{
+    /// <summary>Seconds after the card shows before its buttons take a press.</summary>
+    public float Settle = 0.75f;
+
+    readonly List<Button> _buttons = new();
+    float _shownFor;
+    bool _heldFromBefore, _open;
+
+    /// <summary>Whether the card's buttons take presses now.</summary>
+    public bool Open => _open;
+
+    protected override void OnCreate()
+    {
+        SceneObject.GetComponentsInChildren(_buttons, includeInactive: true);
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].DisabledTint = Color.White;
+    }
+
+    protected override void OnEnable()
+    {
+        _shownFor = 0f;
+        _heldFromBefore = Input.TouchHeld;
+        SetOpen(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_open) return;
+        _shownFor += Time.UnscaledDeltaTime;
+        if (_heldFromBefore && !Input.TouchHeld) _heldFromBefore = false;
+        // Opened only between presses, so a press under way when the guard lifts cannot click either.
+        if (!_heldFromBefore && _shownFor >= Settle && !Input.TouchHeld) SetOpen(true);
+    }
+
+    void SetOpen(bool open)
+    {
+        _open = open;
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].Interactable = open;
+    }
+}
