@@ -9,8 +9,9 @@ namespace Hauler.Content;
 /// </summary>
 public sealed class ResultCardGuard : SceneScript
 {
+    public const float DefaultSettle = 0.75f;
     /// <summary>Seconds after the card shows before its buttons take a press.</summary>
-    public float Settle = 0.75f;
+    public float Settle = DefaultSettle;
 
     readonly List<Button> _buttons = new();
     float _shownFor;

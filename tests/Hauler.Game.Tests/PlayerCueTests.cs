@@ -1,0 +1,278 @@
+using System.Numerics;
+using Hauler.Content;
+using Hauler.Engine;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>
+/// What the player is shown around the rules: the crash view, the failure reason, the "TAP TO GO" prompt, the pedal
+/// hidden once it does nothing, result cards that ignore presses meant for the pedal, and the readability of texts.
+/// </summary>
+public class PlayerCueTests
+{
+    static UIManager UI => UIManager.instance!;
+
+    static TestGame Rolling(int level = 1)
+    {
+        TestGame g = TestGame.Start(level);
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        g.RunFor(0.5f);
+        return g;
+    }
+
+    static DriveCues Cues(TestGame g) => g.World.FindObjectOfType<DriveCues>()!;
+    static CrashView Crash(TestGame g) => g.World.FindObjectOfType<CrashView>()!;
+
+    /// <summary>A solid "Fail" ball in the truck's way, as a crossing car or an obstacle would be.</summary>
+    static SceneObject Obstacle(TestGame g)
+    {
+        SceneObject o = g.World.CreateObject("Obstacle");
+        o.Tag = "Fail";
+        o.Transform.Position = new Vector3(0f, 0.9f, g.Truck.Position.Z + 3.8f);
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        return o;
+    }
+
+    static string FailLine() => UI.Screens[3].Transform.FindDeep("Subtitle")!.SceneObject.GetComponent<Text>()!.Value;
+
+    // ---- crash view and failure reason --------------------------------------------------------------------------
+
+    [Fact]
+    public void Crash_IsDrawnThroughTheCrashView_FramingTheTruckAndWhatHitIt_UntilTheRetry()
+    {
+        using TestGame g = Rolling();
+        SceneObject obstacle = Obstacle(g);
+        Camera rigCamera = CameraSwitch.instance!.cameraobj!.Transform.GetChild(0).SceneObject.GetComponent<Camera>()!;
+        Assert.Same(rigCamera, RenderRegistry.Of(g.World).MainCamera);
+
+        Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f), "the truck should crash into the obstacle");
+        g.Step();
+        CrashView view = Crash(g);
+        Assert.True(view.Active);
+        Assert.Same(obstacle.Transform, view.Struck);
+        Assert.Same(view.View, RenderRegistry.Of(g.World).MainCamera);
+
+        // Through the blast, the shake and the failure card the truck and the obstacle stay in the picture.
+        g.World.Input.ScreenSize = new Vector2(540f, 960f);
+        for (int i = 0; i < 150; i++)
+        {
+            g.Step();
+            foreach (Vector3 p in new[] { g.Truck.Position, obstacle.Transform.Position })
+                Assert.True(InView(view.View!, p, 540f / 960f), $"frame {i}: {p} should be inside the crash view");
+        }
+        Assert.Equal(3, GameBridge.ShownScreen(g.World));
+        Assert.True(CameraSwitch.instance.cameraobj.GetComponent<CameraFollow>()!.Enabled, "the follow script stays on");
+        Assert.Same(view.View, RenderRegistry.Of(g.World).MainCamera);
+        Assert.Equal(FailReason.Crashed, FailLine());
+
+        g.ReleaseDrive(); // the press held through the crash never presses the card's button
+        g.RunFor(1f);
+        ScreensTests.Tap(g, ScreensTests.ButtonNamed(UI.Screens[3], "RetryBtn"));
+        g.Step(2);
+        Assert.NotSame(view, Crash(g));
+        Assert.False(Crash(g).Active);
+        Assert.NotSame(Crash(g).View, RenderRegistry.Of(g.World).MainCamera);
+    }
+
+    static bool InView(Camera cam, Vector3 p, float aspect)
+    {
+        Vector3 local = Vector3.Transform(p - cam.Transform.Position, Quaternion.Conjugate(cam.Transform.Rotation));
+        if (local.Z <= cam.NearClip) return false;
+        float tanV = MathF.Tan(cam.FieldOfViewFor(aspect) * 0.5f * MathF.PI / 180f);
+        return MathF.Abs(local.Y) <= local.Z * tanV && MathF.Abs(local.X) <= local.Z * tanV * aspect;
+    }
+
+    [Theory]
+    [InlineData(true, FailReason.Crashed)]
+    [InlineData(false, FailReason.CargoLost)]
+    public void FailureCard_SaysWhyTheRunFailed(bool crash, string line)
+    {
+        using TestGame g = Rolling();
+        if (crash) Obstacle(g);
+        else
+        {
+            Transform holder = g.Manager!.VehiclesParent!.Find("BoxesParent")!;
+            for (int i = 0; i < holder.ChildCount; i++)
+            {
+                SceneObject animal = holder.GetChild(i).SceneObject;
+                if (animal.GetComponent<AnimalScript>() is null) continue;
+                animal.Transform.Position = g.Truck.Position + new Vector3(6f, 0.5f, 0f);
+                animal.GetComponent<RigidBody>()?.WakeUp();
+            }
+        }
+        Assert.True(g.RunUntil(() => GameBridge.ShownScreen(g.World) == 3, 8f), "the run should fail");
+        Assert.Equal(crash, TruckController.vehiclecrashed);
+        Assert.Equal(line, FailLine());
+        Assert.Equal(line, FailReason.For(crash));
+    }
+
+    // ---- the pedal ----------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void TapPrompt_ShowsWhileAPressHeldFromBeforeTheHandBackKeepsTheTruckStanding_UntilAFreshPress()
+    {
+        using TestGame g = TestGame.Start(1);
+        DriveCues cues = Cues(g);
+        g.RunUntilPlayOffered();
+
+        // Held on the pedal before the run starts: the start-up hint speaks, not the prompt.
+        g.World.Input.SetPointer(true, new Vector2(5f, 5f));
+        g.RunFor(0.3f);
+        Assert.False(cues.Prompting, "no prompt before the run has started");
+        g.World.Input.SetPointer(false, new Vector2(5f, 5f));
+        g.Step();
+
+        // The first press starts the run and drives: no prompt.
+        g.PressDrive();
+        g.RunFor(0.5f);
+        Assert.True(CameraSwitch.instance!.IsGameStarted);
+        Assert.False(cues.Prompting, "a press that drives needs no prompt");
+
+        // A mechanism holds the truck while the press stays down: control is off, still no prompt.
+        CameraSwitch.CanControl = false;
+        g.RunFor(0.5f);
+        Assert.False(cues.Prompting, "no prompt while the mechanism has the truck");
+
+        // Control comes back with the same press still down: it does not drive, so the prompt shows.
+        CameraSwitch.CanControl = true;
+        g.RunFor(0.5f);
+        Assert.True(cues.Prompting, "the held press does not drive after the hand-back");
+        Assert.True(cues.Prompt!.ActiveInHierarchy);
+        Assert.False(g.Truck.SceneObject.GetComponent<TruckController>()!.onrun);
+
+        // Lifting it is half the answer: the prompt stays until the fresh press.
+        g.ReleaseDrive();
+        g.RunFor(0.3f);
+        Assert.True(cues.Prompting, "the prompt stays up until a fresh press");
+        g.PressDrive();
+        g.Step(2);
+        Assert.False(cues.Prompting);
+        Assert.False(cues.Prompt.ActiveSelf);
+        Assert.True(g.Truck.SceneObject.GetComponent<TruckController>()!.onrun, "the fresh press drives");
+    }
+
+    [Fact]
+    public void Pedal_IsHiddenOnceTheRunIsOver_AfterACrash_AndDuringTheUnloadingAtTheFinish()
+    {
+        using (TestGame g = Rolling())
+        {
+            SceneObject pedal = CameraSwitch.instance!.Gasbutton!.SceneObject;
+            Assert.True(pedal.ActiveInHierarchy);
+            Obstacle(g);
+            Assert.True(g.RunUntil(() => TruckController.vehiclecrashed, 8f));
+            g.Step();
+            Assert.False(pedal.ActiveInHierarchy, "a crashed truck cannot be driven: no pedal");
+        }
+        using (TestGame g = Rolling())
+        {
+            SceneObject pedal = CameraSwitch.instance!.Gasbutton!.SceneObject;
+            SceneObject finish = g.World.CreateObject("Finish");
+            finish.Tag = "LevelComplete";
+            finish.Transform.Position = new Vector3(0f, 1.1f, g.Truck.Position.Z + 4f);
+            SphereCollider s = finish.AddComponent<SphereCollider>();
+            s.IsTrigger = true;
+            s.Radius = 0.5f;
+            Assert.True(g.RunUntil(() => !CameraSwitch.IsGameStartedForExit, 8f), "the finish should be reached");
+            g.RunFor(2.5f); // the animals are walking out
+            Assert.NotEqual(2, GameBridge.ShownScreen(g.World));
+            Assert.False(pedal.ActiveInHierarchy, "no pedal while the cargo unloads");
+        }
+    }
+
+    // ---- result cards -------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(2, "ContinueBtn")]
+    [InlineData(3, "RetryBtn")]
+    public void ResultCard_IgnoresPressesBegunBeforeItShowed_AndTakesAFreshOneOnceSettled(int screen, string button)
+    {
+        using TestGame g = Rolling();
+        Vector2 at = ScreensTests.ButtonNamed(UI.Screens[screen], button).GetComponent<UIRect>()!.WorldRect.Center;
+        UIManager before = UI;
+
+        // Held through the card's arrival (a finger or a drive key still down from driving), released over its button.
+        g.World.Input.SetPointer(true, at);
+        g.Step();
+        UI.ShowScreen(screen);
+        g.RunFor(1.5f);
+        g.World.Input.SetPointer(false, at);
+        g.Step(2);
+        Assert.Same(before, UI);
+
+        // A repeated tap right after the card arrived, as a player still tapping the pedal's spot, is not taken either.
+        UI.ShowScreen(-1);
+        g.Step();
+        UI.ShowScreen(screen);
+        g.RunFor(0.2f);
+        ScreensTests.Tap(g, ScreensTests.ButtonNamed(UI.Screens[screen], button));
+        Assert.Same(before, UI);
+
+        // Once the card has settled, a fresh tap presses it.
+        g.RunFor(ResultCardGuard.DefaultSettle);
+        ScreensTests.Tap(g, ScreensTests.ButtonNamed(UI.Screens[screen], button));
+        Assert.NotSame(before, UI);
+    }
+
+    // ---- readability --------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void RewardFigure_HasAtLeast4_5To1ContrastAgainstItsPill()
+    {
+        using TestGame g = TestGame.Start();
+        g.Step();
+        Text reward = g.Manager!.LevelCompleteText!;
+        Image pill = reward.Transform.Parent!.SceneObject.GetComponent<Image>()!;
+        Color face = UI.Screens[2].Transform.Find("Card")!.Find("Face")!.SceneObject.GetComponent<Image>()!.Color;
+        Color behind = Over(pill.Color, face);
+        Assert.True(Contrast(reward.Color, behind) >= 4.5, $"reward {reward.Color} on {behind}: {Contrast(reward.Color, behind):0.00}:1");
+        Text prompt = Cues(g).Prompt!.Transform.FindDeep("Title")!.SceneObject.GetComponent<Text>()!;
+        Color promptFace = prompt.Transform.Parent!.SceneObject.GetComponent<Image>()!.Color;
+        Assert.True(Contrast(prompt.Color, promptFace) >= 4.5, $"TAP TO GO: {Contrast(prompt.Color, promptFace):0.00}:1");
+    }
+
+    [Fact]
+    public void EveryShippedText_IsAtLeast12PixelsTall_At1280x800()
+    {
+        using TestGame g = TestGame.Start();
+        g.World.Input.ScreenSize = new Vector2(1280f, 800f);
+        g.RunFor(1.6f);
+        UISystem ui = UISystem.Of(g.World);
+        var items = new List<UIDrawItem>();
+        var seen = new HashSet<Text>();
+        // Every screen and panel in turn, with the in-game HUD and the prompt on.
+        SceneObject[] layers = { UI.Screens[0], UI.Screens[1], UI.Screens[2], UI.Screens[3], UI.PauseScreen!, UI.settingPanel!, UI.alertUIPanel! };
+        foreach (SceneObject layer in layers)
+        {
+            UI.ingameUIPanel!.SetActive(true);
+            UI.PauseBtn!.SetActive(true);
+            UI.animalCountPanel!.SetActive(true);
+            g.Manager!.DistanceMeterGO!.SetActive(true);
+            Cues(g).Prompt!.SetActive(true);
+            layer.SetActive(true);
+            g.RunFor(1f); // slides and pop-ups have arrived
+            ui.CollectDrawList(items);
+            foreach (UIDrawItem item in items)
+            {
+                if (item.Text is not { } t || string.IsNullOrWhiteSpace(t.Value)) continue;
+                seen.Add(t);
+                float px = t.FontSize * item.PixelsPerUnit;
+                Assert.True(px >= 12f, $"'{t.Value}' ({t.SceneObject.Name}) is {px:0.0} px tall at 1280x800");
+            }
+            layer.SetActive(false);
+        }
+        Assert.True(seen.Count >= 30, $"the walk should reach the game's texts, saw {seen.Count}");
+    }
+
+    static Color Over(Color top, Color under) => new(
+        top.R * top.A + under.R * (1f - top.A), top.G * top.A + under.G * (1f - top.A), top.B * top.A + under.B * (1f - top.A), 1f);
+
+    static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    static double Luminance(Color c) => 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+}
