@@ -278,9 +278,9 @@ public sealed class PanelMotionTests : IDisposable
         Transform start = ui.Screens[1].Transform;
         Assert.True(game.RunUntil(() => start.SceneObject.ActiveInHierarchy, 5f), "the start screen should show");
 
-        PanelTweenAnim title = start.Find("Title")!.SceneObject.GetComponent<PanelTweenAnim>()!;
-        PanelTweenAnim shadow = start.Find("TitleShadow")!.SceneObject.GetComponent<PanelTweenAnim>()!;
-        PanelTweenAnim hint = start.Find("HoldHint")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        PanelTweenAnim title = start.FindDeep("Title")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        PanelTweenAnim shadow = start.FindDeep("TitleShadow")!.SceneObject.GetComponent<PanelTweenAnim>()!;
+        PanelTweenAnim hint = start.FindDeep("HoldHint")!.SceneObject.GetComponent<PanelTweenAnim>()!;
         Assert.True(At(title).Y > title.Inpos.Y + 1000f, $"the title waits above, at {At(title)}");
         Assert.True(At(hint).Y < hint.Inpos.Y - 1000f, $"the hint waits below, at {At(hint)}");
         game.RunFor(0.8f);

@@ -152,6 +152,34 @@ public class PlayerCueTests
         Assert.True(g.Truck.SceneObject.GetComponent<TruckController>()!.onrun, "the fresh press drives");
     }
 
+    [Theory]
+    [InlineData(MechanismContent.Lift)]
+    [InlineData(MechanismContent.Ferry)]
+    [InlineData(MechanismContent.Drawbridge)]
+    public void TapPrompt_AfterARealHandBack_StaysUpWhileThePressIsHeld_AndTheFreshPressDrivesOn(int template)
+    {
+        using TestGame g = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, template, TrackContent.Plain, TrackContent.Finish, TrackContent.End);
+        DriveCues cues = Cues(g);
+        g.RunUntilPlayOffered();
+        TruckController truck = g.Truck.SceneObject.GetComponent<TruckController>()!;
+        g.PressDrive(); // and never lifted through the mechanism
+        Assert.True(g.RunUntil(() => !CameraSwitch.CanControl, 30f), "the mechanism should take the truck");
+        Assert.False(cues.Prompting);
+        Assert.True(g.RunUntil(() => CameraSwitch.CanControl, 20f), "control should come back");
+
+        g.RunFor(3f);
+        Assert.True(cues.Prompting, "the held press does not drive: the prompt says so");
+        Assert.True(cues.Prompt!.ActiveInHierarchy);
+        Assert.False(truck.onrun);
+
+        g.ReleaseDrive();
+        g.Step();
+        g.PressDrive();
+        g.Step(2);
+        Assert.False(cues.Prompting);
+        Assert.True(truck.onrun, "the fresh press drives on");
+    }
+
     [Fact]
     public void Pedal_IsHiddenOnceTheRunIsOver_AfterACrash_AndDuringTheUnloadingAtTheFinish()
     {
@@ -209,7 +237,7 @@ public class PlayerCueTests
         Assert.Same(before, UI);
 
         // Once the card has settled, a fresh tap presses it.
-        g.RunFor(ResultCardGuard.DefaultSettle);
+        g.RunFor(ResultCardGuard.DefaultSettle + 0.1f);
         ScreensTests.Tap(g, ScreensTests.ButtonNamed(UI.Screens[screen], button));
         Assert.NotSame(before, UI);
     }

@@ -360,6 +360,7 @@ public class ScreensTests
         game.RunFor(1.6f);
         UI.ShowScreen(3);
         UIManager old = UI;
+        game.RunFor(ResultCardGuard.DefaultSettle + 0.1f); // the card takes presses once it has settled
         Tap(game, ButtonNamed(UI.Screens[3], "RetryBtn"));
         Assert.NotSame(old, UI);
         Assert.Empty(EngineLog.Recent);
