@@ -37,6 +37,8 @@ public class DesktopControlsTests
                 // The end of a run as the completion and failure paths leave it: HUD off, the result screen on.
                 if (screen == "complete") { UI.SetInGameHUDVisibility(false); UI.ShowScreen(2); }
                 if (screen == "failed") { UI.SetInGameHUDVisibility(false); UI.ShowScreen(3); }
+                // A result card takes no press until the drive press is lifted and the card has settled.
+                if (screen is "complete" or "failed") { game.ReleaseDrive(); game.RunFor(ResultCardGuard.DefaultSettle + 0.1f); }
                 break;
         }
         game.Step(1);
