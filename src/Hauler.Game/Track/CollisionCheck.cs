@@ -26,7 +26,7 @@ public sealed class CollisionCheck : SceneScript
 
     static readonly Func<bool> s_mechanismDone = () => GameConstants.CanMoveCarOntrigger;
 
-    // ---- E: something entered one of the truck's trigger volumes, or the truck entered a trigger ----------------
+    // ---- entries: something entered one of the truck's trigger volumes, or the truck entered a trigger ------------
 
     protected override void OnTriggerEnter(Collider col)
     {
@@ -117,7 +117,7 @@ public sealed class CollisionCheck : SceneScript
         bag.SetActive(true);
     }
 
-    // ---- X: something left the trunk volume ---------------------------------------------------------------------
+    // ---- exits: something left the trunk volume -------------------------------------------------------------------
 
     protected override void OnTriggerExit(Collider col)
     {
@@ -139,7 +139,7 @@ public sealed class CollisionCheck : SceneScript
         LogLevelFailed();
     }
 
-    // ---- C: the truck ran into something solid ------------------------------------------------------------------
+    // ---- collisions: the truck ran into something solid -----------------------------------------------------------
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -162,7 +162,7 @@ public sealed class CollisionCheck : SceneScript
         CameraSwitch.IsGameStartedForExit = false;
     }
 
-    // ---- operations for scene events ----------------------------------------------------------------------------
+    // ---- operations for scene events ------------------------------------------------------------------------------
 
     public void AfterDelay()
     {
@@ -172,7 +172,7 @@ public sealed class CollisionCheck : SceneScript
 
     public void Playsirun() => SoundManagerScript.staticscript?.Policesiren();
 
-    // ---- staged routines ----------------------------------------------------------------------------------------
+    // ---- staged routines ------------------------------------------------------------------------------------------
 
     public IEnumerator disableFollow(Collider col)
     {
