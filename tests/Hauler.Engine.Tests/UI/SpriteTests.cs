@@ -14,6 +14,21 @@ public class SpriteTests
         Assert.Equal(Color.Clear, s.GetPixel(0, -1));
     }
 
+    [Fact]
+    public void Sprite_PaintsItsPixelsOnceWhenFirstRead()
+    {
+        int calls = 0;
+        Sprite s = Sprite.Create("dot", 4, 4, (x, y) => { calls++; return new Color(x, y, 0); });
+        Assert.False(s.IsRasterized);
+        Assert.Equal(0, calls);
+        Assert.Equal((4, 4), (s.Width, s.Height));
+
+        Assert.Equal(new Color(3f, 1f, 0f), s.GetPixel(3, 1));
+        Assert.Same(s.Pixels, s.Pixels);
+        Assert.True(s.IsRasterized);
+        Assert.Equal(16, calls);
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(4, -1)]
