@@ -59,6 +59,8 @@ public class PerfBudgetTests
         // The warm-up takes the first pickups too: their first burst fills the effect pools and caches.
         Assert.True(game.RunUntil(() => game.Truck.Position.Z > pressedZ + WarmUpMetres && GameConstants.LevelCoins >= 2, 30f),
             "the truck never got going or collected nothing");
+        // A burst ends well after its pickup; the first one to end resolves its completion call by name, once a process.
+        game.Step(BurstFrames);
         int coinsBefore = GameConstants.LevelCoins;
         int lostBefore = GameConstants.animalCount;
 
@@ -76,6 +78,7 @@ public class PerfBudgetTests
     }
 
     const int PickupFrames = 240;
+    const int BurstFrames = 90;
 
     [Fact]
     public void WalkerClone_RigHoldsTheClonesOwnJoints()

@@ -12,8 +12,11 @@ public static class MethodCache
 {
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    static readonly ConcurrentDictionary<(Type, string), Action<object>?> s_noArg = new();
-    static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> s_oneArg = new();
+    // Room for every name the game calls, in one lock: the keys' hashes differ from process to process, and a
+    // dictionary that grows when one lock's share fills would then allocate at different first calls in each run.
+    internal const int CacheCapacity = 1024;
+    static readonly ConcurrentDictionary<(Type, string), Action<object>?> s_noArg = new(1, CacheCapacity);
+    static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> s_oneArg = new(1, CacheCapacity);
 
     /// <summary>The parameterless method <paramref name="name"/> of <paramref name="type"/>, or null.</summary>
     public static Action<object>? Get(Type type, string name)

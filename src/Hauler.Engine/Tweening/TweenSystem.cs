@@ -500,7 +500,7 @@ internal sealed class Tweener
         if (!found) EngineLog.Error($"Tween.{Kind}: no script on '{on.Name}' has a method '{_onComplete}'.");
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type), MethodInfo?> s_oneArg = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type), MethodInfo?> s_oneArg = new(1, MethodCache.CacheCapacity);
 
     // Found once per script type, name and argument type; completion calls with an argument are rare enough to
     // be invoked through reflection.
