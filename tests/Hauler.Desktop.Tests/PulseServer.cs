@@ -31,8 +31,10 @@ internal sealed class PulseServer : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "home"));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var psi = new ProcessStartInfo(pulse) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "--daemonize=no", "--exit-idle-time=-1", "-n", "--load=module-null-sink sink_name=s",
-                     "--load=module-native-protocol-unix" })
+        // No real-time thread: as root the server's mixing thread would run real-time under a 200 ms CPU limit,
+        // past which the kernel kills the whole server outright, with nothing in its log.
+        foreach (string a in new[] { "--daemonize=no", "--exit-idle-time=-1", "-n", "--realtime=no", "--high-priority=no",
+                     "--load=module-null-sink sink_name=s", "--load=module-native-protocol-unix" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_RUNTIME_DIR"] = dir;
         psi.Environment["HOME"] = Path.Combine(dir, "home");
