@@ -55,6 +55,27 @@ public class RecordReplayTests
         Assert.NotEqual(hash, idle.GetProperty("stateHash").GetString());
     }
 
+    [Fact]
+    public void BotRunsThroughLevels1To10_RepeatAndReplayToTheSameState()
+    {
+        // One process plays level 1 to 10 (CONTINUE goes on), so scene loads, the shared counters and the random
+        // numbers all carry from level to level, as they do for a player.
+        string dir = HaulerProcess.TempDir("ten-levels");
+        string file = Path.Combine(dir, "run.rec");
+        string[] run = ["--headless", "--autoplay", "hurried", "--runs", "10", "--seed", "12"];
+        JsonElement a = Report(dir, [.. run, "--data", Path.Combine(dir, "a"), "--record", file]);
+        JsonElement b = Report(dir, [.. run, "--data", Path.Combine(dir, "b")]);
+        JsonElement replayed = Report(dir, "--headless", "--replay", file);
+
+        Assert.Equal(Enumerable.Range(1, 10), a.GetProperty("runs").EnumerateArray().Select(r => r.GetProperty("level").GetInt32()));
+        foreach (JsonElement other in new[] { b, replayed })
+        {
+            Assert.Equal(a.GetProperty("stateHash").GetString(), other.GetProperty("stateHash").GetString());
+            Assert.Equal(a.GetProperty("frames").GetInt64(), other.GetProperty("frames").GetInt64());
+            Assert.Equal(a.GetProperty("runs").GetRawText(), other.GetProperty("runs").GetRawText());
+        }
+    }
+
     // ---- recordings through the executable ------------------------------------------------------------------
 
     /// <summary>A short driven run recorded headless by the executable, and its report.</summary>

@@ -108,6 +108,18 @@ internal sealed class RecordedPlayer
         }
     }
 
+    /// <summary>Lets a bot player drive until <paramref name="condition"/>; it acts through the same input, so what it
+    /// does is in the recording too.</summary>
+    public IEnumerable<int> Bot(DriverStyle style, Func<bool> condition)
+    {
+        var bot = new Autopilot(World, style);
+        while (!condition())
+        {
+            bot.BeforeTick();
+            yield return 0;
+        }
+    }
+
     /// <summary>Waits for the button named <paramref name="name"/> to show and come to rest (screens slide and scale in),
     /// then taps it: down one frame, up the next.</summary>
     public IEnumerable<int> Tap(string name)

@@ -17,11 +17,16 @@ public class RecordedRunTests
     {
         // Level 4 has a lift, a turntable and crumbling road: each takes the truck over and wants a fresh tap after.
         ["careful drive through mechanisms"] = new(4,
-            p => ToPlay(p).Concat(p.DriveUntil(() => p.Time > 40f)),
-            s => Assert.True(RecordedPlayer.TruckZOf(s) > 60f, $"the truck should have passed the mechanisms, is at z = {RecordedPlayer.TruckZOf(s)}")),
+            p => p.Bot(DriverStyle.Careful, () => p.Screen == GameManager.LevelCompleteScreen),
+            s => Assert.True(GameBridge.ShownScreen(s.World) == GameManager.LevelCompleteScreen && GameConstants.animalCount == 0,
+                "the careful drive should have taken every animal through the mechanisms to the finish")),
         ["crash at a crossroad"] = new(9,
             p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)),
             s => Assert.True(RecordedPlayer.CrossCarDistance(s) < 6f, "the truck should have crashed into the crossing car")),
+        // Level 10's hazards shed animals from a truck that never slows for them.
+        ["cargo lost"] = new(10,
+            p => p.Bot(DriverStyle.Hurried, () => GameConstants.animalCount > 0).Concat(p.For(2f)),
+            s => Assert.True(GameConstants.animalCount > 0, "the hurried drive should have lost cargo")),
         ["a retry"] = new(9,
             p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)).Concat(p.Tap("RetryBtn"))
                 .Concat(ToPlay(p)).Concat(p.DriveUntil(() => RecordedPlayer.TruckZOf(p.Session) > 20f)),
