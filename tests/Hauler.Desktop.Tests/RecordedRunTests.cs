@@ -106,4 +106,46 @@ public class RecordedRunTests
         PlayerSettings s = PlayerSettings.Of(RecordedPlayer.Replay(file).World);
         Assert.Equal((Key.K, 0.4f, 0f), (s.DriveKey, s.MusicVolume, s.EffectsVolume));
     }
+
+    [Fact]
+    public void Replay_FollowsTheRecordedWindowMode()
+    {
+        // The window writes its mode before each tick; a player switching to fullscreen a second in.
+        IEnumerable<int> Switch(RecordedPlayer p)
+        {
+            foreach (int f in p.For(1f)) yield return f;
+            p.Session.WindowFullscreen = true;
+            foreach (int f in p.For(0.5f)) yield return f;
+        }
+        string dir = HaulerProcess.TempDir("fullscreen");
+        string file = Path.Combine(dir, "run.rec");
+        RecordedPlayer.Record(file, Path.Combine(dir, "data"), 2, 3, Switch);
+
+        RunSession replay = RecordedPlayer.Replay(file);
+        Assert.True(replay.WindowFullscreen, "the replay should end in the recorded fullscreen mode");
+    }
+
+    [Fact]
+    public void RunSavedMidway_ReplaysToTheStateItWasSavedIn()
+    {
+        // What F9 does: the run so far, from the start of the process, into the data folder's recordings.
+        string dir = HaulerProcess.TempDir("saved"), data = Path.Combine(dir, "data");
+        string? saved = null, hashAtSave = null;
+        long framesAtSave = 0;
+        IEnumerable<int> Script(RecordedPlayer p)
+        {
+            foreach (int f in ToPlay(p).Concat(p.DriveUntil(() => p.Time > 12f))) yield return f;
+            saved = p.Session.SaveRecording();
+            hashAtSave = StateHash.Of(p.World);
+            framesAtSave = p.World.Time.FrameCount;
+            foreach (int f in p.For(3f)) yield return f;
+        }
+        RecordedPlayer.Record(Path.Combine(dir, "whole.rec"), data, 3, 11, Script);
+
+        Assert.Matches(@"^hauler-\d{8}-\d{6}(-\d+)?\.rec$", Path.GetFileName(saved));
+        Assert.Equal(Path.Combine(data, RunSession.RecordingsFolder), Path.GetDirectoryName(saved));
+        RunSession replay = RecordedPlayer.Replay(saved!);
+        Assert.Equal(framesAtSave, replay.World.Time.FrameCount);
+        Assert.Equal(hashAtSave, StateHash.Of(replay.World));
+    }
 }

@@ -104,6 +104,7 @@ internal static class DesktopWindow
         FrameStats stats = session.Stats;
         bool shotTaken = false;
         var notice = new ScreenNotice();
+        bool replayMode = WindowKeeper.IsFullscreen;
         var phases = new PhaseAllocations();
         try
         {
@@ -111,14 +112,26 @@ internal static class DesktopWindow
             {
                 stats.BeginFrame();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                bool toggle;
                 if (session.Replay is null)
                 {
                     input.DriveKey = PlayerSettings.Of(session.World).DriveKey;
                     input.Sample(session.World, session.ScriptedPressHeld, pointer: session.Autopilot is null);
                     if (input.Pressed(Key.F9)) notice.Show(SaveRun(session));
+                    toggle = input.FullscreenToggle;
                 }
-                keeper.Frame(session.World, session.Replay is null && input.FullscreenToggle);
-                if (session.Replay is null) session.BeforeTick();
+                else
+                {
+                    // Follow the recording's own switches (the last tick played one), not every frame's difference.
+                    toggle = session.WindowFullscreen != replayMode && session.WindowFullscreen != WindowKeeper.IsFullscreen;
+                    replayMode = session.WindowFullscreen;
+                }
+                keeper.Frame(session.World, toggle);
+                if (session.Replay is null)
+                {
+                    session.WindowFullscreen = WindowKeeper.IsFullscreen;
+                    session.BeforeTick();
+                }
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 session.Tick(Raylib.GetFrameTime());
                 session.AfterTick();
@@ -207,7 +220,7 @@ internal static class DesktopWindow
         {
             string path = session.SaveRecording();
             Console.Error.WriteLine($"Hauler: saved the run so far to {path}");
-            return $"RUN SAVED  -  {RunSession.RecordingsFolder}/{Path.GetFileName(path)}";
+            return $"RUN SAVED  -  {Path.GetFileName(path)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -102,7 +102,8 @@ public sealed class RunSession
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);
         GameBridge.Register(world);
-        InputChannels channels = GameBridge.RecordedInput(world);
+        var fullscreen = new WindowMode { Fullscreen = header.Fullscreen };
+        InputChannels channels = RecordedInput(world, fullscreen);
         replay?.Bind(channels);
         var recorder = new Recorder(header, channels);
         if (options.RecordPath is string path) recorder.StreamTo(path);
@@ -113,7 +114,7 @@ public sealed class RunSession
             world.LoadSceneNow(DemoScene.Index);
         }
         else world.LoadSceneNow(0);
-        return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings };
+        return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings, _windowMode = fullscreen };
     }
 
     /// <summary>One frame: records the input the front-end has written (or, replaying, puts the recorded input and
@@ -137,6 +138,27 @@ public sealed class RunSession
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"hauler-{stamp}-{n}.rec");
         Recorder.SaveAs(path);
         return path;
+    }
+
+    /// <summary>Everything a frame's recording holds: the game's input and the window's mode. The game never sees
+    /// the mode, only the size it gives, but it is recorded all the same, so a replay in a window can follow the
+    /// recorded run in and out of fullscreen.</summary>
+    internal static InputChannels RecordedInput(World world, WindowMode mode)
+    {
+        InputChannels channels = GameBridge.RecordedInput(world);
+        channels.AddBool("window.fullscreen", () => mode.Fullscreen, v => mode.Fullscreen = v);
+        return channels;
+    }
+
+    internal sealed class WindowMode { public bool Fullscreen; }
+    WindowMode _windowMode = new();
+
+    /// <summary>The window's mode this frame: written by the window before the tick (and recorded with the input);
+    /// while replaying, the recorded mode.</summary>
+    public bool WindowFullscreen
+    {
+        get => _windowMode.Fullscreen;
+        set => _windowMode.Fullscreen = value;
     }
 
     /// <summary>The window settings read at start; the window keeps them up to date as it moves and as the player
