@@ -260,6 +260,37 @@ public class DesktopControlsTests
         Assert.Null(UISystem.Of(game.World).FocusedButton);
     }
 
+    // ---- hints -------------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void HoldHint_SpeaksOfTheLastDeviceUsed_WithTheDriveKeyInForce_AndGamepadGlyphs()
+    {
+        using TestGame game = On("start");
+        SceneObject hint = UI.Screens[1].Transform.FindDeep("HoldHint")!.SceneObject;
+        Text label = hint.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        SceneObject pad = hint.Transform.Find("PadRow")!.SceneObject;
+        InputState i = game.World.Input;
+        string Shown() => $"{label.Value}|{(pad.ActiveInHierarchy ? "pad" : "-")}";
+        Assert.Equal("HOLD TO DRIVE|-", Shown());
+
+        Key1(game, Key.S);
+        Assert.Equal("HOLD W TO DRIVE|-", Shown());
+        PlayerSettings.Of(game.World).DriveKey = Key.K;
+        game.Step(1);
+        Assert.Equal("HOLD K TO DRIVE|-", Shown());
+
+        i.SetGamepadButton(GamepadButton.X, true);
+        game.Step(1);
+        i.SetGamepadButton(GamepadButton.X, false);
+        game.Step(1);
+        Assert.Equal("|pad", Shown());
+        Assert.Equal("A", pad.Transform.FindDeep("AGlyph")!.Find("Caption")!.SceneObject.GetComponent<Text>()!.Value);
+
+        i.SetPointer(false, new Vector2(200, 300)); // the mouse moves
+        game.Step(1);
+        Assert.Equal("HOLD TO DRIVE|-", Shown());
+    }
+
     // ---- settings: drive key and volumes -------------------------------------------------------------------------
 
     static void Key1(TestGame game, Key key)

@@ -181,7 +181,10 @@ public static partial class ScreensContent
                 CameraContent.LandscapePedalUp + CameraContent.PedalSize * 0.5f));
         SceneObject hint = Node(w, hintPlace.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f));
         Fill(hint, Pill, 60f);
-        Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f), shadow: TextShadowInk);
+        DeviceHint words = hint.AddComponent<DeviceHint>();
+        words.label = Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f),
+            shadow: TextShadowInk, dynamic: true);
+        words.padRow = PadHintRow(w, hint.Transform, new Vector2(0f, 12f));
         Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
         return screen;
     }
@@ -198,6 +201,25 @@ public static partial class ScreensContent
         l.PortraitAnchor = portraitAnchor; l.PortraitPivot = portraitPivot; l.PortraitPosition = portraitAt;
         l.LandscapeAnchor = landscapeAnchor; l.LandscapePivot = landscapePivot; l.LandscapePosition = landscapeAt;
         l.MovePosition = true;
+    }
+
+    // "HOLD (A) OR (RT)" with the gamepad's own glyphs: a green A button and a right-trigger cap.
+    static SceneObject PadHintRow(World w, Transform parent, Vector2 at)
+    {
+        SceneObject row = Node(w, parent, "PadRow", at, new Vector2(700f, 80f));
+        Label(w, row.Transform, "Hold", "HOLD", 58, Color.White, new Vector2(-205f, 0f), new Vector2(200f, 70f), shadow: TextShadowInk);
+        PadGlyph(w, row.Transform, "AGlyph", "A", new Vector2(-65f, 0f), new Vector2(76f, 76f), Green, 38f);
+        Label(w, row.Transform, "Or", "OR", 46, Color.White, new Vector2(40f, 0f), new Vector2(110f, 70f), shadow: TextShadowInk);
+        PadGlyph(w, row.Transform, "RTGlyph", "RT", new Vector2(160f, 0f), new Vector2(112f, 70f), Ink, 20f);
+        row.SetActive(false);
+        return row;
+    }
+
+    static void PadGlyph(World w, Transform parent, string name, string caption, Vector2 at, Vector2 size, Color face, float radius)
+    {
+        SceneObject glyph = Node(w, parent, name, at, size);
+        Fill(glyph, face, radius);
+        Label(w, glyph.Transform, "Caption", caption, 44, Color.White, new Vector2(0f, 4f), size);
     }
 
     // ---- level complete (2) -------------------------------------------------------------------------------------
