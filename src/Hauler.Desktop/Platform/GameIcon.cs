@@ -5,7 +5,7 @@ namespace Hauler.Desktop.Platform;
 /// <summary>
 /// The game's icon, drawn in code so that no image file has to travel with the executable: a red truck with a
 /// wooden bed and a cow's head looking over it, on a sky-and-grass tile with rounded corners. The window gets it at
-/// start; the packaged icon files (packaging/) are this drawing written out.
+/// start; the packaged icon files (packaging/hauler.png, hauler.ico) are this drawing written out.
 /// </summary>
 internal static class GameIcon
 {

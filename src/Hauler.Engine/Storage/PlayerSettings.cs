@@ -62,8 +62,8 @@ public sealed class PlayerSettings
 
     /// <summary>Keys that already mean something are refused as the drive key: Esc and P pause, Tab, Enter and the
     /// modifiers move and press the focus ring, Space refills the loading bar, the arrows drive and slide the panels,
-    /// F11 toggles fullscreen.</summary>
+    /// F9 saves a recording, F11 toggles fullscreen.</summary>
     public static bool CanDrive(Key key) => key is not (Key.None or Key.Count or Key.Escape or Key.P or Key.Tab or Key.Enter
-        or Key.Space or Key.Up or Key.Down or Key.F11 or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt
+        or Key.Space or Key.Up or Key.Down or Key.F9 or Key.F11 or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt
         or Key.LeftControl or Key.RightControl) && key > Key.None && key < Key.Count;
 }
