@@ -80,6 +80,18 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void HomeFolderNotMadeYet_TheDataStillGoesUnderIt_NotIntoTheWorkingFolder()
+    {
+        string home = Path.Combine(HaulerProcess.TempDir("freshhome"), "home-not-made-yet");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["HOME"] = home, ["XDG_DATA_HOME"] = null, [Hauler.Engine.AppPaths.DataFolderVariable] = null };
+
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.5"], env);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "hauler", "prefs.json")), "the preferences belong under the home folder");
+    }
+
+    [Fact]
     public void DamagedPreferences_AreNamedInTheReport()
     {
         string dir = HaulerProcess.TempDir("damaged");

@@ -12,8 +12,10 @@ public static class AppPaths
         Environment.GetEnvironmentVariable(DataFolderVariable),
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
         OperatingSystem.IsWindows(),
-        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Not verified: a home folder that does not exist yet (a fresh account, a sandbox) would otherwise read as "",
+        // and the data would land in whatever folder the game was started from.
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     // The choice itself, apart from the process environment so it can be checked for every platform.
     internal static string ResolveDataFolder(string? over, string? xdgDataHome, bool windows, string appData, string home)
