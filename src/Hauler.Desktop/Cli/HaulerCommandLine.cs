@@ -127,6 +127,13 @@ public static class HaulerCommandLine
         HelpName = "FILE",
     };
 
+    static readonly Option<RenderQuality?> QualityOption = new("--quality")
+    {
+        Description = "low (no anti-aliasing, 1024² shadow map) or high (4× MSAA, 2048²); default: low on a software GL renderer, high otherwise.",
+        HelpName = "low|high",
+        CustomParser = ParseQuality,
+    };
+
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
@@ -147,6 +154,7 @@ public static class HaulerCommandLine
         root.Options.Add(TraceOption);
         root.Options.Add(RecordOption);
         root.Options.Add(ReplayOption);
+        root.Options.Add(QualityOption);
         root.Validators.Add(Contradictions);
         root.Options.Add(FullscreenOption);
         root.Options.Add(WindowedOption);
@@ -187,6 +195,7 @@ public static class HaulerCommandLine
             Runs = r.GetValue(RunsOption),
             ReadSeconds = r.GetValue(ReadOption),
             TracePath = r.GetValue(TraceOption),
+            Quality = r.GetValue(QualityOption),
             Width = size?.W ?? RunOptions.DefaultWidth,
             Height = size?.H ?? RunOptions.DefaultHeight,
             Seed = r.GetValue(SeedOption),
@@ -276,6 +285,15 @@ public static class HaulerCommandLine
     {
         if (PressPlan.TryParse(Token(a), out PressPlan plan, out string error)) return plan;
         a.AddError(error);
+        return null;
+    }
+
+    static RenderQuality? ParseQuality(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (s.Equals("low", StringComparison.OrdinalIgnoreCase)) return RenderQuality.Low;
+        if (s.Equals("high", StringComparison.OrdinalIgnoreCase)) return RenderQuality.High;
+        a.AddError($"--quality expects low or high, got '{s}'.");
         return null;
     }
 

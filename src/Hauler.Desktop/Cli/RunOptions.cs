@@ -49,6 +49,9 @@ public readonly record struct PressPlan(bool AtReady, float Start, float? End)
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out t) && float.IsFinite(t) && t >= 0f;
 }
 
+/// <summary>How much the window spends on looks: high is 4× MSAA and a 2048² shadow map, low neither (1024²).</summary>
+public enum RenderQuality { Low, High }
+
 /// <summary>Everything the command line decides about one run.</summary>
 public sealed record RunOptions
 {
@@ -72,6 +75,8 @@ public sealed record RunOptions
     public int? Runs { get; init; }
     /// <summary>JSON-lines file of one sample per physics step; null: no trace.</summary>
     public string? TracePath { get; init; }
+    /// <summary>Null: chosen from the GL renderer (low on a software renderer).</summary>
+    public RenderQuality? Quality { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Seed of the world's random numbers; null: from the clock.</summary>

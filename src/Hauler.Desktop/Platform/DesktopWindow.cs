@@ -66,8 +66,10 @@ internal static class DesktopWindow
         session = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-        if (Environment.GetEnvironmentVariable("HAULER_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // HAULER_MSAA=0 keeps multisampling off whatever the quality (a quick look at its cost).
+        bool msaaAllowed = Environment.GetEnvironmentVariable("HAULER_MSAA") != "0";
+        RenderQuality? quality = options.Quality;
+        Raylib.SetConfigFlags(quality == RenderQuality.High && msaaAllowed ? flags | ConfigFlags.Msaa4xHint : flags);
         WindowKeeper keeper = WindowKeeper.Read(options);
         Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
         if (!Raylib.IsWindowReady())
@@ -75,12 +77,38 @@ internal static class DesktopWindow
             Console.Error.WriteLine($"Hauler: {GraphicsError}. Use --headless to run without one.");
             return GraphicsExit;
         }
+        string? glRenderer = GlInfo.Renderer();
+        if (quality is null)
+        {
+            // Multisampling is a window setting, known only once a context says what it runs on: a software
+            // renderer keeps this window (MSAA there costs more than the whole scene); a GPU gets it reopened with 4×.
+            quality = GlInfo.IsSoftware(glRenderer) ? RenderQuality.Low : RenderQuality.High;
+            if (quality == RenderQuality.High && msaaAllowed)
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
+                if (!Raylib.IsWindowReady())
+                {
+                    Raylib.SetConfigFlags(flags);
+                    Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
+                }
+                if (!Raylib.IsWindowReady())
+                {
+                    Console.Error.WriteLine($"Hauler: {GraphicsError} (opening it again with anti-aliasing). Use --quality low.");
+                    return GraphicsExit;
+                }
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Environment.GetEnvironmentVariable(MouseTaps.DisableVariable) != "0") MouseTaps.TryInstall();
         keeper.AfterOpen(options);
         Raylib.SetWindowMinSize(180, 320);
 
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(quality == RenderQuality.High ? SceneRenderer.ShadowSizeHigh : SceneRenderer.ShadowSizeLow)
+        {
+            CountFromFrame = FrameStats.WarmUpFrames,
+        };
         if (!renderer.ShaderReady)
         {
             renderer.Dispose();
@@ -141,6 +169,7 @@ internal static class DesktopWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
+                if (a3 != a2 && Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1") Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
                 ui.Draw(session.World);
                 keeper.DrawNotice(ui);
                 notice.Draw(ui);
@@ -149,7 +178,7 @@ internal static class DesktopWindow
                 phases.Meshes = renderer.MeshCount;
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
-                if (last) session.Render = Describe(renderer, ui, audio, phases);
+                if (last) session.Render = Describe(renderer, ui, audio, phases, quality.Value, glRenderer);
                 if (last) keeper.Close(session);
                 stats.EndWork();
                 session.FlushTrace();
@@ -167,6 +196,7 @@ internal static class DesktopWindow
             Raylib.CloseWindow();
         }
         if (Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1") Console.Error.WriteLine(phases.Summary());
+        if (Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1") Console.Error.WriteLine(renderer.Scenery.Describe());
         return options.ScreenshotPath is not null && !shotTaken ? 5 : 0;
     }
 
@@ -201,8 +231,12 @@ internal static class DesktopWindow
         }
     }
 
-    static RenderInfo Describe(SceneRenderer renderer, UiPainter ui, RaylibAudioBackend? audio, PhaseAllocations phases) => new()
+    static RenderInfo Describe(SceneRenderer renderer, UiPainter ui, RaylibAudioBackend? audio, PhaseAllocations phases,
+        RenderQuality quality, string? glRenderer) => new()
     {
+        Quality = quality == RenderQuality.High ? "high" : "low", GlRenderer = glRenderer ?? "unknown",
+        DrawCallsMedian = renderer.DrawCallsMedian, ShadowDrawCalls = renderer.ShadowDrawCallsMedian,
+        ShadowMapSize = renderer.ShadowMapUsed ? renderer.ShadowSize : 0,
         AllocInput = phases.PerFrame(0), AllocTick = phases.PerFrame(1), AllocScene = phases.PerFrame(2), AllocUi = phases.PerFrame(3),
         MeshUploadsAfterWarmUp = phases.Meshes - phases.MeshesAtWarmUp,
         MeasuredFrames = phases.Measured, AllocFramesScene = phases.SceneFrames, AllocFramesUi = phases.UiFrames,

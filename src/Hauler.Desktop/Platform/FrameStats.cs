@@ -20,6 +20,8 @@ public sealed class FrameStats
     readonly double[] _stagesAtWarmEnd = new double[StageClock.StageCount];
     double _sumDrivingMs;
     int _drivingFrames;
+    // Work time per frame in 0.01 ms buckets up to 1 s: percentiles without keeping every frame.
+    readonly Histogram _work = new(0.01, 100_000);
 
     public long Frames { get; private set; }
     public double MeanMs => _measured == 0 ? 0 : _sumMs / _measured;
@@ -27,6 +29,8 @@ public sealed class FrameStats
     /// <summary>Time spent on input, tick and drawing, without waiting for the buffer swap.</summary>
     public double MeanWorkMs => _measured == 0 ? 0 : _sumWorkMs / _measured;
     public double MaxWorkMs => _maxWorkMs;
+    /// <summary>Work time (as <see cref="MeanWorkMs"/>) below which this fraction of the measured frames stayed.</summary>
+    public double WorkPercentile(double fraction) => _work.Percentile(fraction);
     public long AllocatedBytesSteady { get; private set; }
     public double AllocatedBytesPerFrame => _measured <= 1 ? 0 : (double)AllocatedBytesSteady / (_measured - 1);
 
@@ -71,6 +75,7 @@ public sealed class FrameStats
         _measured++;
         _sumMs += ms;
         _sumWorkMs += work;
+        _work.Add(work);
         if (ms > _maxMs) _maxMs = ms;
         if (work > _maxWorkMs) _maxWorkMs = work;
         if (_driving is not null && _driving())

@@ -54,6 +54,9 @@ public static class RunReport
         w.WriteNumber("warmUpFrames", FrameStats.WarmUpFrames);
         w.WriteNumber("drivingMean", Math.Round(s.DrivingMeanMs, 3));
         w.WriteNumber("drivingFrames", s.DrivingFrames);
+        w.WriteNumber("p50", Math.Round(s.WorkPercentile(0.50), 3));
+        w.WriteNumber("p95", Math.Round(s.WorkPercentile(0.95), 3));
+        w.WriteNumber("p99", Math.Round(s.WorkPercentile(0.99), 3));
         w.WriteEndObject();
         w.WriteStartObject("stages");
         foreach ((string name, Hauler.Engine.FrameStage stage) in StageNames)
@@ -68,6 +71,11 @@ public static class RunReport
             w.WriteNumber("width", r.Width);
             w.WriteNumber("height", r.Height);
             w.WriteNumber("drawCalls", r.DrawCalls);
+            w.WriteNumber("drawCallsMedian", r.DrawCallsMedian);
+            w.WriteNumber("shadowDrawCalls", r.ShadowDrawCalls);
+            w.WriteString("quality", r.Quality);
+            w.WriteString("glRenderer", r.GlRenderer);
+            w.WriteNumber("shadowMapSize", r.ShadowMapSize);
             w.WriteNumber("renderers", r.Renderers);
             w.WriteNumber("drawn", r.Drawn);
             w.WriteNumber("gpuMeshes", r.GpuMeshes);

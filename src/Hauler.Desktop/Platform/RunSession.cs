@@ -220,6 +220,11 @@ public sealed class RenderInfo
 {
     public int DrawCalls, Renderers, Drawn, GpuMeshes, SkidQuads, Particles, UiItems, Width, Height;
     public bool ShadowMap;
+    /// <summary>Medians after warm-up: draw calls per frame (both passes) and those of the shadow pass.</summary>
+    public int DrawCallsMedian, ShadowDrawCalls;
+    /// <summary>"low" or "high" (see RenderQuality); the GL renderer it was chosen from; shadow map side (0: none).</summary>
+    public string Quality = "low", GlRenderer = "unknown";
+    public int ShadowMapSize;
     public string Audio = "none";
     public int VoicesStarted;
     /// <summary>Managed bytes allocated per frame after warm-up by each stage of the window loop.</summary>

@@ -17,12 +17,21 @@ namespace Hauler.Desktop.Render;
 /// pattern shader with fog, transparent surfaces back to front, then blob shadows. The game's world is
 /// left-handed (x right, y up, z forward); OpenGL is right-handed, so every matrix here ends with a z mirror
 /// and the uploaded face winding is reversed. Nothing is allocated per frame once meshes are uploaded.
+/// Draw calls are kept few: unmoving scenery is merged per shading key and stretch of road (<see cref="StaticScenery"/>),
+/// the small moving parts are merged every frame into one stream per shading key (<see cref="MeshStream"/>), and the
+/// shadow pass draws one merged caster mesh per stretch plus one stream of the moving casters in the light's view.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const int ShadowSize = 2048;
+    /// <summary>Shadow map side on software GL (and in low quality).</summary>
+    public const int ShadowSizeLow = 1024;
+    public const int ShadowSizeHigh = 2048;
     const float ShadowExtent = 56f;       // metres covered by the shadow map around the view's focus
     const float ShadowFocusAhead = 16f;   // the focus sits this far in front of the camera
+    const float ShadowBack = 80f;         // the light's eye sits this far behind the focus
+    /// <summary>Moving meshes up to this many vertices join the per-frame streams; bigger ones are drawn on their own.</summary>
+    const int StreamVertexLimit = 4096;
+    readonly int _shadowSize;
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -35,19 +44,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _shader, _depthShader;
     RlMaterial _material, _depthMaterial;
     readonly int _locPatternColor, _locPattern, _locUv, _locUnlit, _locGloss, _locSunDir, _locSunColor, _locAmbient,
-        _locSky, _locViewPos, _locFogColor, _locFog, _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
+        _locSky, _locViewPos, _locFogColor, _locFog, _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locVertexGloss;
     readonly uint _shadowFbo, _shadowDepth;
     readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
-    readonly GpuMesh _blobQuad;
+    readonly StaticScenery _scenery = new();
+    readonly Dictionary<ShadeKey, MeshStream> _streamByKey = new();
+    readonly List<ShadeKey> _streamKeys = new();
+    readonly MeshStream _casterStream = new() { PositionsOnly = true };
+    readonly MeshStream _blobStream = new();
+    readonly CountMedian _drawCallsMedian = new(), _shadowCallsMedian = new();
     const long SweepEvery = 600; // frames (about 10 s)
     long _frame;
     int _sceneLoads = -1;
     readonly List<MeshRenderer> _allRenderers = new();
     Camera? _camera;
     PoseTrack _cameraPose;
-    EMaterial? _boundMaterial;
-    bool _boundBlob;
 
     public EffectsPainter Effects => _effects;
     public int MeshCount => _meshes.Count;
@@ -55,11 +67,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int RendererCount { get; private set; }
     public int DrawnCount { get; private set; }
     public bool ShadowMapUsed { get; private set; }
-    /// <summary>Draw calls issued in the last frame (meshes, shadow casters and blobs).</summary>
+    /// <summary>Draw calls issued in the last frame: sky, meshes, batches, streams, effects, blobs and the shadow pass.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Of <see cref="DrawCalls"/>, those of the shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+    /// <summary>Median of <see cref="DrawCalls"/> and <see cref="ShadowDrawCalls"/> over the frames counted so far.</summary>
+    public int DrawCallsMedian => _drawCallsMedian.Median;
+    public int ShadowDrawCallsMedian => _shadowCallsMedian.Median;
+    /// <summary>Frames before this one are not counted in the medians (shader compiling, first merges).</summary>
+    public long CountFromFrame { get; set; } = 30;
+    public int ShadowSize => _shadowSize;
+    public StaticScenery Scenery => _scenery;
 
-    public SceneRenderer()
+    public SceneRenderer(int shadowSize = ShadowSizeLow)
     {
+        _shadowSize = shadowSize;
         _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _material = Raylib.LoadMaterialDefault();
@@ -71,17 +93,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locAmbient = Loc("ambient"); _locSky = Loc("skyColor"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor");
         _locFog = Loc("fogParams"); _locLightVP = Loc("lightVP"); _locShadowMap = Loc("shadowMap");
         _locShadowOn = Loc("shadowOn"); _locShadowTexel = Loc("shadowTexel");
+        _locVertexGloss = Loc("vertexGloss");
 
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         if (_shadowFbo != 0 && _shadowDepth != 0)
         {
             Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
         }
         if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
-        _blobQuad = _meshes.Get(EMesh.Plane);
-        _blobQuad.Pinned = true;
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
@@ -93,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         _frame++;
         if (world.SceneLoadCount != _sceneLoads || _frame % SweepEvery == 0)
         {
@@ -100,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TouchAllMeshes(world);
             _meshes.Sweep(_frame, SweepEvery);
         }
+        _scenery.Update(world);
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
         FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
@@ -113,20 +136,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             view = ViewSetup.From(cam, cp, cr, width, height);
         }
 
-        // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
-        DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Collect(reg, view, motion);
-        _effects.Collect(world);
-
         Light? sun = reg.Sun;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         EColor sunColor = sun is not null ? sun.Color.Scaled(sun.Intensity) : new EColor(1f, 0.96f, 0.9f);
         bool shadows = _shadowsAvailable && sun is { Shadows: true } && !ShadowsOff;
+        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize);
+
+        // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
+        DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Collect(reg, view, motion, shadows, light);
+        _effects.Collect(world);
+
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = DrawShadowMap(view, sunDir);
+        if (shadows) lightVP = DrawShadowMap(light);
         ShadowMapUsed = shadows;
         RendererCount = reg.Renderers.Count;
-        DrawnCount = _opaque.Count + _transparent.Count;
 
         SetVec3(_locSunDir, Flip(sunDir));
         SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
@@ -137,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locFog, new Vector3(look.FogStart, look.FogEnd, look.FogEnabled ? 1f : 0f));
         Raylib.SetShaderValueMatrix(_shader, _locLightVP, lightVP);
         Raylib.SetShaderValue(_shader, _locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
@@ -149,13 +173,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
-        _boundMaterial = null;
-        _boundBlob = false;
 
+        int drawn = 0;
+        IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            StaticScenery.Batch b = batches[i];
+            GpuMesh gpu = GpuOf(b);
+            if (b.Casters || !view.SeesBox(b.Min, b.Max)) continue;
+            Bind(b.Key);
+            DrawChunks(gpu, _material, Matrix4x4.Transpose(Mirror));
+            drawn += b.Members;
+        }
+        for (int k = 0; k < _streamKeys.Count; k++)
+        {
+            MeshStream stream = _streamByKey[_streamKeys[k]];
+            if (stream.ChunkCount == 0) continue;
+            Bind(_streamKeys[k]);
+            for (int c = 0; c < stream.ChunkCount; c++) Submit(StreamUploader.Upload(stream[c], false), _material, Matrix4x4.Transpose(Mirror));
+        }
         _opaque.SortByMaterial();
         for (int i = 0; i < _opaque.Count; i++) DrawItem(in _opaque.Items[i]);
 
         _effects.Draw(view);
+        if (_effects.SkidQuadsDrawn + _effects.ParticlesDrawn > 0) DrawCalls++;
         Rlgl.DisableDepthMask();
         _transparent.SortBackToFront();
         for (int i = 0; i < _transparent.Count; i++) DrawItem(in _transparent.Items[i]);
@@ -163,14 +204,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+        DrawnCount = drawn + _streamedCount + _opaque.Count + _transparent.Count;
         if (shadows && DebugShadow)
-            Raylib.DrawTexturePro(new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-                new Rectangle(0, 0, ShadowSize, ShadowSize), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
+            Raylib.DrawTexturePro(new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+                new Rectangle(0, 0, _shadowSize, _shadowSize), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(5);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
+        }
+        if (_frame >= CountFromFrame)
+        {
+            _drawCallsMedian.Add(DrawCalls);
+            _shadowCallsMedian.Add(ShadowDrawCalls);
         }
     }
 
@@ -188,6 +235,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _allRenderers.Clear();
     }
 
+    /// <summary>The batch's GPU mesh, kept in use while the batch exists (a stretch out of view is not swept).</summary>
+    GpuMesh GpuOf(StaticScenery.Batch b)
+    {
+        if (b.Gpu is not GpuMesh g || g.Unloaded) b.Gpu = g = _meshes.Get(b.Mesh);
+        g.LastUsedFrame = _frame;
+        return g;
+    }
+
     void DrawSky(RenderSettings look, in ViewSetup view, int width, int height)
     {
         Raylib.ClearBackground(ToRl(look.SkyHorizon));
@@ -197,11 +252,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float horizon = height * 0.5f - height * 0.5f * MathF.Tan(-pitch) / MathF.Tan(halfFov);
         int h = Math.Clamp((int)horizon, 1, height);
         Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
+        DrawCalls++; // flushed as one call when the 3D pass begins
     }
 
-    void Collect(RenderRegistry reg, in ViewSetup view, in FrameMotion motion)
+    int _streamedCount;
+
+    void Collect(RenderRegistry reg, in ViewSetup view, in FrameMotion motion, bool shadows, in LightView light)
     {
         _opaque.Clear(); _transparent.Clear(); _blobs.Clear(); _casters.Clear();
+        for (int k = 0; k < _streamKeys.Count; k++) _streamByKey[_streamKeys[k]].Clear();
+        _casterStream.Clear();
+        _streamedCount = 0;
         IReadOnlyList<MeshRenderer> list = reg.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -209,9 +270,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EMesh? mesh = r.Mesh;
             EMaterial? mat = r.Material;
             if (mesh is null || mat is null || mesh.TriangleCount == 0) continue;
-            if (r.FrontEndCache is not RendererState state)
-                r.FrontEndCache = state = new RendererState();
-            if (!ReferenceEquals(state.Source, mesh) || state.Gpu!.Unloaded)
+            RendererState state = StaticScenery.State(r);
+            if (state.Merged) continue;
+            if (!ReferenceEquals(state.Source, mesh) || state.Gpu is null || state.Gpu.Unloaded)
             {
                 state.Source = mesh;
                 state.Gpu = _meshes.Get(mesh);
@@ -225,6 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             Vector3 center = Vector3.Transform(gpu.LocalCenter, world);
             float radius = gpu.LocalRadius * maxScale;
+            bool streamed = mesh.VertexCount <= StreamVertexLimit;
             var item = new DrawEntry
             {
                 Renderer = r, Gpu = gpu, Material = mat, World = world, Center = center, Radius = radius,
@@ -233,14 +295,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Distance = Vector3.DistanceSquared(center, view.Position),
                 MaterialKey = RuntimeHelpersHash(mat),
             };
-            if (r.CastShadows && !mat.Transparent && !mat.Unlit) _casters.Add(item);
+            if (shadows && r.CastShadows && !mat.Transparent && !mat.Unlit && light.Sees(center, radius))
+            {
+                if (!streamed || !_casterStream.Append(mesh, world, EColor.White)) _casters.Add(item);
+            }
             if (r.BlobShadow) _blobs.Add(item);
             if (!view.Sees(center, radius)) continue;
             // A fading renderer (scenery between the camera and the truck) blends like a transparent one. It is always
-            // an object of its own: static batching must leave renderers with Fade below 1 out of its merges.
+            // an object of its own: static batching leaves renderers with Fade below 1 out of its merges.
             if (mat.Transparent || item.Fade < 0.999f) _transparent.Add(item);
+            else if (streamed && StreamFor(mat).Append(mesh, world, ShadeKey.Tint(mat))) _streamedCount++;
             else _opaque.Add(item);
         }
+    }
+
+    MeshStream StreamFor(EMaterial mat)
+    {
+        ShadeKey key = ShadeKey.Of(mat);
+        if (!_streamByKey.TryGetValue(key, out MeshStream? s))
+        {
+            _streamByKey[key] = s = new MeshStream();
+            _streamKeys.Add(key);
+        }
+        return s;
     }
 
     readonly DrawList _casters = new();
@@ -249,76 +326,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- shadows ------------------------------------------------------------------------------------------------
 
-    Matrix4x4 DrawShadowMap(in ViewSetup view, Vector3 sunDir)
+    Matrix4x4 DrawShadowMap(in LightView light)
     {
-        Vector3 focus = view.Position + view.Forward * ShadowFocusAhead;
-        // Snap the focus to whole shadow texels across the light so the edges do not crawl as the camera moves.
-        Vector3 l = Vector3.Normalize(sunDir);
-        Vector3 right = Vector3.Normalize(Vector3.Cross(MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY, l));
-        Vector3 up = Vector3.Cross(l, right);
-        float texel = ShadowExtent / ShadowSize;
-        float fr = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        float fu = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
-        float fl = Vector3.Dot(focus, l);
-        focus = right * fr + up * fu + l * fl;
-
-        const float back = 80f;
         var cam = new Camera3D
         {
-            Position = Flip(focus - l * back),
-            Target = Flip(focus),
-            Up = Flip(up),
+            Position = Flip(light.Focus - light.L * ShadowBack),
+            Target = Flip(light.Focus),
+            Up = Flip(light.Up),
             FovY = ShadowExtent,
             Projection = CameraProjection.Orthographic,
         };
         var target = new RenderTexture2D
         {
             Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
         };
+        int before = DrawCalls;
         Raylib.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1.0, back * 2.5);
+        Rlgl.SetClipPlanes(1.0, ShadowBack * 2.5);
         Raylib.BeginMode3D(cam);
         Matrix4x4 lightView = Rlgl.GetMatrixModelview();
         Matrix4x4 lightProj = Rlgl.GetMatrixProjection();
-        float reach = ShadowExtent * 0.75f;
         Rlgl.DisableBackfaceCulling(); // thin props and single-sided planes still cast
+        Matrix4x4 identity = Matrix4x4.Transpose(Mirror);
+        IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            StaticScenery.Batch b = batches[i];
+            if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
+        }
+        for (int c = 0; c < _casterStream.ChunkCount; c++) Submit(StreamUploader.Upload(_casterStream[c], true), _depthMaterial, identity);
         for (int i = 0; i < _casters.Count; i++)
         {
             ref DrawEntry e = ref _casters.Items[i];
-            Vector3 d = e.Center - focus;
-            Vector3 across = d - l * Vector3.Dot(d, l);
-            if (across.Length() > reach + e.Radius) continue;
-            Matrix4x4 m = Matrix4x4.Transpose(e.World * Mirror);
-            for (int c = 0; c < e.Gpu.Chunks.Length; c++) { Raylib.DrawMesh(e.Gpu.Chunks[c], _depthMaterial, m); DrawCalls++; }
+            DrawChunks(e.Gpu, _depthMaterial, Matrix4x4.Transpose(e.World * Mirror));
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _casters.Clear();
+        ShadowDrawCalls = DrawCalls - before;
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
 
     // ---- drawing ------------------------------------------------------------------------------------------------
 
+    void DrawChunks(GpuMesh gpu, RlMaterial material, Matrix4x4 model)
+    {
+        for (int c = 0; c < gpu.Chunks.Length; c++) Submit(gpu.Chunks[c], material, model);
+    }
+
+    void Submit(RlMesh mesh, RlMaterial material, Matrix4x4 model)
+    {
+        Raylib.DrawMesh(mesh, material, model);
+        DrawCalls++;
+        Recorder?.Invoke(mesh, material.Shader.Id == _depthShader.Id, model);
+    }
+
+    /// <summary>Called with every mesh submitted (mesh, shadow pass, model matrix); a benchmark records a frame with it.</summary>
+    public Action<RlMesh, bool, Matrix4x4>? Recorder { get; set; }
+
     void DrawItem(in DrawEntry e)
     {
         EMaterial mat = e.Material;
-        if (!ReferenceEquals(mat, _boundMaterial) || _boundBlob)
-        {
-            _boundMaterial = mat;
-            _boundBlob = false;
-            BindMaterial(mat);
-        }
-        else SetUvTransform(mat); // offsets may scroll between two renderers sharing the material
+        BindMaterial(mat);
         EColor tint = mat.Color;
-        _material.Maps[0].Color = ToRl(e.Fade < 1f ? tint.WithAlpha(tint.A * e.Fade) : tint);
+        if (e.Fade < 1f) _material.Maps[0].Color = ToRl(tint.WithAlpha(tint.A * e.Fade));
         Matrix4x4 m = Matrix4x4.Transpose(e.World * Mirror);
         if (e.Mirrored) Rlgl.SetCullFace(0); // a negative scale flips the winding once more
-        for (int c = 0; c < e.Gpu.Chunks.Length; c++) { Raylib.DrawMesh(e.Gpu.Chunks[c], _material, m); DrawCalls++; }
+        DrawChunks(e.Gpu, _material, m);
         if (e.Mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>Shader state of a batch or stream: plain surfaces carry colour and gloss per vertex.</summary>
+    void Bind(ShadeKey key)
+    {
+        if (key.Patterned is EMaterial mat) { BindMaterial(mat); return; }
+        Raylib.SetShaderValue(_shader, _locPattern, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locUnlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locVertexGloss, 1f, ShaderUniformDataType.Float);
+        _material.Maps[0].Color = RlColor.White;
     }
 
     void BindMaterial(EMaterial mat)
@@ -328,6 +417,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetUvTransform(mat);
         Raylib.SetShaderValue(_shader, _locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locGloss, Math.Clamp(mat.Gloss, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
+        _material.Maps[0].Color = ToRl(mat.Color);
     }
 
     void SetUvTransform(EMaterial mat)
@@ -336,13 +427,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
     }
 
+    /// <summary>Every blob shadow as a quad of one stream: one draw call.</summary>
     void DrawBlobs(in ViewSetup view, bool withShadowMap)
     {
-        if (_blobs.Count == 0) return;
-        Raylib.SetShaderValue(_shader, _locPattern, Shaders.PatternBlob, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        _boundBlob = true;
-        _material.Maps[0].Color = new RlColor(20, 28, 40, withShadowMap ? 90 : 150);
+        _blobStream.Clear();
         for (int i = 0; i < _blobs.Count; i++)
         {
             ref DrawEntry e = ref _blobs.Items[i];
@@ -354,10 +442,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float groundY = GroundUnder(e);
             var pos = new Vector3(at.X, groundY + 0.035f, at.Z);
             if (!view.Sees(pos, radius)) continue;
-            Matrix4x4 w = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(pos);
-            Raylib.DrawMesh(_blobQuad.Chunks[0], _material, Matrix4x4.Transpose(w * Mirror));
-            DrawCalls++;
+            _blobStream.AppendGroundQuad(pos, radius, EColor.White);
         }
+        if (_blobStream.ChunkCount == 0) return;
+        Raylib.SetShaderValue(_shader, _locPattern, Shaders.PatternBlob, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
+        _material.Maps[0].Color = new RlColor(20, 28, 40, withShadowMap ? 90 : 150);
+        Rlgl.DisableBackfaceCulling();
+        for (int c = 0; c < _blobStream.ChunkCount; c++) Submit(StreamUploader.Upload(_blobStream[c], false), _material, Matrix4x4.Transpose(Mirror));
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Height of the ground under a renderer: the lowest point of its bounds, which for a body resting on
@@ -381,6 +475,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        foreach (MeshStream stream in _streamByKey.Values) StreamUploader.Release(stream);
+        StreamUploader.Release(_casterStream);
+        StreamUploader.Release(_blobStream);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         Raylib.UnloadShader(_shader);
@@ -391,6 +488,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// <summary>What the renderer remembers per mesh renderer (kept in its front-end slot).</summary>
 internal sealed class RendererState
 {
+    /// <summary>Part of a merged scenery batch: not drawn on its own.</summary>
+    public bool Merged;
     public EMesh? Source;
     public GpuMesh? Gpu;
     public PoseTrack Pose;

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform float shadowOn;
         uniform float shadowTexel;
+        uniform float vertexGloss;  // 1: merged plain surfaces, gloss in the vertex alpha
         out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -110,26 +111,36 @@ internal static class Shaders
             return 0.0;
         }
 
+        // Lit fraction under a box two texels wide, each of the 3x3 texels weighted by how much of it the box
+        // covers: the result changes smoothly across texels, so shadow edges are soft instead of stepped.
         float shadowAt(vec3 n, vec3 l)
         {
             if (shadowOn < 0.5) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float z = p.z - bias;
+            vec2 u = p.xy / shadowTexel;
+            vec2 c = floor(u);
+            vec2 f = u - c;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int y = 0; y < 3; y++)
+                for (int x = 0; x < 3; x++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    float d = texture(shadowMap, (c + vec2(x - 1, y - 1) + 0.5) * shadowTexel).r;
+                    lit += (z > d ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
-            return lit / 9.0;
+            return lit * 0.25;
         }
 
         void main()
         {
             vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
             vec4 base = colDiffuse * fragColor;
+            float shininess = gloss;
+            if (vertexGloss > 0.5) { shininess = fragColor.a; base.a = colDiffuse.a; }
             if (pattern == 99)
             {
                 // soft round blob shadow on a quad
@@ -153,7 +164,7 @@ internal static class Shaders
                 vec3 amb = mix(ambient * 0.75, ambient * 0.6 + skyColor * 0.4, up);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float shine = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss * 0.6 * sh;
+                float shine = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, shininess)) * shininess * 0.6 * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
                 color = base.rgb * (amb + sunColor * diff * 0.85) + sunColor * shine + skyColor * rim;
             }

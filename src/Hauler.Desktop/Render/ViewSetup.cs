@@ -64,4 +64,22 @@ internal readonly struct ViewSetup
         if (MathF.Abs(x) * _cosH - z * _sinH > radius) return false;
         return true;
     }
+
+    /// <summary>False when the axis-aligned box lies wholly outside the view frustum (conservative: a box near a
+    /// frustum corner may pass, never one that shows).</summary>
+    public bool SeesBox(Vector3 min, Vector3 max)
+    {
+        Vector3 c = (min + max) * 0.5f, e = (max - min) * 0.5f;
+        Vector3 d = c - Position;
+        float z = Vector3.Dot(d, Forward), rz = LightView.Reach(Forward, e);
+        if (z + rz < Near || z - rz > Far) return false;
+        // Each side plane through the eye, as n·d ≤ 0 inside; the box is out when its nearest point is outside.
+        if (Outside(d, _cosV * Up - _sinV * Forward, e)) return false;
+        if (Outside(d, -_cosV * Up - _sinV * Forward, e)) return false;
+        if (Outside(d, _cosH * Right - _sinH * Forward, e)) return false;
+        if (Outside(d, -_cosH * Right - _sinH * Forward, e)) return false;
+        return true;
+    }
+
+    static bool Outside(Vector3 d, Vector3 n, Vector3 e) => Vector3.Dot(d, n) - LightView.Reach(n, e) > 0f;
 }
