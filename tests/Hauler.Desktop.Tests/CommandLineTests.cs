@@ -10,7 +10,7 @@ public class CommandLineTests
     {
         bool ok = HaulerCommandLine.TryParse(
             ["--level", "3", "--data", "/tmp/d", "--headless", "--seconds", "12.5", "--press", "1.5:4", "--retap", "2", "--report", "r.json",
-             "--screenshot", "s.png", "--size", "720x1280"], out RunOptions o, out var errors);
+             "--screenshot", "s.png", "--size", "720x1280", "--quality", "HIGH"], out RunOptions o, out var errors);
 
         Assert.True(ok, string.Join("; ", errors));
         Assert.Equal(3, o.Level);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal("r.json", o.ReportPath);
         Assert.Equal("s.png", o.ScreenshotPath);
         Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(RenderQuality.High, o.Quality);
     }
 
     [Fact]
@@ -33,6 +34,7 @@ public class CommandLineTests
         Assert.Null(o.Seconds);
         Assert.Null(o.Press);
         Assert.Null(o.Level);
+        Assert.Null(o.Quality); // chosen from the GL renderer once the window is open
     }
 
     [Theory]
@@ -54,6 +56,7 @@ public class CommandLineTests
     [InlineData("--runs", "two", "--runs")]
     [InlineData("--read", "0", "--read")]
     [InlineData("--read", "soon", "--read")]
+    [InlineData("--quality", "ultra", "low or high")]
     public void Parse_BadValue_ReportsWhatIsWrong(string option, string value, string expectedInMessage)
     {
         bool ok = HaulerCommandLine.TryParse([option, value], out _, out var errors);

@@ -265,7 +265,8 @@ public class ExecutableTests
         Assert.Equal(0.0, alloc.GetProperty("input").GetDouble());
         Assert.Equal(0.0, alloc.GetProperty("scene").GetDouble());
         Assert.Equal(0.0, alloc.GetProperty("ui").GetDouble());
-        Assert.True(render.GetProperty("drawCalls").GetInt32() is > 20 and < 400, "draw calls in the low hundreds");
+        // Merged and streamed: the whole demo goes out in a few dozen calls at most.
+        Assert.InRange(render.GetProperty("drawCallsMedian").GetInt32(), 3, 40);
         Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > FrameCountFloor, "the window ran its frames");
         JsonElement ms = doc.RootElement.GetProperty("frameMs");
         Assert.True(ms.GetProperty("mean").GetDouble() > 0.0, "a drawn frame takes time");
@@ -296,6 +297,49 @@ public class ExecutableTests
             long allocating = frames.GetProperty(stage).GetInt64();
             Assert.True(allocating * 10 < measured, $"{stage} drawing allocated in {allocating} of {measured} steady frames");
         }
+    }
+
+    [DisplayFact]
+    public void Window_Level10_DrawsInFewCalls_AndStandingFramesAllocateNothing()
+    {
+        // Level 10 standing at its start: the real game scene, merged and streamed, with the traffic moving.
+        string dir = HaulerProcess.TempDir("level10");
+        string report = Path.Combine(dir, "r.json");
+
+        var r = HaulerProcess.Run(["--seconds", "6", "--level", "10", "--report", report, "--data", dir]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement render = doc.RootElement.GetProperty("render");
+        Assert.InRange(render.GetProperty("drawCallsMedian").GetInt32(), 3, 40);
+        Assert.True(render.GetProperty("shadowMap").GetBoolean(), "the sun casts through the shadow map");
+        Assert.InRange(render.GetProperty("shadowDrawCalls").GetInt32(), 1, render.GetProperty("drawCallsMedian").GetInt32());
+        Assert.Equal(0.0, render.GetProperty("allocBytesPerFrame").GetProperty("scene").GetDouble());
+        JsonElement ms = doc.RootElement.GetProperty("frameMs");
+        Assert.InRange(ms.GetProperty("p50").GetDouble(), 0.001, ms.GetProperty("p95").GetDouble());
+        Assert.InRange(ms.GetProperty("p95").GetDouble(), 0.0, ms.GetProperty("p99").GetDouble());
+    }
+
+    [DisplayTheory]
+    [InlineData(null)]
+    [InlineData("low")]
+    [InlineData("high")]
+    public void Window_Quality_IsChosenFromTheRenderer_OrAsAsked(string? asked)
+    {
+        string dir = HaulerProcess.TempDir("quality");
+        string report = Path.Combine(dir, "r.json");
+        string[] extra = asked is null ? [] : ["--quality", asked];
+
+        var r = HaulerProcess.Run(["--seconds", "1", "--report", report, "--data", dir, .. extra]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement render = doc.RootElement.GetProperty("render");
+        string gl = render.GetProperty("glRenderer").GetString()!;
+        // Left to itself the window takes low quality on a software renderer (Xvfb's llvmpipe) and high on a GPU.
+        string expected = asked ?? (Render.GlInfo.IsSoftware(gl) ? "low" : "high");
+        Assert.Equal(expected, render.GetProperty("quality").GetString());
+        Assert.Equal(expected == "high" ? 2048 : 1024, render.GetProperty("shadowMapSize").GetInt32());
     }
 
     const int FrameCountFloor = 30;

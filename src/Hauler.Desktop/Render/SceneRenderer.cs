@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly uint _shadowFbo, _shadowDepth;
     readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
+    ShadeState _shade; // what the shader was last set to, for a recorder
     readonly StaticScenery _scenery = new();
     readonly Dictionary<ShadeKey, MeshStream> _streamByKey = new();
     readonly List<ShadeKey> _streamKeys = new();
@@ -165,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
+        Recorder?.MainPass(view.Camera, view.Near, view.Far, shadows ? _shadowDepth : 0);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(5);
@@ -198,10 +200,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _effects.Draw(view);
         if (_effects.SkidQuadsDrawn + _effects.ParticlesDrawn > 0) DrawCalls++;
         Rlgl.DisableDepthMask();
+        _shade.NoDepthWrite = true;
         _transparent.SortBackToFront();
         for (int i = 0; i < _transparent.Count; i++) DrawItem(in _transparent.Items[i]);
         DrawBlobs(view, shadows);
         Rlgl.EnableDepthMask();
+        _shade.NoDepthWrite = false;
 
         Raylib.EndMode3D();
         DrawnCount = drawn + _streamedCount + _opaque.Count + _transparent.Count;
@@ -252,6 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float horizon = height * 0.5f - height * 0.5f * MathF.Tan(-pitch) / MathF.Tan(halfFov);
         int h = Math.Clamp((int)horizon, 1, height);
         Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
+        Recorder?.Sky(width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
         DrawCalls++; // flushed as one call when the 3D pass begins
     }
 
@@ -347,6 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(1.0, ShadowBack * 2.5);
         Raylib.BeginMode3D(cam);
+        Recorder?.ShadowPass(cam, target, 1.0, ShadowBack * 2.5);
         Matrix4x4 lightView = Rlgl.GetMatrixModelview();
         Matrix4x4 lightProj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling(); // thin props and single-sided planes still cast
@@ -382,11 +388,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMesh(mesh, material, model);
         DrawCalls++;
-        Recorder?.Invoke(mesh, material.Shader.Id == _depthShader.Id, model);
+        if (Recorder is IFrameRecorder rec)
+        {
+            _shade.Color = material.Maps[0].Color;
+            rec.Draw(mesh, material.Shader.Id == _depthShader.Id, model, _shade);
+        }
     }
 
-    /// <summary>Called with every mesh submitted (mesh, shadow pass, model matrix); a benchmark records a frame with it.</summary>
-    public Action<RlMesh, bool, Matrix4x4>? Recorder { get; set; }
+    /// <summary>Told every pass and mesh submitted, with the shader state of each; a benchmark records a frame with it.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+    /// <summary>The scene shader and the depth shader (their uniforms stay set between frames).</summary>
+    public Shader SceneShader => _shader;
+    public Shader DepthShader => _depthShader;
 
     void DrawItem(in DrawEntry e)
     {
@@ -395,9 +408,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EColor tint = mat.Color;
         if (e.Fade < 1f) _material.Maps[0].Color = ToRl(tint.WithAlpha(tint.A * e.Fade));
         Matrix4x4 m = Matrix4x4.Transpose(e.World * Mirror);
+        _shade.FrontCull = e.Mirrored;
         if (e.Mirrored) Rlgl.SetCullFace(0); // a negative scale flips the winding once more
         DrawChunks(e.Gpu, _material, m);
         if (e.Mirrored) Rlgl.SetCullFace(1);
+        _shade.FrontCull = false;
     }
 
     /// <summary>Shader state of a batch or stream: plain surfaces carry colour and gloss per vertex.</summary>
@@ -408,6 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locUnlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locVertexGloss, 1f, ShaderUniformDataType.Float);
         _material.Maps[0].Color = RlColor.White;
+        _shade.Pattern = 0; _shade.Unlit = key.Unlit ? 1f : 0f; _shade.VertexGloss = 1f;
     }
 
     void BindMaterial(EMaterial mat)
@@ -419,12 +435,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locGloss, Math.Clamp(mat.Gloss, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
         _material.Maps[0].Color = ToRl(mat.Color);
+        _shade.Pattern = (int)mat.Pattern; _shade.PatternColor = mat.PatternColor.ToVector4();
+        _shade.Unlit = mat.Unlit ? 1f : 0f; _shade.Gloss = Math.Clamp(mat.Gloss, 0f, 1f); _shade.VertexGloss = 0f;
     }
 
     void SetUvTransform(EMaterial mat)
     {
         Vector2 s = mat.TextureScale, o = mat.TextureOffset;
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        _shade.Uv = new Vector4(s.X, s.Y, o.X, o.Y);
+        Raylib.SetShaderValue(_shader, _locUv, _shade.Uv, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Every blob shadow as a quad of one stream: one draw call.</summary>
@@ -449,9 +468,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
         _material.Maps[0].Color = new RlColor(20, 28, 40, withShadowMap ? 90 : 150);
+        _shade.Pattern = Shaders.PatternBlob; _shade.Uv = new Vector4(1, 1, 0, 0); _shade.VertexGloss = 0f; _shade.NoCull = true;
         Rlgl.DisableBackfaceCulling();
         for (int c = 0; c < _blobStream.ChunkCount; c++) Submit(StreamUploader.Upload(_blobStream[c], false), _material, Matrix4x4.Transpose(Mirror));
         Rlgl.EnableBackfaceCulling();
+        _shade.NoCull = false;
     }
 
     /// <summary>Height of the ground under a renderer: the lowest point of its bounds, which for a body resting on
@@ -533,4 +554,26 @@ internal sealed class DrawList
 
     public void SortByMaterial() => Items.AsSpan(0, Count).Sort(s_byMaterial);
     public void SortBackToFront() => Items.AsSpan(0, Count).Sort(s_backToFront);
+}
+
+/// <summary>The per-draw shader state of the scene shader (the rest of its uniforms are set once per frame).</summary>
+internal struct ShadeState
+{
+    public int Pattern;
+    public Vector4 PatternColor, Uv;
+    public float Unlit, Gloss, VertexGloss;
+    public RlColor Color;
+    /// <summary>Front faces culled (a mirrored renderer), no culling (blob quads), no depth writes (blended surfaces).</summary>
+    public bool FrontCull, NoCull, NoDepthWrite;
+}
+
+/// <summary>Sees one frame as the renderer submits it: each pass as it begins, then its meshes.</summary>
+internal interface IFrameRecorder
+{
+    /// <summary>The screen cleared to the horizon colour and a gradient down to the horizon line.</summary>
+    void Sky(int width, int horizon, RlColor top, RlColor horizonColor);
+    void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far);
+    /// <summary><paramref name="shadowDepth"/>: the shadow map's depth texture bound for this pass, 0 when none.</summary>
+    void MainPass(Camera3D camera, double near, double far, uint shadowDepth);
+    void Draw(RlMesh mesh, bool depthPass, Matrix4x4 model, in ShadeState shade);
 }
