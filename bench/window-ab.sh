@@ -9,7 +9,9 @@ out=$(mktemp -d)
 run() { # build-dir label size round
   local exe=$1/src/Hauler.Desktop/bin/Release/net10.0/Hauler
   local rep=$out/$2-$3-$4.json
-  "$exe" --level "$level" --press ready --seconds 16 --size "$3" --data "$out/data-$2-$3-$4" --report "$rep" >/dev/null 2>&1
+  local rc=0
+  "$exe" --level "$level" --press ready --seconds 16 --size "$3" --data "$out/data-$2-$3-$4" --report "$rep" >"$out/$2-$3-$4.log" 2>&1 || rc=$?
+  if [ "$rc" != 0 ]; then echo "$2 $3 exit $rc (see $out/$2-$3-$4.log)" >&2; return; fi
   python3 - "$rep" "$2" "$3" <<'PY'
 import json, sys
 r = json.load(open(sys.argv[1])); f = r["frameMs"]; g = r.get("render", {})

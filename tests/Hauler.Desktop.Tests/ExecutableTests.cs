@@ -300,13 +300,15 @@ public class ExecutableTests
     }
 
     [DisplayFact]
-    public void Window_Level10_DrawsInFewCalls_AndStandingFramesAllocateNothing()
+    public void Window_Level10_DrawsInFewCalls_AndRarelyAllocates()
     {
-        // Level 10 standing at its start: the real game scene, merged and streamed, with the traffic moving.
+        // Level 10 driven: the real game scene, merged and streamed. Walkers keep spawning on the sidewalks and each
+        // new renderer allocates its cache once, and a stream grows when more moving parts first come into view;
+        // drawing that allocated every frame would show up in nearly all of them.
         string dir = HaulerProcess.TempDir("level10");
         string report = Path.Combine(dir, "r.json");
 
-        var r = HaulerProcess.Run(["--seconds", "6", "--level", "10", "--report", report, "--data", dir]);
+        var r = HaulerProcess.Run(["--seconds", "8", "--level", "10", "--press", "ready", "--report", report, "--data", dir]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -314,7 +316,10 @@ public class ExecutableTests
         Assert.InRange(render.GetProperty("drawCallsMedian").GetInt32(), 3, 40);
         Assert.True(render.GetProperty("shadowMap").GetBoolean(), "the sun casts through the shadow map");
         Assert.InRange(render.GetProperty("shadowDrawCalls").GetInt32(), 1, render.GetProperty("drawCallsMedian").GetInt32());
-        Assert.Equal(0.0, render.GetProperty("allocBytesPerFrame").GetProperty("scene").GetDouble());
+        JsonElement frames = render.GetProperty("allocFrames");
+        long measured = frames.GetProperty("measured").GetInt64();
+        Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
+        Assert.True(frames.GetProperty("scene").GetInt64() * 10 < measured, $"scene drawing allocated in {frames.GetProperty("scene").GetInt64()} of {measured} steady frames");
         JsonElement ms = doc.RootElement.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("p50").GetDouble(), 0.001, ms.GetProperty("p95").GetDouble());
         Assert.InRange(ms.GetProperty("p95").GetDouble(), 0.0, ms.GetProperty("p99").GetDouble());

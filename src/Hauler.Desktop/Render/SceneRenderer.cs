@@ -78,12 +78,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames before this one are not counted in the medians (shader compiling, first merges).</summary>
     public long CountFromFrame { get; set; } = 30;
     public int ShadowSize => _shadowSize;
+    /// <summary>The shadow map is read with GL's filtered depth comparison (else by the shader's 3×3 filter).</summary>
+    public bool HardwareShadowFilter { get; }
     public StaticScenery Scenery => _scenery;
 
     public SceneRenderer(int shadowSize = ShadowSizeLow)
     {
         _shadowSize = shadowSize;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        if (_shadowFbo != 0 && _shadowDepth != 0)
+        {
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        }
+        if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
+        // Filtered comparisons take four lookups where the shader's own filter takes nine; the map shown for
+        // debugging must stay a plain texture.
+        HardwareShadowFilter = _shadowsAvailable && !DebugShadow && GlInfo.SetDepthCompare(_shadowDepth);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.Fragment(HardwareShadowFilter));
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -96,14 +109,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowOn = Loc("shadowOn"); _locShadowTexel = Loc("shadowTexel");
         _locVertexGloss = Loc("vertexGloss");
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-        if (_shadowFbo != 0 && _shadowDepth != 0)
-        {
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-        }
-        if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(_shader, name);

@@ -32,6 +32,11 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The scene fragment shader; <paramref name="comparingShadowMap"/>: the shadow map is a depth texture
+    /// set to compare with linear filtering (read through a sampler2DShadow).</summary>
+    public static string Fragment(bool comparingShadowMap) =>
+        SceneFragment.Replace("#version 330\n", comparingShadowMap ? "#version 330\n#define COMPARE_SHADOW 1\n" : "#version 330\n");
+
     public const string SceneFragment = """
         #version 330
         in vec3 fragPosition;
@@ -52,7 +57,11 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;     // start, end, enabled
+        #ifdef COMPARE_SHADOW
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float vertexGloss;  // 1: merged plain surfaces, gloss in the vertex alpha
@@ -120,6 +129,13 @@ internal static class Shaders
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
             float z = p.z - bias;
+        #ifdef COMPARE_SHADOW
+            // Four filtered comparisons half a texel apart: each blends the lit fraction of four texels, together a
+            // tent three texels wide.
+            float o = 0.5 * shadowTexel;
+            return 0.25 * (texture(shadowMap, vec3(p.x - o, p.y - o, z)) + texture(shadowMap, vec3(p.x + o, p.y - o, z))
+                         + texture(shadowMap, vec3(p.x - o, p.y + o, z)) + texture(shadowMap, vec3(p.x + o, p.y + o, z)));
+        #else
             vec2 u = p.xy / shadowTexel;
             vec2 c = floor(u);
             vec2 f = u - c;
@@ -133,6 +149,7 @@ internal static class Shaders
                     lit += (z > d ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
             return lit * 0.25;
+        #endif
         }
 
         void main()
