@@ -169,7 +169,7 @@ internal static class DesktopWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
-                if (a3 != a2 && Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1") Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
+                if (a3 != a2 && StaticScenery.Trace) Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
                 ui.Draw(session.World);
                 keeper.DrawNotice(ui);
                 notice.Draw(ui);
@@ -196,7 +196,7 @@ internal static class DesktopWindow
             Raylib.CloseWindow();
         }
         if (Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1") Console.Error.WriteLine(phases.Summary());
-        if (Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1") Console.Error.WriteLine(renderer.Scenery.Describe());
+        if (StaticScenery.Trace) Console.Error.WriteLine(renderer.Scenery.Describe());
         return options.ScreenshotPath is not null && !shotTaken ? 5 : 0;
     }
 

@@ -181,6 +181,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // The moving parts first: the truck and its cargo fill much of the picture close up, and scenery drawn
+        // after them is rejected behind them by the depth test before it is shaded (software GL shades nothing twice).
+        for (int k = 0; k < _streamKeys.Count; k++)
+        {
+            MeshStream stream = _streamByKey[_streamKeys[k]];
+            if (stream.ChunkCount == 0) continue;
+            Bind(_streamKeys[k]);
+            for (int c = 0; c < stream.ChunkCount; c++) Submit(StreamUploader.Upload(stream[c], false), _material, Matrix4x4.Transpose(Mirror));
+        }
         int drawn = 0;
         IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -191,13 +200,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Bind(b.Key);
             DrawChunks(gpu, _material, Matrix4x4.Transpose(Mirror));
             drawn += b.Members;
-        }
-        for (int k = 0; k < _streamKeys.Count; k++)
-        {
-            MeshStream stream = _streamByKey[_streamKeys[k]];
-            if (stream.ChunkCount == 0) continue;
-            Bind(_streamKeys[k]);
-            for (int c = 0; c < stream.ChunkCount; c++) Submit(StreamUploader.Upload(stream[c], false), _material, Matrix4x4.Transpose(Mirror));
         }
         _opaque.SortByMaterial();
         for (int i = 0; i < _opaque.Count; i++) DrawItem(in _opaque.Items[i]);

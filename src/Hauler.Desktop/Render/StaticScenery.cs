@@ -29,6 +29,8 @@ internal readonly record struct ShadeKey(Material? Patterned, bool Unlit)
 internal sealed class StaticScenery
 {
     public const float RegionLength = 80f;
+    /// <summary>HAULER_BATCH_TRACE=1: each merge, each frame whose scene drawing allocated, and the batches at exit.</summary>
+    public static readonly bool Trace = Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1";
 
     internal sealed class Batch
     {
@@ -153,7 +155,7 @@ internal sealed class StaticScenery
     void Merge(RenderRegistry reg)
     {
         Merges++;
-        if (Environment.GetEnvironmentVariable("HAULER_BATCH_TRACE") == "1") Console.Error.WriteLine($"merge {Merges} at frame regions {string.Join(",", _dirty)}");
+        if (Trace) Console.Error.WriteLine($"Hauler: scenery merge {Merges}, stretches {string.Join(",", _dirty)}");
         for (int i = _members.Count - 1; i >= 0; i--)
         {
             if (!_dirty.Contains(_members[i].Region)) continue;
