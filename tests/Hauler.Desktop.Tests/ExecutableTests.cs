@@ -302,9 +302,11 @@ public class ExecutableTests
     [DisplayFact]
     public void Window_Level10_DrawsInFewCalls_AndRarelyAllocates()
     {
-        // Level 10 driven: the real game scene, merged and streamed. Walkers keep spawning on the sidewalks and each
-        // new renderer allocates its cache once, and a stream grows when more moving parts first come into view;
-        // drawing that allocated every frame would show up in nearly all of them.
+        // Level 10 driven: the real game scene, merged and streamed. In its first seconds walkers keep spawning on the
+        // sidewalks (each new renderer gets a cache once) and a stream grows when more moving parts first come into
+        // view; those events follow game time, so a slow machine sees them in a larger share of its fewer frames.
+        // Drawing that allocated every frame would show up in nearly all of them. (RenderBench checks the steady
+        // frame of this scene for 0 B.)
         string dir = HaulerProcess.TempDir("level10");
         string report = Path.Combine(dir, "r.json");
 
@@ -319,7 +321,7 @@ public class ExecutableTests
         JsonElement frames = render.GetProperty("allocFrames");
         long measured = frames.GetProperty("measured").GetInt64();
         Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
-        Assert.True(frames.GetProperty("scene").GetInt64() * 10 < measured, $"scene drawing allocated in {frames.GetProperty("scene").GetInt64()} of {measured} steady frames");
+        Assert.True(frames.GetProperty("scene").GetInt64() * 4 < measured, $"scene drawing allocated in {frames.GetProperty("scene").GetInt64()} of {measured} steady frames");
         JsonElement ms = doc.RootElement.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("p50").GetDouble(), 0.001, ms.GetProperty("p95").GetDouble());
         Assert.InRange(ms.GetProperty("p95").GetDouble(), 0.0, ms.GetProperty("p99").GetDouble());

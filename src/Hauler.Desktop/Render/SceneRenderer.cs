@@ -56,6 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly MeshStream _blobStream = new();
     readonly CountMedian _drawCallsMedian = new(), _shadowCallsMedian = new();
     const long SweepEvery = 600; // frames (about 10 s)
+    const long ReclaimEvery = 30;
+    readonly RendererStates _states = new();
     long _frame;
     int _sceneLoads = -1;
     readonly List<MeshRenderer> _allRenderers = new();
@@ -129,6 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes.Sweep(_frame, SweepEvery);
         }
         _scenery.Update(world);
+        if (_frame % ReclaimEvery == 0) _states.Reclaim();
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
         FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
@@ -282,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EMesh? mesh = r.Mesh;
             EMaterial? mat = r.Material;
             if (mesh is null || mat is null || mesh.TriangleCount == 0) continue;
-            RendererState state = StaticScenery.State(r);
+            RendererState state = r.FrontEndCache as RendererState ?? _states.Attach(r);
             if (state.Merged) continue;
             if (!ReferenceEquals(state.Source, mesh) || state.Gpu is null || state.Gpu.Unloaded)
             {
@@ -516,6 +519,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// <summary>What the renderer remembers per mesh renderer (kept in its front-end slot).</summary>
 internal sealed class RendererState
 {
+    /// <summary>The renderer this cache belongs to while it lives (null once taken back).</summary>
+    public MeshRenderer? Owner;
     /// <summary>Part of a merged scenery batch: not drawn on its own.</summary>
     public bool Merged;
     public EMesh? Source;
@@ -583,4 +588,38 @@ internal interface IFrameRecorder
     /// <summary><paramref name="shadowDepth"/>: the shadow map's depth texture bound for this pass, 0 when none.</summary>
     void MainPass(Camera3D camera, double near, double far, uint shadowDepth);
     void Draw(RlMesh mesh, bool depthPass, Matrix4x4 model, in ShadeState shade);
+}
+
+/// <summary>
+/// The renderers' caches, taken back from destroyed renderers and handed to new ones: walkers and cars come and go
+/// all level long, and each would otherwise leave its cache as garbage.
+/// </summary>
+internal sealed class RendererStates
+{
+    readonly List<RendererState> _live = new();
+    readonly Stack<RendererState> _free = new();
+
+    public RendererState Attach(MeshRenderer r)
+    {
+        RendererState s = _free.Count > 0 ? _free.Pop() : new RendererState();
+        s.Owner = r;
+        r.FrontEndCache = s;
+        _live.Add(s);
+        return s;
+    }
+
+    /// <summary>Detaches the caches of destroyed renderers and keeps them for the next new ones.</summary>
+    public void Reclaim()
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            RendererState s = _live[i];
+            if (s.Owner is { } r && !r.SceneObject.IsDestroyed && ReferenceEquals(r.FrontEndCache, s)) continue;
+            if (s.Owner is { } gone && ReferenceEquals(gone.FrontEndCache, s)) gone.FrontEndCache = null;
+            s.Owner = null; s.Merged = false; s.Source = null; s.Gpu = null; s.Pose = default;
+            _free.Push(s);
+            _live[i] = _live[^1];
+            _live.RemoveAt(_live.Count - 1);
+        }
+    }
 }
