@@ -8,7 +8,7 @@ namespace Hauler.Desktop.Tests;
 
 /// <summary>
 /// Static batching on the real game scene (level 10, headless): the scenery is merged once the level stands, and a
-/// merged object the game switches off, moves or repaints leaves its batch at once and is drawn on its own.
+/// merged object the game switches off, moves, fades or repaints leaves its batch at once and is drawn on its own.
 /// </summary>
 public sealed class StaticSceneryTests : IDisposable
 {
@@ -66,6 +66,7 @@ public sealed class StaticSceneryTests : IDisposable
     [InlineData("switched off and on")]
     [InlineData("moved")]
     [InlineData("repainted")]
+    [InlineData("faded")]
     public void ChangedObject_LeavesItsBatch_AndIsDrawnOnItsOwn(string change)
     {
         SceneObject segment = MergedSegment();
@@ -85,6 +86,9 @@ public sealed class StaticSceneryTests : IDisposable
                 break;
             case "moved":
                 segment.Transform.Position += new Vector3(0f, 0f, 3f);
+                break;
+            case "faded": // as an occluder fades while it hides the truck
+                foreach (MeshRenderer r in own) r.Fade = 0.5f;
                 break;
             case "repainted":
                 Material mat = own[0].Material!;
