@@ -100,6 +100,51 @@ public class WindowInputTests
         finally { X11.Close(other); }
     }
 
+    [XInputFact]
+    public void AltEnterAndF11_ToggleBorderlessFullscreen_AndTheModeIsRememberedForTheNextStart()
+    {
+        using PrivateDisplay x = PrivateDisplay.Start();
+        string dir = HaulerProcess.TempDir("xfull");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = x.Name, ["WAYLAND_DISPLAY"] = null };
+        JsonElement Run(string[] extra, Action<long> act)
+        {
+            string report = Path.Combine(dir, "r-" + Guid.NewGuid().ToString("N")[..6] + ".json");
+            using HaulerProcess.Running game = HaulerProcess.Start(["--seconds", "60", "--data", dir, "--report", report, .. extra], env);
+            long? window = x.WaitForWindow("Hauler", 90);
+            Assert.True(window is not null, "the game's window did not show: " + game.WaitForExit(0)?.StdErr);
+            act(window!.Value);
+            X11.RequestClose(x.Name, window.Value);
+            HaulerProcess.Result? exit = game.WaitForExit(60);
+            Assert.True(exit is { ExitCode: 0 }, $"the closed window's game did not end cleanly: {exit?.StdErr}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+            return doc.RootElement.Clone();
+        }
+        string Size(long window) => x.Xdotool("getwindowgeometry", window.ToString()).StdOut.Split("Geometry:")[^1].Trim();
+        void AssertSize(long window, string size, string after)
+            => Assert.True(Poll.Until(() => Size(window) == size, 20), $"after {after} the window is {Size(window)}, not {size}");
+        static string Shown(JsonElement r) => $"{(r.GetProperty("fullscreen").GetBoolean() ? "fullscreen" : "window")} "
+            + $"{r.GetProperty("window").GetProperty("width").GetInt32()}x{r.GetProperty("window").GetProperty("height").GetInt32()}";
+
+        JsonElement first = Run([], window =>
+        {
+            AssertSize(window, "540x960", "the start");
+            Assert.Equal(0, x.Xdotool("windowfocus", "--sync", window.ToString()).ExitCode);
+            x.Xdotool("key", "alt+Return"); // pressed and let go as one quick chord
+            AssertSize(window, "1280x1024", "Alt+Enter");
+            x.Xdotool("key", "F11");
+            AssertSize(window, "540x960", "F11 in fullscreen");
+            x.Xdotool("key", "F11");
+            AssertSize(window, "1280x1024", "F11 in a window");
+        });
+        Assert.Equal("fullscreen 1280x1024", Shown(first));
+        string stored = File.ReadAllText(Path.Combine(dir, "window.json"));
+        Assert.Contains("\"fullscreen\": true", stored);
+        Assert.Contains("\"width\": 540", stored); // the window's own size, for the way back
+
+        Assert.Equal("fullscreen 1280x1024", Shown(Run([], window => AssertSize(window, "1280x1024", "a start in the mode left"))));
+        Assert.Equal("window 540x960", Shown(Run(["--windowed"], window => AssertSize(window, "540x960", "--windowed"))));
+    }
+
     readonly record struct Step(float T, int Screen);
 
     // The trace's complete lines so far (the game may be writing the next one).

@@ -48,7 +48,9 @@ internal sealed class InputBridge
         {
             if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] is Key pressed and not Key.None) _tapped[(int)pressed] = true;
         }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt pressed and let go again within the poll, with Enter inside (a quick hand, a key macro) still counts.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || _tapped[(int)Key.LeftAlt] || _tapped[(int)Key.RightAlt];
         FullscreenToggle = _tapped[(int)Key.F11] || (alt && _tapped[(int)Key.Enter]);
         // Up drives here, so the game never sees it as a key: its panels slide in on Up and would stick off-screen
         // for as long as the player holds it to drive. Alt+Enter is the window's, not a press of the focused button.

@@ -9,7 +9,7 @@ namespace Hauler.Game;
 /// </summary>
 public class DeviceHint : SceneScript
 {
-    /// <summary>Placeholder in <see cref="keyText"/> for the drive key's name.</summary>
+    /// <summary>Placeholder in any of the texts for the drive key's name (e.g. "or press {key} / Up").</summary>
     public const string KeyPlaceholder = "{key}";
 
     public Text? label;
@@ -36,12 +36,13 @@ public class DeviceHint : SceneScript
         _key = key;
         if (label is not null)
         {
-            label.Value = device switch
+            string text = device switch
             {
-                InputDevice.Keyboard => keyText.Replace(KeyPlaceholder, DriveKeyBinder.KeyName(key), StringComparison.Ordinal),
+                InputDevice.Keyboard => keyText,
                 InputDevice.Gamepad => padText,
                 _ => pointerText,
             };
+            label.Value = text.Replace(KeyPlaceholder, DriveKeyBinder.KeyName(key), StringComparison.Ordinal);
         }
         padRow?.SetActive(device == InputDevice.Gamepad);
     }
