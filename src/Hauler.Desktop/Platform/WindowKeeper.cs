@@ -22,6 +22,7 @@ internal sealed class WindowKeeper
     WindowSettings _settings;
     int _seenVersion = -1;
     float _changedAt = -1f, _noticeUntil;
+    bool _noticeDue; // counted from the first frame drawn after the switch: a start in fullscreen loads for a while
     int _x, _y, _width, _height; // last windowed geometry
     bool _positionKnown;
 
@@ -95,6 +96,11 @@ internal sealed class WindowKeeper
 
     public void DrawNotice(UiPainter ui)
     {
+        if (_noticeDue)
+        {
+            _noticeDue = false;
+            _noticeUntil = (float)Raylib.GetTime() + NoticeTime;
+        }
         float left = _noticeUntil - (float)Raylib.GetTime();
         if (left > 0f && IsFullscreen) ui.DrawNotice(FullscreenNotice, Math.Clamp(left / 0.5f, 0f, 1f), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -111,7 +117,8 @@ internal sealed class WindowKeeper
         bool entering = !IsFullscreen;
         if (entering) TrackWindowed();
         Raylib.ToggleBorderlessWindowed();
-        _noticeUntil = entering ? (float)Raylib.GetTime() + NoticeTime : 0f;
+        _noticeDue = entering;
+        _noticeUntil = 0f;
     }
 
     void TrackWindowed()
