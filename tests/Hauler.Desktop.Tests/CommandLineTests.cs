@@ -25,6 +25,23 @@ public class CommandLineTests
         Assert.Equal(RenderQuality.High, o.Quality);
     }
 
+    [Theory]
+    [InlineData(new string[0], null, false)]                  // the remembered mode and size
+    [InlineData(new[] { "--fullscreen" }, true, false)]
+    [InlineData(new[] { "--windowed", "--size", "600x800" }, false, true)] // --size wins over the remembered size
+    public void Parse_WindowMode_IsTheOptionsOrTheRememberedOne(string[] args, bool? fullscreen, bool sizeGiven)
+    {
+        Assert.True(HaulerCommandLine.TryParse(args, out RunOptions o, out var errors), string.Join("; ", errors));
+        Assert.Equal((fullscreen, sizeGiven), (o.Fullscreen, o.SizeGiven));
+    }
+
+    [Fact]
+    public void Parse_FullscreenAndWindowed_ExcludeEachOther()
+    {
+        Assert.False(HaulerCommandLine.TryParse(["--fullscreen", "--windowed"], out _, out var errors));
+        Assert.Contains(errors, e => e.Contains("exclude each other", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Parse_NoOptions_GivesPortraitWindowWithoutLimits()
     {

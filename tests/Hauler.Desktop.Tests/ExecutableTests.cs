@@ -190,8 +190,10 @@ public class ExecutableTests
 
         Assert.Equal(0, r.ExitCode);
         foreach (string option in new[] { "--level <N>", "--data <DIR>", "--headless", "--seconds <S>", "--press <T1[:T2]>",
-                     "--report <FILE>", "--screenshot <FILE>", "--size <WxH>", "--help" })
+                     "--report <FILE>", "--screenshot <FILE>", "--size <WxH>", "--fullscreen", "--windowed", "--help" })
             Assert.Contains(option, r.StdOut, StringComparison.Ordinal);
+        // The description names every way to drive.
+        Assert.Contains("hold the mouse button, a key or the gamepad trigger", r.StdOut, StringComparison.Ordinal);
     }
 
     [DisplayFact]
