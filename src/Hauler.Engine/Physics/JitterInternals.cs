@@ -31,6 +31,11 @@ internal static class JitterInternals
     /// <summary>An island's body set (HashSet&lt;RigidBody&gt;).</summary>
     public static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Fields);
 
+    /// <summary>The broad phase's set of potential pairs (Jitter2's internal PairHashSet).</summary>
+    public static readonly FieldInfo? PotentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
+    /// <summary>That set's slots (PairHashSet.Pair[]), replaced by a smaller array while the set is empty.</summary>
+    public static readonly FieldInfo? PairSlots = PotentialPairs?.FieldType.GetField("Slots", Fields);
+
     /// <summary>Each lookup with the type its value must have, as the sizing code casts it.</summary>
     static IEnumerable<(string Name, FieldInfo? Field, Type Expected)> All()
     {
@@ -41,6 +46,8 @@ internal static class JitterInternals
         yield return ("World.arbiterPool", ArbiterPool, typeof(Stack<Arbiter>));
         yield return ("World.islandPool", IslandPool, typeof(Stack<Island>));
         yield return ("Island.InternalBodies", IslandBodies, typeof(HashSet<JBody>));
+        yield return ("DynamicTree.potentialPairs", PotentialPairs, typeof(object));
+        yield return ("DynamicTree.potentialPairs.Slots", PairSlots, typeof(Array));
     }
 
     /// <summary>Lookups that did not resolve, or whose field no longer holds what the sizing code expects.</summary>

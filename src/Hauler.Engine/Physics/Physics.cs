@@ -18,4 +18,13 @@ public static class Physics
     public static Vector3 Gravity(World w) => PhysicsSystem.Of(w).Gravity;
 
     public static void SetGravity(World w, Vector3 gravity) => PhysicsSystem.Of(w).Gravity = gravity;
+
+    /// <summary>Whether <paramref name="w"/> skips physics steps while nothing can move (every body asleep, static or a
+    /// kinematic body at rest, and nothing moved by code). Default true; the outcome is the same either way.</summary>
+    public static bool RestingAllowed(World w) => PhysicsSystem.Of(w).AllowRest;
+
+    public static void SetRestingAllowed(World w, bool allowed) => PhysicsSystem.Of(w).AllowRest = allowed;
+
+    /// <summary>Physics steps <paramref name="w"/> has skipped because nothing could move.</summary>
+    public static long RestingSteps(World w) => PhysicsSystem.Of(w).RestingSteps;
 }

@@ -11,9 +11,21 @@ internal sealed partial class PhysicsSystem
         if (!(dt > 0f)) return;
         StageClock clock = _scene.Stages;
         long t = clock.Start();
+        bool settled = _pendingColliders.Count == 0 && _dirtyBodies.Count == 0 && !_disturbed;
+        _disturbed = false;
         Flush();
+        _posesWritten = false;
         PushPoses(dt);
         clock.Add(FrameStage.PushPoses, t);
+        if (AllowRest && settled && !_posesWritten && IsAtRest())
+        {
+            // Nothing can move: Jitter2's step would only walk its tables. Pairs carry over unchanged.
+            RestingSteps++;
+            t = clock.Start();
+            DispatchContacts();
+            clock.Add(FrameStage.Contacts, t);
+            return;
+        }
         t = clock.Start();
         _inJitterStep = true;
         try { _world.Step(dt, false); } // wheels act in each substep (see OnPreSubStep)
@@ -25,6 +37,30 @@ internal sealed partial class PhysicsSystem
         t = clock.Start();
         DispatchContacts();
         clock.Add(FrameStage.Contacts, t);
+    }
+
+    /// <summary>Whether a step may be skipped while every body is asleep, static or a kinematic body at rest, and no
+    /// code moved anything (default true). The outcome is the same either way: Jitter2 does not move resting bodies.</summary>
+    public bool AllowRest { get; set; } = true;
+    /// <summary>Physics steps skipped because the world was at rest.</summary>
+    public long RestingSteps { get; private set; }
+
+    bool _posesWritten, _disturbed;
+
+    /// <summary>A body was woken, put to sleep or given a new velocity by code: the next step runs.</summary>
+    internal void Disturb() => _disturbed = true;
+
+    bool IsAtRest()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Jitter2.Dynamics.RigidBody j = _bodies[i].J;
+            if (j.MotionType != MotionType.Static && j.IsActive) return false;
+        }
+        // A wheel with motor torque wakes its body in the step.
+        for (int i = 0; i < _wheels.Count; i++)
+            if (_wheels[i].MotorTorque != 0f) return false;
+        return true;
     }
 
     // ---- poses set by code → bodies ----------------------------------------------------------------------------
@@ -62,6 +98,7 @@ internal sealed partial class PhysicsSystem
                 {
                     pb.J.Velocity = default;
                     pb.J.AngularVelocity = default;
+                    _posesWritten = true;
                 }
                 continue;
             }
@@ -69,6 +106,7 @@ internal sealed partial class PhysicsSystem
 
             if (pb.IsDynamic)
             {
+                _posesWritten = true;
                 if (!byMove && pb.FrameOwnPoseUnchanged && Carry(pb, targetPos, targetRot, invDt)) continue;
                 pb.WriteFramePose(targetPos, targetRot); // a teleport: velocity is kept
                 pb.RecordFrame();
@@ -82,6 +120,13 @@ internal sealed partial class PhysicsSystem
             Vector3 curCom = pb.J.Position.ToV();
             Vector3 targetCom = targetPos + Vector3.Transform(pb.ComOffset, targetRot);
             Vector3 turn = Rot.Between(curRot, targetRot);
+            if (!byMove && targetCom == curCom && turn == Vector3.Zero && pb.J.Velocity.ToV() == Vector3.Zero && pb.J.AngularVelocity.ToV() == Vector3.Zero)
+            {
+                // Set where it already is and standing still: nothing to sweep, and a resting body stays asleep.
+                pb.RecordFrame();
+                continue;
+            }
+            _posesWritten = true;
             if (Vector3.DistanceSquared(curCom, targetCom) > MaxSweep * MaxSweep || turn.LengthSquared() > MaxSweepTurn * MaxSweepTurn)
             {
                 // Kinematic rather than static, so that Jitter2 tests it against sleeping bodies at the new place

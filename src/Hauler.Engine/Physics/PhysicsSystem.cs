@@ -43,6 +43,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         ReserveArbiters(_world);
+        SizePairTable(_world);
         _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
@@ -59,6 +60,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
     }
 
     public int BodyCount => _bodies.Count;
+    internal bool InJitterStep => _inJitterStep;
 
     /// <summary>Jitter2's world, for comparisons in benchmarks and tests inside the engine.</summary>
     internal JWorld JitterWorld => _world;
@@ -236,6 +238,23 @@ internal sealed partial class PhysicsSystem : IStepSystem
     // starts empty too: for the first minute of driving each new contact (a wheel reaching the next segment, an
     // animal bumping the rail) would allocate. Both are sized when the world is made.
     const int ArbiterShardCapacity = 16, PooledArbiters = 64;
+
+    // Jitter2's table of potential pairs starts at 16,384 slots and its narrow phase walks every slot each step
+    // (~14 µs, most of an empty world's step); the busiest scene holds a few hundred pairs. The table grows by
+    // itself once it is half full, so a smaller start is only a smaller start.
+    internal const int PairTableSlots = 2048;
+
+    static void SizePairTable(JWorld world)
+    {
+        object? table = JitterInternals.PotentialPairs?.GetValue(world.DynamicTree);
+        if (table is not null && world.DynamicTree.Proxies.Count == 0 && JitterInternals.PairSlots?.GetValue(table) is Array slots
+            && slots.Length > PairTableSlots)
+            JitterInternals.PairSlots.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
+    }
+
+    /// <summary>Slots of Jitter2's potential-pair table (−1 when it cannot be reached).</summary>
+    internal int PairTableLength
+        => JitterInternals.PotentialPairs?.GetValue(_world.DynamicTree) is { } table && JitterInternals.PairSlots?.GetValue(table) is Array a ? a.Length : -1;
 
     static void ReserveArbiters(JWorld world)
     {

@@ -89,7 +89,13 @@ public sealed partial class RigidBody
     void WriteVelocity(Vector3 v)
     {
         _velocity = Frozen(v, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
-        if (Link is { } pb) { pb.J.Velocity = _velocity.ToJ(); Wake(pb); }
+        if (Link is not { } pb) return;
+        // Writing the velocity a body already has changes nothing, so it must not wake the body nor restart the
+        // time it has been resting (Jitter2's setter does both): scripts that write a velocity every step (an axle
+        // held still, a body carried by its axles) would otherwise keep the whole world awake.
+        if (pb.J.Velocity.ToV() == _velocity) return;
+        pb.J.Velocity = _velocity.ToJ();
+        Wake(pb);
     }
 
     Vector3 ReadAngularVelocity() => Link is { } pb ? pb.J.AngularVelocity.ToV() : _angularVelocity;
@@ -97,13 +103,20 @@ public sealed partial class RigidBody
     void WriteAngularVelocity(Vector3 w)
     {
         _angularVelocity = Frozen(w, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
-        if (Link is { } pb) { pb.J.AngularVelocity = _angularVelocity.ToJ(); Wake(pb); }
+        if (Link is not { } pb) return;
+        if (pb.J.AngularVelocity.ToV() == _angularVelocity) return;
+        pb.J.AngularVelocity = _angularVelocity.ToJ();
+        Wake(pb);
     }
 
     Vector3 Frozen(Vector3 v, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
         => new((_constraints & x) != 0 ? 0f : v.X, (_constraints & y) != 0 ? 0f : v.Y, (_constraints & z) != 0 ? 0f : v.Z);
 
-    static void Wake(PhysicsBody pb) { if (!pb.J.IsActive) pb.J.SetActivationState(true); }
+    void Wake(PhysicsBody pb)
+    {
+        _system?.Disturb(); // Jitter2 takes the wake-up in its next step, which must then run
+        if (!pb.J.IsActive) pb.J.SetActivationState(true);
+    }
 
     void ApplyMotionType()
     {
@@ -187,6 +200,30 @@ public sealed partial class RigidBody
 
     // ---- moves ------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Turns the body to the world rotation <paramref name="rotation"/> about its transform's origin, at once: the
+    /// transform and the simulated body both face the new way and keep their position and velocity. For a body whose
+    /// rotation is frozen on every axis this skips the re-placing that a rotation set on the transform costs at the
+    /// next physics step, and turning to the facing it already has leaves a resting body asleep. Any other body is
+    /// turned through its transform (see <see cref="Rotation"/>). Call from per-step calls or outside physics steps.
+    /// </summary>
+    public void TurnInPlace(Quaternion rotation)
+    {
+        Transform t = Transform;
+        // A pose set by code since the body last agreed with its transform is the pose push's to settle.
+        if (Link is not { } pb || pb.Frame != t || pb.ShapesDirty || (_constraints & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation
+            || pb.Frame.ChangeStamp != pb.Stamp || _system is not { } system || system.InJitterStep)
+        {
+            t.Rotation = rotation;
+            return;
+        }
+        Vector3 position = t.Position;
+        t.Rotation = rotation;
+        Quaternion q = t.Rotation;
+        if (pb.J.Orientation.ToQ() != q) pb.WriteFramePose(position, q);
+        pb.RecordFrame();
+    }
+
     /// <summary>Moves the body to <paramref name="position"/> in the next physics step. A kinematic body sweeps there
     /// with the matching velocity (carrying what rests on it); a dynamic one is placed there.</summary>
     public void MovePosition(Vector3 position) { _movePosition = position; _hasMovePosition = true; }
@@ -216,7 +253,7 @@ public sealed partial class RigidBody
     public bool IsSleeping => Link is { } pb && !pb.J.IsActive;
 
     /// <summary>Puts the body to rest from the next physics step until something touches or moves it.</summary>
-    public void Sleep() { if (Link is { } pb) pb.J.SetActivationState(false); }
+    public void Sleep() { if (Link is { } pb) { _system?.Disturb(); pb.J.SetActivationState(false); } }
 
-    public void WakeUp() { if (Link is { } pb) pb.J.SetActivationState(true); }
+    public void WakeUp() { if (Link is { } pb) Wake(pb); }
 }

@@ -209,7 +209,13 @@ public sealed class TruckController : SceneScript
 
     void Drive(Transform axle, Axle record, Vector3 toAim, float speed)
     {
-        if (toAim.LengthSquared() > 1e-8f) axle.Rotation = Rot.LookRotation(toAim);
+        if (toAim.LengthSquared() > 1e-8f)
+        {
+            // The axle's rotation is frozen: it is turned in place rather than re-placed through its transform.
+            Quaternion facing = Rot.LookRotation(toAim);
+            if (record.rb is { } body && body.Transform == axle) body.TurnInPlace(facing);
+            else axle.Rotation = facing;
+        }
         if (record.rb is null) return;
         Vector3 v = axle.Forward * (speed * MaxSpeed);
         record.rb.Velocity = new Vector3(v.X, record.rb.Velocity.Y, v.Z);

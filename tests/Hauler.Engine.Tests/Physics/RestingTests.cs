@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Hauler.Engine.Tests.Physics;
+
+/// <summary>A world whose bodies all sleep skips Jitter2's step; scripts that write what a body already has must
+/// not keep it awake; a body with frozen rotation can be turned without being re-placed.</summary>
+public sealed class RestingTests : IDisposable
+{
+    readonly TempFolder _data = new();
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void SleepingWorld_SkipsSteps_AndResumesAtTheFirstChange()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
+        Assert.True(w.RunUntilSleeping(box, 10f), "a box resting on the ground should fall asleep");
+
+        long skipped = Engine.Physics.RestingSteps(w);
+        box.Velocity = box.Velocity; // what it has: no wake
+        w.Run(0.5f);
+        Assert.True(box.IsSleeping);
+        Assert.True(Engine.Physics.RestingSteps(w) > skipped + 20, "steps of a world at rest should be skipped");
+
+        box.Velocity = new Vector3(2f, 0f, 0f);
+        w.Frames(1);
+        Assert.False(box.IsSleeping);
+        w.Run(0.5f);
+        Assert.True(box.Position.X > 0.3f, $"the box should slide once pushed, at x = {box.Position.X}");
+    }
+
+    [Fact]
+    public void SleepingWorld_MovedByCode_StepsAgain()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
+        Assert.True(w.RunUntilSleeping(box, 10f));
+        w.Run(0.2f);
+
+        box.Transform.Position = new Vector3(0f, 3f, 0f); // lifted by code: it falls again
+        w.Run(0.2f);
+        Assert.True(box.Position.Y < 2.9f, $"the lifted box should fall, at y = {box.Position.Y}");
+    }
+
+    [Fact]
+    public void TurnInPlace_FacesTheNewWayAtOnce_KeepsPosition_AndTheSameFacingKeepsTheBodyAsleep()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        PhysicsScene.Ground(w);
+        RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
+        box.Constraints = RigidbodyConstraints.FreezeRotation;
+        Assert.True(w.RunUntilSleeping(box, 10f));
+        Vector3 at = box.Position;
+
+        box.TurnInPlace(box.Transform.Rotation);
+        w.Run(0.2f);
+        Assert.True(box.IsSleeping, "turning to the facing it has changes nothing");
+
+        Quaternion quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        box.TurnInPlace(quarter);
+        Assert.True(MathF.Abs(Quaternion.Dot(box.Transform.Rotation, quarter)) > 0.99999f);
+        box.Velocity = new Vector3(0f, 0f, 1f);
+        w.Frames(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(box.Rotation, quarter)) > 0.9999f, "the body faces the new way");
+        Assert.Equal(at.X, box.Position.X, 3);
+    }
+}
