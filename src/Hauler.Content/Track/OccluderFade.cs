@@ -34,6 +34,7 @@ public sealed class OccluderFade : SceneScript
 
     protected override void OnUpdate()
     {
+        if (World.Headless) return; // only seen
         float goal = Covers() ? Faded : 1f;
         if (_alpha == goal) return;
         _alpha = Mathf.MoveTowards(_alpha, goal, Rate * Time.DeltaTime);

@@ -13,7 +13,7 @@ public interface IAnimationClipSet
 /// An animator driven by integer parameters. Parameters are reached by name or by the id
 /// <see cref="StringToHash"/> gives for that name (cache the id to skip hashing); an unset parameter reads 0.
 /// Changing a parameter's value restarts <see cref="StateTime"/>; setting the same value again does not.
-/// Each frame, while the object is active, the clip set (if any) poses the object.
+/// Each frame, while the object is active, the clip set (if any) poses the object (not in a headless world).
 /// Clones start with the template's parameter values.
 /// </summary>
 public sealed class Animator : Component
@@ -84,7 +84,8 @@ public sealed class Animator : Component
     {
         float dt = World.Time.DeltaTime * Speed;
         StateTime += dt;
-        if (Clips is null) return;
+        // Poses are only seen: a world that draws nothing keeps the state clock and skips them.
+        if (Clips is null || World.Headless) return;
         try { Clips.Apply(this, dt); }
         catch (Exception e) { EngineLog.Exception(e, $"animation clips {Clips.GetType().Name} on '{Name}'"); }
     }

@@ -65,7 +65,7 @@ public sealed class ParticleEffect : Component
         if (_particles.Length < n) _particles = RentBuffer(n, _particles);
         Vector3 origin = Transform.Position;
         Quaternion frame = Transform.Rotation;
-        GameRandom random = World.Random;
+        GameRandom random = World.EffectsRandom;
         float cosCone = MathF.Cos(Mathf.Clamp(ConeAngle, 0f, 180f) * Mathf.Deg2Rad);
         float variation = Mathf.Clamp01(Variation);
         for (int i = 0; i < n; i++)
@@ -120,12 +120,14 @@ public sealed class ParticleEffect : Component
     {
         if (_count == 0 || dt <= 0f) return;
         var fall = new Vector3(0f, -Gravity * dt, 0f);
+        bool moves = !World.Headless; // headless, only the lives count (they end the burst)
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
             Particle p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
+            if (!moves) { _particles[w++] = p; continue; }
             p.Velocity += fall;
             p.Position += p.Velocity * dt;
             p.Size = Size * (1f - 0.5f * p.Age / p.Life);

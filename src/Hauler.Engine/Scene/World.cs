@@ -11,6 +11,8 @@ public sealed record WorldOptions
     public string? ResourceFolder { get; init; }
     /// <summary>Seed of the world's random numbers; null: from the clock.</summary>
     public int? Seed { get; init; }
+    /// <summary>No frame of this world is ever drawn (see <see cref="World.Headless"/>).</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>A system run once per physics step, after the per-step calls of the scripts (physics itself).</summary>
@@ -50,6 +52,7 @@ public sealed partial class World
     bool _listsHaveHoles;
     bool _updatesUnordered, _stepsUnordered;
     long _enableSeq;
+    const int EffectsSeedMix = 0x5EED_F00D;
     int _sceneToLoad = -1;
 
     public World(WorldOptions? options = null)
@@ -57,7 +60,10 @@ public sealed partial class World
         options ??= new WorldOptions();
         Time = new GameTime();
         Input = new InputState();
-        Random = new GameRandom(options.Seed ?? Environment.TickCount);
+        int seed = options.Seed ?? Environment.TickCount;
+        Random = new GameRandom(seed);
+        EffectsRandom = new GameRandom(seed ^ EffectsSeedMix);
+        Headless = options.Headless;
         Prefs = new Preferences(options.DataFolder ?? AppPaths.DataFolder);
         Resources = new TextResources(options.ResourceFolder ?? AppPaths.ResourceFolder);
         Routines = new RoutineScheduler(this);
@@ -67,6 +73,12 @@ public sealed partial class World
     public GameTime Time { get; }
     public InputState Input { get; }
     public GameRandom Random { get; }
+    /// <summary>Random numbers for what is only seen (particle bursts), apart from <see cref="Random"/>: a run that
+    /// skips the looks draws the same game numbers as one that shows them.</summary>
+    public GameRandom EffectsRandom { get; }
+    /// <summary>True when no frame is drawn (headless runs, tests that say so): scripts may skip work that only feeds
+    /// pixels, as long as nothing the simulation reads changes. The outcome of a run is the same either way.</summary>
+    public bool Headless { get; set; }
     public Preferences Prefs { get; }
     public TextResources Resources { get; }
     public RoutineScheduler Routines { get; }
