@@ -42,14 +42,15 @@ public class WindowInputTests
     /// report written when the window closes says paused, with the game time of the last step.</summary>
     static void AssertPausedWithTimeStopped((PrivateDisplay X, HaulerProcess.Running Game, long Window, string Trace, string Report) run, string what)
     {
-        // Still for 1.5 s of wall time: the pause took hold (a frame or two after the event).
+        // Still for 2.5 s of wall time: the pause took hold (a frame or two after the event; a stall of a loaded
+        // machine is shorter).
         int settled = -1;
         var still = Stopwatch.StartNew();
         bool quiet = Poll.Until(() =>
         {
             int n = Steps(run.Trace).Count;
             if (n != settled) { settled = n; still.Restart(); }
-            return run.Game.HasExited || still.Elapsed.TotalSeconds >= 1.5;
+            return run.Game.HasExited || still.Elapsed.TotalSeconds >= 2.5;
         }, 60);
         Assert.True(quiet && !run.Game.HasExited, $"{what}: the game kept stepping until it ended by itself, not paused");
         List<Step> before = Steps(run.Trace);
