@@ -55,9 +55,7 @@ public class TweenArgsTests : IDisposable
         void Fill(int i) => args.Set("position", new Vector3(i, 0, 0)).Set("time", 0.3f * i).Set("delay", i).Set("islocal", i % 2 == 0);
         Fill(1); // the first fill makes the argument boxes
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 2; i < 50; i++) Fill(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 2; i < 50; i++) Fill(i); });
 
         Assert.Equal(0, allocated);
         Assert.Equal(new Vector3(49, 0, 0), (Vector3)args["position"]!);

@@ -345,9 +345,7 @@ public class TweenTests : IDisposable
         TweenSystem system = _w.World.GetSystem<TweenSystem>()!;
         for (int i = 0; i < 10; i++) system.LateUpdate(0.02f); // first calls resolve and warm up
         boxes[0].GetComponent<CallRecorder>()!.Vectors.Capacity = 4096;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) system.LateUpdate(0.02f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => { for (int i = 0; i < 200; i++) system.LateUpdate(0.02f); });
         Assert.Equal(81, system.RunningCount);
         Assert.Equal(0, allocated);
     }
