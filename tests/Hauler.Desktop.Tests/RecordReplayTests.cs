@@ -173,6 +173,26 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void RecordingOfAKilledRun_Replays()
+    {
+        string dir = HaulerProcess.TempDir("killed");
+        string file = Path.Combine(dir, "run.rec"), report = Path.Combine(dir, "r.json");
+        using (HaulerProcess.Running game = HaulerProcess.Start(["--headless", "--autoplay", "careful", "--seconds", "100000",
+                   "--data", Path.Combine(dir, "data"), "--record", file], NoDisplay))
+        {
+            // Killed (SIGKILL, nothing of the process runs after it) once well into its run.
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && !game.HasExited && (!File.Exists(file) || new FileInfo(file).Length < 40_000)) Thread.Sleep(50);
+            Assert.False(game.HasExited, "the run should still be going when it is killed");
+        }
+
+        var r = Replay(file, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 1000, "the frames written before the kill should replay");
+    }
+
+    [Fact]
     public void Replay_LeavesTheDataFolderUntouchedAndUnlocked()
     {
         (string file, _) = RecordedRun("untouched");
