@@ -20,22 +20,13 @@ public sealed partial class InputState
         channels.AddFloat("screen.height", () => ScreenSize.Y, v => ScreenSize = ScreenSize with { Y = v });
         for (int k = 1; k < (int)Key.Count; k++)
         {
-            int i = k;
             string name = ((Key)k).ToString();
-            channels.AddBool("key." + name, () => _raw[i], v => _raw[i] = v);
-            channels.AddBool("tap." + name, () => _tapped[i], v => _tapped[i] = v);
+            channels.AddBool("key." + name, _raw, k);
+            channels.AddBool("tap." + name, _tapped, k);
         }
         channels.AddBool("pad.connected", () => _padConnectedRaw, v => _padConnectedRaw = v);
-        for (int b = 0; b < (int)GamepadButton.Count; b++)
-        {
-            int i = b;
-            channels.AddBool("pad." + (GamepadButton)b, () => _padRaw[i], v => _padRaw[i] = v);
-        }
-        for (int a = 0; a < (int)GamepadAxis.Count; a++)
-        {
-            int i = a;
-            channels.AddFloat("axis." + (GamepadAxis)a, () => _padAxisRaw[i], v => _padAxisRaw[i] = v);
-        }
+        for (int b = 0; b < (int)GamepadButton.Count; b++) channels.AddBool("pad." + (GamepadButton)b, _padRaw, b);
+        for (int a = 0; a < (int)GamepadAxis.Count; a++) channels.AddFloat("axis." + (GamepadAxis)a, _padAxisRaw, a);
         channels.AddBool("window.focused", () => _focusRaw, v => _focusRaw = v);
         channels.AddBool("window.minimized", () => _minimizedRaw, v => _minimizedRaw = v);
     }
