@@ -50,6 +50,37 @@ public sealed class AutopilotTests
         Assert.Empty(EngineLog.Recent);
     }
 
+    // Frame rates either side of 60 Hz and a first press a frame or two late move every trigger and timed wait
+    // against the physics steps by about a frame; a driver marginal anywhere loses an animal on one of them.
+    public static TheoryData<int, int, int, int> ShiftedTimings()
+    {
+        var rows = new TheoryData<int, int, int, int>();
+        for (int level = 1; level <= 10; level++)
+        {
+            rows.Add(level, 59, 0, 7);
+            rows.Add(level, 61, 1, 99);
+            rows.Add(level, 60, 2, 4242);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShiftedTimings))]
+    public void Careful_ShippedLevel_ShiftedTiming_CompletesWithNothingLost(int level, int fps, int lateFrames, int seed)
+    {
+        using TestGame g = TestGame.Start(level, seed: seed);
+        g.Host.FrameTime = 1f / fps;
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, DriverStyle.Careful);
+        g.RunUntilPlayOffered();
+        g.Step(lateFrames);
+
+        Assert.True(Drive(g, pilot, () => observer.Results.Count > 0, 300f), $"level {level}: no result; truck at z {g.Truck.Position.Z}");
+
+        RunResult r = observer.Results[0];
+        Assert.True(r.Complete && r.Lost == 0, $"level {level} at {fps} Hz, {lateFrames} frame(s) late: {(r.Complete ? $"{r.Lost} lost" : $"failed ({r.Reason})")}");
+    }
+
     // Start, a crossroad straight away, finish: the truck meets the car at low speed, so a driver that does not wait hits it.
     static readonly int[] CrossroadRow = { 0, MechanismContent.Crossroad, 4, 5 };
 

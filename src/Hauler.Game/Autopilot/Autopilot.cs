@@ -15,9 +15,15 @@ public sealed class Autopilot
     /// <summary>Coasting keeps 95 % of the speed every 0.02 s step, so the truck sheds 1 m/s over 0.4 m of road;
     /// planning on a little more road leaves room for the frame the decision waits for.</summary>
     public const float MetresPerShedSpeed = 0.5f;
-    /// <summary>Deceleration the careful driver plans with, m/s²: lifting off sheds speed at about 30 m/s², hard enough
-    /// to throw the load forward, so it lifts in short spells along a gentler slope.</summary>
-    public const float CarefulDeceleration = 4f;
+    /// <summary>Share of its speed the truck sheds in one coasting step.</summary>
+    public const float CoastShare = 0.05f;
+    /// <summary>Deceleration the careful driver plans with, m/s². Lifting off sheds speed at about 25 m/s² at
+    /// 10 m/s, hard enough to throw the load forward, so it slows along a gentle slope.</summary>
+    public const float CarefulDeceleration = 1.5f;
+    /// <summary>The hardest the careful driver brakes on average, m/s²: it lifts off for single frames, spaced so
+    /// that the speed they shed never comes faster than this. Well above the planned slope, which (with the
+    /// pedal held between lifts) needs about 2.5 m/s² of it, so it keeps to its plan on any frame timing.</summary>
+    public const float CarefulBrake = 4.5f;
     /// <summary>The careful driver aims this far below a marked stretch's safe speed.</summary>
     public const float SafeSpeedShare = 0.8f;
     /// <summary>Room kept between the truck and a crossing it waits at, and around a passing car.</summary>
@@ -38,7 +44,7 @@ public sealed class Autopilot
     GameManager? _scene;
     bool _surveyed, _touching, _pressNext, _hadControl, _tapDown;
     int _screen = -1;
-    float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f;
+    float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f, _nextLift;
 
     public Autopilot(World world, DriverStyle style)
     {
@@ -53,6 +59,9 @@ public sealed class Autopilot
 
     /// <summary>True while the last decision was to wait for crossing traffic.</summary>
     public bool WaitingForTraffic { get; private set; }
+
+    /// <summary>True while traffic is in the way closer than gentle braking can stop: the driver lifts off and stays off.</summary>
+    public bool Emergency { get; private set; }
 
     // ---- one decision per frame -----------------------------------------------------------------------------
 
@@ -110,6 +119,7 @@ public sealed class Autopilot
         _hadControl = false;
         _pressNext = false;
         _stillSince = -1f;
+        _nextLift = 0f;
         _hazards.Clear();
         _traffic.Clear();
     }
@@ -158,17 +168,35 @@ public sealed class Autopilot
                 limit = MathF.Min(limit, HazardLimit(h, front, back));
             }
         }
-        bool waiting = false;
+        bool waiting = false, emergency = false;
         for (int i = 0; i < _traffic.Count; i++)
         {
-            float l = TrafficLimit(_traffic[i], front, back, speed);
+            float l = TrafficLimit(_traffic[i], front, back, speed, out bool hard);
             if (l < limit) limit = l;
             if (l <= 0.5f) waiting = true;
+            emergency |= hard;
         }
         Limit = limit;
         WaitingForTraffic = waiting;
+        Emergency = emergency;
         if (float.IsPositiveInfinity(limit)) return true;
-        return _touching ? speed < limit : speed < limit - Hysteresis;
+        bool over = _touching ? speed >= limit : speed >= limit - Hysteresis;
+        if (!over) return true;
+        if (Style == DriverStyle.Hurried || emergency) return false;
+        return !LiftNow(speed);
+    }
+
+    // The careful driver sheds speed one coasting frame at a time: a lift that lasted longer would shed several
+    // steps' worth at once and jolt the load. Slow enough that a frame's step sheds next to nothing, it coasts.
+    bool LiftNow(float speed)
+    {
+        float spacing = CoastShare * speed / CarefulBrake;
+        float frame = MathF.Max(_world.Time.UnscaledDeltaTime, 1f / 240f);
+        if (spacing <= 1.5f * frame) return true;
+        float now = _world.Time.Time;
+        if (now < _nextLift) return false;
+        _nextLift = now + spacing;
+        return true;
     }
 
     static float HazardLimit(HazardMarker h, float front, float back)
@@ -187,8 +215,9 @@ public sealed class Autopilot
         return Style == DriverStyle.Careful ? MathF.Sqrt(2f * CarefulDeceleration * gap) : gap / MetresPerShedSpeed;
     }
 
-    float TrafficLimit(CrossingCarMover car, float front, float back, float speed)
+    float TrafficLimit(CrossingCarMover car, float front, float back, float speed, out bool hard)
     {
+        hard = false;
         if (car.Destroyed || !car.SceneObject.ActiveInHierarchy) return float.PositiveInfinity;
         if (!RoadView.SolidBounds(car.Transform, _scratch, out Vector3 min, out Vector3 max)) return float.PositiveInfinity;
         if (back > max.Z + TrafficMargin) return float.PositiveInfinity; // its crossing is behind the truck
@@ -204,15 +233,24 @@ public sealed class Autopilot
         if (car.speed <= 0f)
         {
             // Standing on the road: an obstacle. Waiting beside it to be set off: the careful driver keeps a speed it can stop from.
-            if (lead > -road) return StopLimit(gap);
+            if (lead > -road) return Stop(gap, speed, out hard);
             return Style == DriverStyle.Careful ? StopLimit(gap) : float.PositiveInfinity;
         }
         if (lead < -road)
         {
             float arrive = (-road - lead) / car.speed;
             float clear = (max.Z + TrafficMargin - back) / MathF.Max(speed, 0.1f);
-            if (clear < arrive * 0.6f) return float.PositiveInfinity; // the truck is through long before it comes
+            // The truck is through long before it comes. The careful driver only goes on when it could not stop gently.
+            if (clear < arrive * 0.6f && (Style == DriverStyle.Hurried || speed > StopLimit(gap) + Hysteresis))
+                return float.PositiveInfinity;
         }
+        return Stop(gap, speed, out hard);
+    }
+
+    // A stop is needed: hard when the careful driver's gentle braking would not make it in time.
+    float Stop(float gap, float speed, out bool hard)
+    {
+        hard = Style == DriverStyle.Careful && speed * speed > 2f * (CarefulBrake - 1f) * gap;
         return StopLimit(gap);
     }
 
