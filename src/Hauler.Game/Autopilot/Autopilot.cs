@@ -44,7 +44,8 @@ public sealed class Autopilot
     GameManager? _scene;
     bool _surveyed, _touching, _pressNext, _hadControl, _tapDown;
     int _screen = -1;
-    float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f, _nextLift;
+    float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f, _nextLift, _pulseZ;
+    Pulse _pulse;
 
     public Autopilot(World world, DriverStyle style)
     {
@@ -120,6 +121,7 @@ public sealed class Autopilot
         _pressNext = false;
         _stillSince = -1f;
         _nextLift = 0f;
+        _pulse = Pulse.None;
         _hazards.Clear();
         _traffic.Clear();
     }
@@ -179,25 +181,49 @@ public sealed class Autopilot
         Limit = limit;
         WaitingForTraffic = waiting;
         Emergency = emergency;
-        if (float.IsPositiveInfinity(limit)) return true;
+        if (float.IsPositiveInfinity(limit))
+        {
+            _pulse = Pulse.None;
+            return true;
+        }
         bool over = _touching ? speed >= limit : speed >= limit - Hysteresis;
-        if (!over) return true;
+        if (!over)
+        {
+            _pulse = Pulse.None;
+            return true;
+        }
         if (Style == DriverStyle.Hurried || emergency) return false;
-        return !LiftNow(speed);
+        return !LiftNow(z, speed);
     }
 
     // The careful driver sheds speed one coasting frame at a time: a lift that lasted longer would shed several
-    // steps' worth at once and jolt the load. Slow enough that a frame's step sheds next to nothing, it coasts.
-    bool LiftNow(float speed)
+    // steps' worth at once and jolt the load. The truck reads the pedal after the frame's physics steps, so a
+    // lift coasts through the steps of the frame after it; when that frame had none (the truck did not move),
+    // the lift shed nothing and is made again at once. Slow enough that a step sheds next to nothing, it coasts.
+    bool LiftNow(float z, float speed)
     {
         float spacing = CoastShare * speed / CarefulBrake;
         float frame = MathF.Max(_world.Time.UnscaledDeltaTime, 1f / 240f);
         if (spacing <= 1.5f * frame) return true;
         float now = _world.Time.Time;
+        switch (_pulse)
+        {
+            case Pulse.Lifted:
+                _pulse = Pulse.Pressed;
+                _pulseZ = z;
+                _nextLift = now + spacing;
+                return false;
+            case Pulse.Pressed:
+                _pulse = Pulse.None;
+                if (z == _pulseZ) _nextLift = now;
+                break;
+        }
         if (now < _nextLift) return false;
-        _nextLift = now + spacing;
+        _pulse = Pulse.Lifted;
         return true;
     }
+
+    enum Pulse { None, Lifted, Pressed }
 
     static float HazardLimit(HazardMarker h, float front, float back)
     {
