@@ -42,7 +42,8 @@ public static class TrackContent
             BuildFinish(world, parent, palette),
             BuildEnd(world, parent, palette),
             BuildVillage(world, parent, palette),
-        }.Concat(MechanismContent.BuildTemplates(world, parent, palette)).ToArray();
+        }.Concat(MechanismContent.BuildTemplates(world, parent, palette))
+         .Concat(HazardContent.BuildTemplates(world, parent, palette)).ToArray();
     }
 
     // ---- the segments -----------------------------------------------------------------------------------------
@@ -334,7 +335,7 @@ public static class TrackContent
     }
 
     /// <summary>Darker grass shoulders with tufts and a few flowers along both sides.</summary>
-    static void Verges(StaticBatch b, float z0, float z1, int seed, bool skipRight = false)
+    internal static void Verges(StaticBatch b, float z0, float z1, int seed, bool skipRight = false)
     {
         if (b.Cached) return;
         var rng = new Random(seed);
@@ -375,7 +376,7 @@ public static class TrackContent
             b.Box(mat, new Vector3(x, 0f, z0 + 0.5f), new Vector3(x + 0.5f, 0.18f, z1 - 0.5f));
     }
 
-    static void Fence(StaticBatch b, float x, float z0, float z1)
+    internal static void Fence(StaticBatch b, float x, float z0, float z1)
     {
         for (float z = z0 + 0.5f; z <= z1; z += 2.6f)
             b.Box(TrackMat.Fence, new Vector3(x - 0.07f, 0f, z - 0.07f), new Vector3(x + 0.07f, 1.0f, z + 0.07f));
@@ -384,7 +385,7 @@ public static class TrackContent
     }
 
     /// <summary>Round trees and pines scattered over a band of x on one side of the road.</summary>
-    static void Trees(StaticBatch b, float xMin, float xMax, float z0, float z1, int count, int seed, int sideSign)
+    internal static void Trees(StaticBatch b, float xMin, float xMax, float z0, float z1, int count, int seed, int sideSign)
     {
         if (b.Cached) return;
         var rng = new Random(seed);
@@ -414,7 +415,7 @@ public static class TrackContent
         b.Add(TrackMat.Pine, LowPoly.Cone, at + new Vector3(0, 4.4f * k, 0), new Vector3(1.2f, 1.6f, 1.2f) * k);
     }
 
-    static void HayBales(StaticBatch b, Vector3 at, int count, int seed)
+    internal static void HayBales(StaticBatch b, Vector3 at, int count, int seed)
     {
         if (b.Cached) return;
         var rng = new Random(seed);

@@ -174,16 +174,42 @@ public static class TruckContent
         return pivot.Transform;
     }
 
-    // The trunk's trigger volume reaches well above the rails, so only cargo that has gone over the side
-    // (or fallen through) leaves it.
+    // The trunk volume is a roof-shaped hull: full width and length up to a little below the rail tops, then
+    // narrowing to a ridge over the middle. An animal thrown high near the sides, or come to rest on top of a rail,
+    // the back gate or the headboard, has left it and is lost while the run is on; one bounced straight up in the
+    // middle of the bed, which will land back between the rails, has not.
     static void BuildTrunk(World world, Transform body)
     {
         SceneObject trunk = world.CreateObject("Trunk", body);
         trunk.Transform.LocalPosition = new Vector3(0f, FloorTop, (TrunkFrontZ + TrunkBackZ) * 0.5f);
-        BoxCollider volume = trunk.AddComponent<BoxCollider>();
+        MeshCollider volume = trunk.AddComponent<MeshCollider>();
         volume.IsTrigger = true;
-        volume.Center = new Vector3(0f, 0.9f, 0f);
-        volume.Size = new Vector3(TrunkHalfWidth * 2f + 0.1f, 1.8f, TrunkFrontZ - TrunkBackZ + 0.1f);
+        volume.Convex = true;
+        volume.Mesh = TrunkVolumeMesh;
+    }
+
+    /// <summary>Corners of the trunk volume in the "Trunk" object's frame (origin on the floor, mid-bed), as
+    /// (height, half width, half length) rings from the bottom up.</summary>
+    public static readonly (float Y, float HalfX, float HalfZ)[] TrunkVolumeRings =
+    {
+        (-0.15f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
+        (0.35f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
+        (0.75f, 0.45f, 0.65f),
+        (1.0f, 0.1f, 0.1f),
+    };
+
+    static Mesh? s_trunkVolume;
+    static Mesh TrunkVolumeMesh => s_trunkVolume ??= BuildTrunkVolumeMesh();
+
+    static Mesh BuildTrunkVolumeMesh()
+    {
+        var points = new List<Vector3>();
+        foreach (var (y, hx, hz) in TrunkVolumeRings)
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                    points.Add(new Vector3(sx * hx, y, sz * hz));
+        // Only the corners matter to a convex collider; the mesh is never drawn.
+        return new Mesh("TrunkVolume", points.ToArray(), new Vector3[points.Count], new Vector2[points.Count], Array.Empty<int>());
     }
 
     // Solid parts of the body. None of them reaches into the axles' wheel spheres: the body and its axles
