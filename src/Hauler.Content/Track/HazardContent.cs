@@ -26,11 +26,11 @@ public static class HazardContent
 
     // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in.
     public static readonly float[] BumpZ = { 5f, 10.5f, 16f };
-    public const float BumpHeight = 0.11f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
-    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.35f, CobbleHeight = 0.045f, CobbleSafeSpeed = 5f;
-    public const float HumpStart = 2.5f, HumpEnd = 18.5f, HumpHeight = 1.2f, HumpSafeSpeed = 6f;
+    public const float BumpHeight = 0.15f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
+    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = 5f;
+    public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = 6f;
     public static readonly float[] PotholeZ = { 4.5f, 8f, 11.8f, 15.6f };
-    public const float PotholeDepth = 0.12f, PotholeWidth = 1.3f, PotholeSafeSpeed = 5f;
+    public const float PotholeDepth = 0.2f, PotholeWidth = 1.2f, PotholeSafeSpeed = 5f;
 
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="SpeedBumps"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]

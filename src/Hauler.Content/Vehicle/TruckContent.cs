@@ -174,10 +174,10 @@ public static class TruckContent
         return pivot.Transform;
     }
 
-    // The trunk volume is a roof-shaped hull: full width and length up to a little below the rail tops, then
-    // narrowing to a ridge over the middle. An animal thrown high near the sides, or come to rest on top of a rail,
-    // the back gate or the headboard, has left it and is lost while the run is on; one bounced straight up in the
-    // middle of the bed, which will land back between the rails, has not.
+    // The trunk volume is the bed up to just below the rail tops, and above them only a narrower column over the
+    // middle. An animal standing in the bed overlaps it whatever its size; one come to rest on top of a rail, or
+    // thrown up beside the rails, has left it and is lost while the run is on, before a stop at the finish (where
+    // nothing is counted) can fling it off; one bounced up in the middle of the bed, which lands back in, has not.
     static void BuildTrunk(World world, Transform body)
     {
         SceneObject trunk = world.CreateObject("Trunk", body);
@@ -188,14 +188,18 @@ public static class TruckContent
         volume.Mesh = TrunkVolumeMesh;
     }
 
+    /// <summary>Width of the column over the middle of the bed: the widest animal resting on a rail top (its
+    /// inner side at least its width inside the rail's outer face) lies outside it.</summary>
+    public const float TrunkColumnHalfWidth = 0.40f;
+
     /// <summary>Corners of the trunk volume in the "Trunk" object's frame (origin on the floor, mid-bed), as
     /// (height, half width, half length) rings from the bottom up.</summary>
     public static readonly (float Y, float HalfX, float HalfZ)[] TrunkVolumeRings =
     {
         (-0.15f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
-        (0.35f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
-        (0.75f, 0.45f, 0.65f),
-        (1.0f, 0.1f, 0.1f),
+        (RailHeight - 0.08f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
+        (RailHeight, TrunkColumnHalfWidth, 1.2f),
+        (1.3f, TrunkColumnHalfWidth, 1.2f),
     };
 
     static Mesh? s_trunkVolume;
