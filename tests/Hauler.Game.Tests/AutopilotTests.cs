@@ -155,7 +155,7 @@ public sealed class AutopilotTests
     [InlineData(DriverStyle.Hurried)]
     public void Driver_WritesNothingButPlayerInput(DriverStyle style)
     {
-        using TestGame g = TestGame.Start(8);
+        using TestGame g = TestGame.Start(5);
         RunObserver observer = RunObserver.Attach(g.World);
         var pilot = new Autopilot(g.World, style);
         int inputChanges = 0;

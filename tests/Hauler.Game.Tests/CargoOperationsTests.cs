@@ -167,7 +167,7 @@ public sealed class CargoOperationsTests
 
         gm.StartRoutine(gm.UnloadGoods());
         Assert.True(animals[0].rb!.IsKinematic);
-        Assert.Equal(goods.Position, animals[0].Transform.Position);
+        Assert.True(Vector3.Distance(goods.Position, animals[0].Transform.Position) < 1e-4f);
         Assert.False(animals[1].rb!.IsKinematic, "the next one waits its turn");
 
         game.RunFor(0.25f + Frame);

@@ -33,12 +33,15 @@ public sealed class TrackLevelTests
     }
 
     /// <summary>Drives as a careful player would: holds the drive, presses again whenever a mechanism has handed
-    /// control back, and lets go while a crossing car or train that has started is still to pass in front.</summary>
+    /// control back, lets go while a crossing car or train that has started is still to pass in front, and eases
+    /// over marked rough road, from a little before it, by letting go while faster than its safe speed allows.</summary>
     static bool DriveUntil(TestGame g, Func<bool> done, float maxSeconds)
     {
         TruckController truck = g.Truck.SceneObject.GetComponent<TruckController>()!;
         var crossers = new List<CrossingCarMover>();
         g.World.FindObjectsOfType(crossers);
+        var hazards = new List<HazardMarker>();
+        g.World.FindObjectsOfType(hazards);
         bool held = true;
         for (float t = 0f; t < maxSeconds; t += g.Host.FrameTime)
         {
@@ -50,6 +53,9 @@ public sealed class TrackLevelTests
                 float x = c.Transform.Position.X, dz = c.Transform.Position.Z - g.Truck.Position.Z;
                 if (x < 24f && dz > 0f && dz < 11f) wait = true; // still to clear the road ahead (a train's tail included)
             }
+            float z = g.Truck.Position.Z, speed = truck.Speed * truck.MaxSpeed;
+            foreach (HazardMarker h in hazards)
+                if (z > h.StartZ - 20f && z < h.EndZ + 3f && speed > h.SafeSpeed * 0.8f) wait = true;
             if (wait && held)
             {
                 g.ReleaseDrive();
