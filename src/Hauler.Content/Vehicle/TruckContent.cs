@@ -174,10 +174,12 @@ public static class TruckContent
         return pivot.Transform;
     }
 
-    // The trunk volume is the bed up to just below the rail tops, and above them only a narrower column over the
-    // middle. An animal standing in the bed overlaps it whatever its size; one come to rest on top of a rail, or
-    // thrown up beside the rails, has left it and is lost while the run is on, before a stop at the finish (where
-    // nothing is counted) can fling it off; one bounced up in the middle of the bed, which lands back in, has not.
+    // The trunk volume is roof-shaped: the bed's full width and length up to a little above the floor, then
+    // narrowing toward a ridge over the middle (a convex hull, as triggers on a moving body must be). An animal
+    // standing in the bed overlaps it whatever its size. One come to rest on top of a side rail, or thrown up to
+    // the rail tops beside the rails, has left it and is lost while the run is on, before a stop at the finish
+    // (where nothing is counted) can fling it off; one bounced up in the middle of the bed, which lands back
+    // between the rails, has not.
     static void BuildTrunk(World world, Transform body)
     {
         SceneObject trunk = world.CreateObject("Trunk", body);
@@ -188,18 +190,19 @@ public static class TruckContent
         volume.Mesh = TrunkVolumeMesh;
     }
 
-    /// <summary>Width of the column over the middle of the bed: the widest animal resting on a rail top (its
-    /// inner side at least its width inside the rail's outer face) lies outside it.</summary>
-    public const float TrunkColumnHalfWidth = 0.40f;
+    /// <summary>Half width of the trunk volume at the rail tops: narrower than any animal's inner side when its
+    /// middle is over a rail (the widest, a sheep, reaches 0.24 m inward from there).</summary>
+    public const float TrunkHalfWidthAtRailTop = 0.62f;
 
     /// <summary>Corners of the trunk volume in the "Trunk" object's frame (origin on the floor, mid-bed), as
-    /// (height, half width, half length) rings from the bottom up.</summary>
+    /// (height, half width, half length) rings from the bottom up; each ring narrows at least as fast as the one
+    /// below it, so that all of them are corners of the hull.</summary>
     public static readonly (float Y, float HalfX, float HalfZ)[] TrunkVolumeRings =
     {
         (-0.15f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
-        (RailHeight - 0.08f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
-        (RailHeight, TrunkColumnHalfWidth, 1.2f),
-        (1.3f, TrunkColumnHalfWidth, 1.2f),
+        (0.23f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
+        (RailHeight, TrunkHalfWidthAtRailTop, 1.40f),
+        (1.3f, 0.04f, 1.20f),
     };
 
     static Mesh? s_trunkVolume;
