@@ -1,0 +1,141 @@
+using System.Numerics;
+using Hauler.Content;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Game.Tests;
+
+/// <summary>The rough-road segments: taken fast they throw animals out of the trunk, each counted once; taken below
+/// their safe speed they keep the load. And an animal that ends up on a rail is lost while the run is on.</summary>
+public sealed class TrackHazardTests
+{
+    const int Chickens = 8, Horses = 5; // cargo catalogue entries: light and small, heavy and tall
+
+    /// <summary>Start, two plain stretches either side of the hazard, finish.</summary>
+    static TestGame Row(int hazard, int goods)
+    {
+        TestGame g = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, hazard, TrackContent.Plain, TrackContent.Finish, TrackContent.End);
+        g.World.FindObjectOfType<GameManager>()!.testGoodNum = goods;
+        g.RunUntilPlayOffered();
+        return g;
+    }
+
+    static Transform Holder(TestGame g) => g.Manager!.VehiclesParent!.Find("BoxesParent")!;
+
+    /// <summary>Holds the pedal at a steady <paramref name="speed"/> (m/s) until the truck is 15 m past the hazard,
+    /// watching the cargo: every animal that stops being cargo is recorded, with where the truck was.</summary>
+    static (HazardMarker hazard, HashSet<SceneObject> left, float firstLossZ) DriveOver(TestGame g, float speed)
+    {
+        var hazards = new List<HazardMarker>();
+        g.World.FindObjectsOfType(hazards);
+        HazardMarker h = Assert.Single(hazards);
+        TruckController truck = g.Truck.SceneObject.GetComponent<TruckController>()!;
+        truck.acceleration = 0f;
+        g.PressDrive();
+        g.Step();
+
+        Transform holder = Holder(g);
+        var cargo = new List<SceneObject>();
+        for (int i = 0; i < holder.ChildCount; i++) cargo.Add(holder.GetChild(i).SceneObject);
+        var left = new HashSet<SceneObject>();
+        float firstLossZ = float.NaN;
+        for (int f = 0; f < 60 * 30 && g.Truck.Position.Z < h.EndZ + 15f && CameraSwitch.CanControl; f++)
+        {
+            truck.Speed = speed / truck.MaxSpeed;
+            g.Step();
+            foreach (SceneObject a in cargo)
+                if (!a.CompareTag("goods") && left.Add(a) && float.IsNaN(firstLossZ)) firstLossZ = g.Truck.Position.Z;
+            Assert.Equal(left.Count, GameConstants.animalCount);
+        }
+        return (h, left, firstLossZ);
+    }
+
+    // Speeds the hurried driver reaches on these segments in the shipped levels (its trace shows 9 to 15 m/s).
+    [Theory]
+    [InlineData(HazardContent.Cobbles, 11f, Chickens)]
+    [InlineData(HazardContent.Potholes, 12f, Chickens)]
+    [InlineData(HazardContent.SpeedBumps, 12f, Horses)]
+    public void Hazard_TakenAtTheHurriedSpeed_ThrowsAnimalsOut_EachCountedOnce(int segment, float speed, int goods)
+    {
+        using TestGame g = Row(segment, goods);
+        int count = g.Manager!.CurrentLevelAnimalData.count;
+
+        var (h, left, firstLossZ) = DriveOver(g, speed);
+
+        Assert.True(left.Count >= 1, $"{h.Kind} at {speed} m/s kept every animal");
+        Assert.InRange(firstLossZ, h.StartZ - 2f, h.EndZ + 15f);
+        Assert.True(speed > h.SafeSpeed * 2f, "the hurried driver's speed is well above the safe one");
+        g.RunFor(1f);
+        Assert.Equal(left.Count, GameConstants.animalCount); // a thrown animal landing back and leaving again is not counted again
+        if (left.Count < count)
+            Assert.Equal($"{count - left.Count}/{count}", g.World.FindObjectOfType<UIManager>()!.animalCountText!.Value);
+        Assert.Empty(EngineLog.Recent);
+    }
+
+    [Theory]
+    [InlineData(HazardContent.SpeedBumps, Chickens)]
+    [InlineData(HazardContent.SpeedBumps, Horses)]
+    [InlineData(HazardContent.Cobbles, Chickens)]
+    [InlineData(HazardContent.Cobbles, Horses)]
+    [InlineData(HazardContent.HumpBridge, Chickens)]
+    [InlineData(HazardContent.HumpBridge, Horses)]
+    [InlineData(HazardContent.Potholes, Chickens)]
+    [InlineData(HazardContent.Potholes, Horses)]
+    public void Hazard_TakenBelowItsSafeSpeed_KeepsTheLoad(int segment, int goods)
+    {
+        using TestGame g = Row(segment, goods);
+        var hazards = new List<HazardMarker>();
+        g.World.FindObjectsOfType(hazards);
+        float speed = Assert.Single(hazards).SafeSpeed * 0.9f;
+
+        var (h, left, _) = DriveOver(g, speed);
+
+        Assert.True(g.Truck.Position.Z >= h.EndZ + 15f, $"the truck stopped at z {g.Truck.Position.Z}");
+        Assert.Empty(left);
+        Assert.Equal(0, GameConstants.animalCount);
+        Assert.Equal(g.Manager!.CurrentLevelAnimalData.count, CargoContent.CountInTrunk(g.World));
+    }
+
+    // Sheep are the widest animals, cats the narrowest, horses the tallest; the x values put the animal's middle
+    // over the rail's inner face, its middle or its outer face, or only its inner side on the rail.
+    [Theory]
+    [InlineData(2, 0.88f)]
+    [InlineData(2, 0.92f)]
+    [InlineData(2, -0.96f)]
+    [InlineData(2, 1.14f)]
+    [InlineData(7, 0.92f)]
+    [InlineData(7, -0.88f)]
+    [InlineData(Horses, 0.90f)]
+    public void AnimalOnTheRailTop_IsLostWhileTheRunIsOn(int goods, float x)
+    {
+        using TestGame g = Row(TrackContent.Plain, goods);
+        g.RunFor(0.5f);
+        Assert.Equal(0, GameConstants.animalCount);
+        Transform trunk = g.Truck.Find("Trunk")!;
+        SceneObject rider = Holder(g).GetChild(0).SceneObject;
+
+        // Set down standing on the rail top while the truck waits at the start with control on.
+        rider.Transform.Position = trunk.TransformPoint(new Vector3(x, 0.645f, 0f));
+        rider.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        g.Step();
+
+        Assert.True(CameraSwitch.CanControl);
+        Assert.Equal(1, GameConstants.animalCount);
+        Assert.False(rider.CompareTag("goods"));
+        g.RunFor(1f);
+        Assert.Equal(1, GameConstants.animalCount);
+        Assert.Equal(g.Manager!.CurrentLevelAnimalData.count - 1, CargoContent.CountInTrunk(g.World));
+    }
+
+    [Theory]
+    [InlineData(Horses)]
+    [InlineData(9)]
+    public void AnimalsStandingInTheBed_StayCargo(int goods)
+    {
+        // The tallest kind, and a full trunk of roosters: standing in their places they all overlap the volume.
+        using TestGame g = Row(TrackContent.Plain, goods);
+        g.RunFor(2f);
+        Assert.Equal(0, GameConstants.animalCount);
+        Assert.Equal(g.Manager!.CurrentLevelAnimalData.count, CargoContent.CountInTrunk(g.World));
+    }
+}
