@@ -42,7 +42,7 @@ public class SoundTests
         using var game = TestGame.Start();
         game.Step(1);
         var fields = SourceFields.ToList();
-        Assert.Equal(21, fields.Count);
+        Assert.Equal(22, fields.Count);
         foreach (FieldInfo f in fields)
         {
             var s = (AudioSource?)f.GetValue(SM);
@@ -77,6 +77,7 @@ public class SoundTests
     [InlineData(nameof(SoundManagerScript.Coin), "a_coin")]
     [InlineData(nameof(SoundManagerScript.TrainHorn), "a_trainhorn")]
     [InlineData(nameof(SoundManagerScript.PolicesirenLoop), "a_police")]
+    [InlineData(nameof(SoundManagerScript.CargoLost), "a_cargolost")]
     public void Operation_PlaysItsOwnSourceOnly(string operation, string sourceField)
     {
         using var game = TestGame.Start();

@@ -127,6 +127,36 @@ public sealed class TrackHazardTests
         Assert.Equal(g.Manager!.CurrentLevelAnimalData.count - 1, CargoContent.CountInTrunk(g.World));
     }
 
+    [Fact]
+    public void LostAnimal_PulsesTheCargoCounterAndPlaysTheLossSound()
+    {
+        using TestGame g = Row(TrackContent.Plain, Chickens);
+        g.RunFor(0.5f);
+        UIManager ui = g.World.FindObjectOfType<UIManager>()!;
+        Transform counter = ui.animalCountPanel!.Transform;
+        CargoLossFeedback pulse = counter.SceneObject.GetComponent<CargoLossFeedback>()!;
+        AudioSource sound = SoundManagerScript.staticscript!.a_cargolost!;
+        Vector3 rest = counter.LocalScale;
+        Assert.False(pulse.Pulsing);
+        Assert.False(sound.IsPlaying);
+
+        SceneObject rider = Holder(g).GetChild(0).SceneObject;
+        rider.Transform.Position = g.Truck.Find("Trunk")!.TransformPoint(new Vector3(0.92f, 0.645f, 0f));
+        g.Step();
+        Assert.Equal(1, GameConstants.animalCount);
+        g.RunFor(CargoLossFeedback.PulseTime * 0.5f);
+
+        Assert.True(pulse.Pulsing);
+        Assert.True(counter.LocalScale.X > rest.X * 1.2f, $"the counter is at scale {counter.LocalScale.X}");
+        Assert.True(sound.IsPlaying);
+        Assert.Same(AudioSystem.Of(g.World).Effects, sound.Group);
+        Assert.Equal("7/8", ui.animalCountText!.Value);
+
+        g.RunFor(CargoLossFeedback.PulseTime);
+        Assert.False(pulse.Pulsing);
+        Assert.Equal(rest, counter.LocalScale);
+    }
+
     [Theory]
     [InlineData(Horses)]
     [InlineData(9)]

@@ -15,7 +15,7 @@ public static partial class SoundContent
     {
         public required AudioClip Button, Music, CarUnlocked, Chest, Crash, DailyBonus, EngineShutdown, Celebration,
             Key, LevelComplete, LevelFail, Progress, TrainHorn, TrainEngine, Upgrade, Coin, TrainCrossing, Police,
-            Engine, Road, ResultMusic;
+            Engine, Road, ResultMusic, CargoLost;
     }
 
     static ClipSet? s_clips;
@@ -63,6 +63,7 @@ public static partial class SoundContent
         sm.a_coin = Source(world, root, c.Coin, 0.6f);
         sm.a_TrainCross = Source(world, root, c.TrainCrossing, 0.6f, loop: true);
         sm.a_police = Source(world, root, c.Police, 0.6f, loop: true);
+        sm.a_cargolost = Source(world, root, c.CargoLost, 0.8f);
         // The truck's engine and tyres: their script sets pitch and loudness from the drive.
         sm.a_engine = Source(world, root, c.Engine, 0.55f, loop: true);
         sm.a_road = Source(world, root, c.Road, 0.5f, loop: true);
@@ -74,7 +75,7 @@ public static partial class SoundContent
         {
             sm.a_button, sm.a_carunlocked, sm.a_chest, sm.a_crash, sm.a_dailybonus, sm.a_engineShutdown, sm.a_ingameceleb,
             sm.a_keycollection, sm.a_levelcomplete, sm.a_levelfail, sm.a_progress, sm.a_trainhorn, sm.a_train3d,
-            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police, sm.a_engine, sm.a_road,
+            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police, sm.a_engine, sm.a_road, sm.a_cargolost,
         };
 
         root.AddComponent<TruckSounds>().sounds = sm;
@@ -198,6 +199,12 @@ public static partial class SoundContent
         Engine = MakeEngine(),
         Road = MakeRoad(),
         ResultMusic = MakeResultMusic(),
+
+        // An animal over the side: a falling slide whistle, a startled squawk of a wobble on it, and the thud of landing.
+        CargoLost = AudioClip.Synthesize("cargolost", 0.75f, Synth.Mix(
+            Synth.Oscillator(t => (900f - 1100f * t) * (1f + 0.06f * MathF.Sin(t * MathF.PI * 2f * 18f)), Waveform.Triangle)
+                .Times(Synth.Adsr(0.01f, 0.05f, 0.8f, 0.12f, 0.45f)).Gain(0.35f),
+            Synth.Sweep(140f, 50f, 0.18f).Times(Synth.Decay(0.05f)).Gain(0.6f).Delay(0.45f))),
 
         // A wailing siren, up and down once per second, looping.
         Police = AudioClip.SynthesizeLazily("police", 2f,

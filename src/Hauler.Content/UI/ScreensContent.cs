@@ -107,14 +107,16 @@ public static partial class ScreensContent
         ui.PauseBtn = pause;
 
         // Cargo counter under the coin counter: the level's animal and how many are still aboard.
-        SceneObject cargo = Node(w, panel.Transform, "animalCountPanel", new Vector2(40f, -270f), new Vector2(290f, 104f), new Vector2(0f, 1f), new Vector2(0f, 1f));
-        Fill(cargo, Pill, 52f);
+        // Pivoted on its middle, so that the pulse of a lost animal swells it in place.
+        SceneObject cargo = Node(w, panel.Transform, "animalCountPanel", new Vector2(185f, -322f), new Vector2(290f, 104f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f));
+        Image cargoFill = Fill(cargo, Pill, 52f);
         SceneObject badge = Node(w, cargo.Transform, "AnimalBadge", new Vector2(52f, 0f), new Vector2(116f, 116f), new Vector2(0f, 0.5f));
         Picture(badge, DiscIcon, Cream);
         SceneObject icon = Node(w, badge.Transform, "animalImage", Vector2.Zero, new Vector2(92f, 92f));
         ui.animalImage = Picture(icon, null, Color.White);
         ui.animalImage.PreserveAspect = true;
         ui.animalCountText = Label(w, cargo.Transform, "animalCountText", "0/0", 60, Color.White, new Vector2(50f, 0f), new Vector2(180f, 100f), dynamic: true);
+        cargo.AddComponent<CargoLossFeedback>().fill = cargoFill;
         cargo.SetActive(false);
         ui.animalCountPanel = cargo;
 

@@ -32,6 +32,7 @@ public class SoundManagerScript : SceneScript
     public AudioSource? a_coin;
     public AudioSource? a_TrainCross;
     public AudioSource? a_police;
+    public AudioSource? a_cargolost;
     /// <summary>The truck's engine, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
     public AudioSource? a_engine;
     /// <summary>Tyres on the road, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
@@ -158,6 +159,8 @@ public class SoundManagerScript : SceneScript
     public void KeyCollect() => a_keycollection!.Play();
     public void LevelComplete() => a_levelcomplete!.Play();
     public void LevelFail() => a_levelfail!.Play();
+    /// <summary>An animal has gone over the side.</summary>
+    public void CargoLost() => a_cargolost?.Play();
     public void DailyBonus() => a_dailybonus!.Play();
     public void Progress() => a_progress!.Play();
     public void Upgrade() => a_upgrade!.Play();
