@@ -32,6 +32,31 @@ public sealed class TrackLevelTests
             Assert.StartsWith("Seg_", g.Generator.LevelProps[m]!.Name);
     }
 
+    [Fact]
+    public void ShippedLevels_MeetRoughRoadFromLevelThree_MoreOfItAsTheLevelsGo()
+    {
+        using TestGame g = TestGame.Start();
+        List<GeneratedLevel> rows = g.Generator!.generatedLevel;
+        int[] hazards = { HazardContent.SpeedBumps, HazardContent.Cobbles, HazardContent.HumpBridge, HazardContent.Potholes };
+        int[] perLevel = rows.Take(10).Select(r => r.LevelData.Count(hazards.Contains)).ToArray();
+
+        Assert.Equal(new[] { 0, 0 }, perLevel[..2]);
+        for (int k = 2; k < 10; k++)
+        {
+            Assert.True(perLevel[k] >= 1, $"level {k + 1} has no rough road");
+            Assert.True(perLevel[k] >= perLevel[k - 1], $"level {k + 1} has less rough road ({perLevel[k]}) than level {k} ({perLevel[k - 1]})");
+        }
+        Assert.True(perLevel[9] >= 2 * perLevel[2], "the last level should have at least twice the rough road of the third");
+        Assert.All(hazards, h => Assert.Contains(rows.Take(10), r => r.LevelData.Contains(h)));
+        foreach (int h in hazards)
+        {
+            SceneObject template = g.Generator.LevelProps[h]!;
+            Assert.StartsWith("Seg_", template.Name);
+            HazardMarker marker = Assert.Single(template.GetComponentsInChildren<HazardMarker>(includeInactive: true));
+            Assert.InRange(marker.SafeSpeed, 3f, 8f);
+        }
+    }
+
     /// <summary>Drives as a careful player would: holds the drive, presses again whenever a mechanism has handed
     /// control back, lets go while a crossing car or train that has started is still to pass in front, and eases
     /// over marked rough road, from a little before it, by letting go while faster than its safe speed allows.</summary>
