@@ -26,7 +26,7 @@ public static class HazardContent
 
     // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in.
     public static readonly float[] BumpZ = { 5f, 10.5f, 16f };
-    public const float BumpHeight = 0.15f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
+    public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
     public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = 5f;
     public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = 6f;
     public static readonly float[] PotholeZ = { 4.5f, 8f, 11.8f, 15.6f };

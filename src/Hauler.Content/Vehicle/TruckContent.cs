@@ -192,7 +192,7 @@ public static class TruckContent
 
     /// <summary>Half width of the trunk volume at the rail tops: narrower than any animal's inner side when its
     /// middle is over a rail (the widest, a sheep, reaches 0.24 m inward from there).</summary>
-    public const float TrunkHalfWidthAtRailTop = 0.62f;
+    public const float TrunkHalfWidthAtRailTop = 0.65f;
 
     /// <summary>Corners of the trunk volume in the "Trunk" object's frame (origin on the floor, mid-bed), as
     /// (height, half width, half length) rings from the bottom up; each ring narrows at least as fast as the one
@@ -200,9 +200,9 @@ public static class TruckContent
     public static readonly (float Y, float HalfX, float HalfZ)[] TrunkVolumeRings =
     {
         (-0.15f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
-        (0.23f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
+        (0.40f, TrunkHalfWidth + 0.05f, (TrunkFrontZ - TrunkBackZ) * 0.5f + 0.05f),
         (RailHeight, TrunkHalfWidthAtRailTop, 1.40f),
-        (1.3f, 0.04f, 1.20f),
+        (1.08f, 0.04f, 1.20f),
     };
 
     static Mesh? s_trunkVolume;
