@@ -191,7 +191,7 @@ public static class TruckContent
     }
 
     /// <summary>Half width of the trunk volume at the rail tops: narrower than any animal's inner side when its
-    /// middle is over a rail (the widest, a sheep, reaches 0.24 m inward from there).</summary>
+    /// middle is over a rail (the widest, a sheep, reaches 0.24 m inward from the rail's middle).</summary>
     public const float TrunkHalfWidthAtRailTop = 0.65f;
 
     /// <summary>Corners of the trunk volume in the "Trunk" object's frame (origin on the floor, mid-bed), as
