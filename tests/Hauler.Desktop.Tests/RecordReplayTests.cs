@@ -67,7 +67,16 @@ public class RecordReplayTests
         JsonElement b = Report(dir, [.. run, "--data", Path.Combine(dir, "b")]);
         JsonElement replayed = Report(dir, "--headless", "--replay", file);
 
-        Assert.Equal(Enumerable.Range(1, 10), a.GetProperty("runs").EnumerateArray().Select(r => r.GetProperty("level").GetInt32()));
+        // The hurried driver loses whole loads on the later levels: a failed level is played again, a completed one
+        // goes on to the next.
+        JsonElement[] runs = a.GetProperty("runs").EnumerateArray().ToArray();
+        Assert.Equal(10, runs.Length);
+        Assert.Equal(1, runs[0].GetProperty("level").GetInt32());
+        for (int i = 1; i < runs.Length; i++)
+        {
+            int step = runs[i - 1].GetProperty("result").GetString() == "complete" ? 1 : 0;
+            Assert.Equal(runs[i - 1].GetProperty("level").GetInt32() + step, runs[i].GetProperty("level").GetInt32());
+        }
         foreach (JsonElement other in new[] { b, replayed })
         {
             Assert.Equal(a.GetProperty("stateHash").GetString(), other.GetProperty("stateHash").GetString());
