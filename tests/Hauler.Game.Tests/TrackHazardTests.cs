@@ -39,13 +39,16 @@ public sealed class TrackHazardTests
         for (int i = 0; i < holder.ChildCount; i++) cargo.Add(holder.GetChild(i).SceneObject);
         var left = new HashSet<SceneObject>();
         float firstLossZ = float.NaN;
-        for (int f = 0; f < 60 * 30 && g.Truck.Position.Z < h.EndZ + 15f && CameraSwitch.CanControl; f++)
+        // A second more after that, for animals still in the air to land (back in, or beside the road).
+        int settle = 60;
+        for (int f = 0; f < 60 * 30 && settle > 0 && CameraSwitch.CanControl; f++)
         {
+            if (g.Truck.Position.Z >= h.EndZ + 15f) settle--;
             truck.Speed = speed / truck.MaxSpeed;
             g.Step();
             foreach (SceneObject a in cargo)
                 if (!a.CompareTag("goods") && left.Add(a) && float.IsNaN(firstLossZ)) firstLossZ = g.Truck.Position.Z;
-            Assert.Equal(left.Count, GameConstants.animalCount);
+            Assert.Equal(left.Count, GameConstants.animalCount); // one count per animal, however often it leaves
         }
         return (h, left, firstLossZ);
     }
@@ -75,9 +78,7 @@ public sealed class TrackHazardTests
             Assert.True(speed > h.SafeSpeed * 1.5f, "the hurried driver's speed is well above the safe one");
             if (left.Count == 0) continue;
             passesWithLosses++;
-            Assert.InRange(firstLossZ, h.StartZ - 2f, h.EndZ + 15f);
-            g.RunFor(1f);
-            Assert.Equal(left.Count, GameConstants.animalCount); // a thrown animal landing back and leaving again is not counted again
+            Assert.InRange(firstLossZ, h.StartZ - 2f, h.EndZ + 25f);
             if (left.Count < count)
                 Assert.Equal($"{count - left.Count}/{count}", g.World.FindObjectOfType<UIManager>()!.animalCountText!.Value);
             Assert.Empty(EngineLog.Recent);
