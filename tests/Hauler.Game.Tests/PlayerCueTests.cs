@@ -139,6 +139,10 @@ public class PlayerCueTests
         g.RunFor(0.5f);
         Assert.True(cues.Prompting, "the held press does not drive after the hand-back");
         Assert.True(cues.Prompt!.ActiveInHierarchy);
+        Assert.Equal("or press W, UP or pad A", cues.KeyLine!.Value);
+        PlayerSettings.Of(g.World).DriveKey = Key.E; // rebound in the settings: the prompt names the key that drives now
+        g.Step();
+        Assert.Equal("or press E, UP or pad A", cues.KeyLine.Value);
         Assert.False(g.Truck.SceneObject.GetComponent<TruckController>()!.onrun);
 
         // Lifting it is half the answer: the prompt stays until the fresh press.
@@ -240,6 +244,145 @@ public class PlayerCueTests
         g.RunFor(ResultCardGuard.DefaultSettle + 0.1f);
         ScreensTests.Tap(g, ScreensTests.ButtonNamed(UI.Screens[screen], button));
         Assert.NotSame(before, UI);
+    }
+
+    // ---- layout -------------------------------------------------------------------------------------------------
+
+    static readonly string[] StartScreenParts = { "CoinCounter", "animalCountPanel", "SettingsBtnFace", "Title", "Subtitle", "HoldHint", "Gasbutton", "Arrow" };
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(400, 1000)]
+    [InlineData(800, 800)]
+    [InlineData(700, 620)]
+    [InlineData(1000, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 720)]
+    public void StartScreen_TitleTaglineHintPillsAndPedal_NeitherOverlapNorLeaveTheWindow(int width, int height)
+    {
+        using TestGame g = TestGame.Start(1);
+        g.World.Input.ScreenSize = new Vector2(width, height);
+        g.RunUntilPlayOffered();
+        g.RunFor(1f); // the title, tagline and hint have slid in
+        var items = new List<UIDrawItem>();
+        UISystem.Of(g.World).CollectDrawList(items);
+        var rects = new Dictionary<string, Rect>();
+        foreach (UIDrawItem item in items)
+            if (Array.IndexOf(StartScreenParts, item.Object.Name) >= 0) rects.TryAdd(item.Object.Name, item.Rect);
+        Assert.Equal(StartScreenParts.OrderBy(n => n), rects.Keys.OrderBy(n => n));
+
+        var window = new Rect(0f, 0f, width, height);
+        foreach ((string name, Rect r) in rects)
+            Assert.True(r.X >= window.X && r.Y >= window.Y && r.XMax <= window.XMax && r.YMax <= window.YMax, $"{name} {r} leaves the {width}x{height} window");
+        string[] names = rects.Keys.ToArray();
+        for (int i = 0; i < names.Length; i++)
+            for (int j = i + 1; j < names.Length; j++)
+                Assert.False(Overlap(rects[names[i]], rects[names[j]]), $"{names[i]} {rects[names[i]]} overlaps {names[j]} {rects[names[j]]} at {width}x{height}");
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    // ---- warnings and scenery -----------------------------------------------------------------------------------
+
+    /// <summary>Where a world point shows in a window of this size through the drawn camera (pixels, y down), or null
+    /// behind the camera.</summary>
+    static Vector2? OnScreen(TestGame g, Vector3 p, Vector2 size)
+    {
+        Camera cam = RenderRegistry.Of(g.World).MainCamera!;
+        Vector3 local = Vector3.Transform(p - cam.Transform.Position, Quaternion.Conjugate(cam.Transform.Rotation));
+        if (local.Z <= cam.NearClip) return null;
+        float aspect = size.X / size.Y;
+        float tanV = MathF.Tan(cam.FieldOfViewFor(aspect) * 0.5f * MathF.PI / 180f);
+        float x = local.X / (local.Z * tanV * aspect), y = local.Y / (local.Z * tanV);
+        return new Vector2((x + 1f) * 0.5f * size.X, (1f - y) * 0.5f * size.Y);
+    }
+
+    static IEnumerable<Vector3> Corners(Transform t, Vector3 centre, Vector3 size)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            yield return t.TransformPoint(centre + c * size);
+        }
+    }
+
+    const float TruckLength = 5f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void SpeedAlert_NeverLiesOverTheCrossingCarOrTheTruck(int width, int height)
+    {
+        var size = new Vector2(width, height);
+        using TestGame g = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, MechanismContent.Crossroad, TrackContent.Plain,
+            TrackContent.Finish, TrackContent.End);
+        g.World.Input.ScreenSize = size;
+        g.RunUntilPlayOffered();
+        Transform car = g.World.FindObjectOfType<CrossingCarMover>()!.Transform;
+        g.PressDrive();
+        SceneObject alert = UI.alertUIPanel!;
+        Assert.True(g.RunUntil(() => alert.ActiveSelf, 20f), "the first crossroad since install shows the alert");
+
+        var items = new List<UIDrawItem>();
+        int carSeen = 0;
+        for (int frame = 0; frame < 600 && alert.ActiveSelf; frame++)
+        {
+            UISystem.Of(g.World).CollectDrawList(items);
+            Rect card = items.First(i => i.Object.Name == "Face" && i.Object.Transform.Parent == alert.Transform).Rect;
+            // The car is the danger until the truck's tail has cleared its lane; behind the truck it is none.
+            bool ahead = g.Truck.Position.Z - TruckLength * 0.5f < car.Position.Z + 1f;
+            var points = (ahead ? Corners(car, new Vector3(0f, 0.75f, 0f), new Vector3(1.8f, 1.5f, 4f)) : Enumerable.Empty<Vector3>())
+                .Concat(new[] { g.Truck.Position, g.Truck.Position + new Vector3(0f, 1.4f, 0f) });
+            foreach (Vector3 p in points)
+            {
+                if (OnScreen(g, p, size) is not Vector2 at || at.X < 0f || at.Y < 0f || at.X > width || at.Y > height) continue;
+                Assert.False(card.Contains(at), $"frame {frame}: the alert {card} hides {p} (on screen at {at})");
+                if (p != g.Truck.Position && p.Y > 0f && Vector3.Distance(p, car.Position) < 4f) carSeen++;
+            }
+            g.Step();
+        }
+        Assert.True(carSeen > 0, "the crossing car should come into the picture while the alert shows");
+    }
+
+    [Fact]
+    public void EveryCrossroad_HasABeaconOfItsOwn_ThatFlashes()
+    {
+        using TestGame g = TestGame.StartWithRow(TrackContent.Start, MechanismContent.Crossroad, TrackContent.Plain, MechanismContent.Crossroad,
+            TrackContent.Finish, TrackContent.End);
+        g.Step(2);
+        var beacons = new List<CrossingBeacon>();
+        g.World.FindObjectsOfType(beacons);
+        Assert.Equal(2, beacons.Count);
+        foreach (CrossingBeacon b in beacons)
+        {
+            Assert.False(b.Lamp!.Static, "a lamp that changes is never merged into the static scenery");
+            var seen = new HashSet<bool>();
+            var materials = new HashSet<Material?>();
+            for (int i = 0; i < 60; i++) { g.Step(); seen.Add(b.IsLit); materials.Add(b.Lamp.Material); }
+            Assert.Equal(2, seen.Count);
+            Assert.Equal(new HashSet<Material?> { b.Lit, b.Dark }, materials);
+        }
+    }
+
+    [Fact]
+    public void StartArch_FadesWhileItStandsBetweenTheCameraAndTheTruck_AndComesBackAfter()
+    {
+        using TestGame g = TestGame.Start(1);
+        g.Step();
+        var fades = new List<OccluderFade>();
+        g.World.FindObjectsOfType(fades);
+        OccluderFade arch = fades.Single(o => o.Name == "StartArch");
+        var renderers = new List<MeshRenderer>();
+        arch.SceneObject.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.False(r.Static, "a renderer that fades is never merged into the static scenery"));
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        float least = 1f;
+        for (int i = 0; i < 400; i++) { g.Step(); least = MathF.Min(least, arch.Alpha); }
+        Assert.True(least <= arch.Faded + 1e-3f, $"the arch should fade as the camera looks through it (least {least})");
+        Assert.True(g.RunUntil(() => arch.Alpha == 1f, 5f), "and come back once it no longer covers the truck");
     }
 
     // ---- readability --------------------------------------------------------------------------------------------

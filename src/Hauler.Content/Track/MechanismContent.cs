@@ -355,6 +355,7 @@ public static class MechanismContent
         for (float x = -1.4f; x < 1.5f; x += 0.7f)
             batch.Box(TrackMat.Line, new Vector3(x, 0f, CrossingZ - 3.2f), new Vector3(x + 0.4f, 0.012f, CrossingZ - 2.2f));
         SpeedSign(batch, new Vector3(-2.6f, 0f, 1f)); // on the left: the follow camera rides to the right of the truck and would brush a sign there
+        Beacon(world, root.Transform, batch, new Vector3(-2.6f, 0f, 1f));
         var zone = world.CreateObject("SpeedLimitZone", root.Transform);
         zone.Tag = "SpeedLimit";
         zone.Transform.LocalPosition = new Vector3(0f, 1.5f, 3f);
@@ -384,6 +385,27 @@ public static class MechanismContent
         Complete(world, root, batch, pal);
         return root;
     }
+
+    // A flashing amber lamp in a dark hood on top of the sign's pole: the crossroad's own warning, every time.
+    static void Beacon(World world, Transform root, StaticBatch b, Vector3 at)
+    {
+        b.Add(TrackMat.Pole, LowPoly.Cylinder, at + new Vector3(0f, 2.75f, 0f), new Vector3(0.1f, 0.5f, 0.1f));
+        b.Box(TrackMat.Rock, at + new Vector3(-0.26f, 2.78f, -0.08f), at + new Vector3(0.26f, 3.3f, 0.22f));
+        var lamp = world.CreateObject("CrossingBeacon", root);
+        lamp.Transform.LocalPosition = at + new Vector3(0f, 3.04f, -0.1f);
+        lamp.Transform.LocalScale = new Vector3(0.4f, 0.4f, 0.16f);
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.Mesh = LowPoly.Sphere;
+        r.Material = BeaconDark;
+        r.CastShadows = false;
+        var beacon = lamp.AddComponent<CrossingBeacon>();
+        beacon.Lamp = r;
+        beacon.Lit = BeaconLit;
+        beacon.Dark = BeaconDark;
+    }
+
+    static readonly Material BeaconLit = new("BeaconAmber", Color.Hex("#FFB300")) { Unlit = true };
+    static readonly Material BeaconDark = new("BeaconDim", Color.Hex("#7A5A12"));
 
     static void SpeedSign(StaticBatch b, Vector3 at)
     {

@@ -12,7 +12,7 @@ namespace Hauler.Content;
 public sealed class OccluderFade : SceneScript
 {
     /// <summary>Opacity while the piece covers the truck.</summary>
-    public float Faded = 0.28f;
+    public float Faded = 0.2f;
     /// <summary>Opacity change per second.</summary>
     public float Rate = 5f;
     /// <summary>Grows the piece's bounds by this much (metres) for the line-of-sight test.</summary>

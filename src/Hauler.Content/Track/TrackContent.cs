@@ -349,7 +349,7 @@ public static class TrackContent
                 float x = side * (2.3f + (float)rng.NextDouble() * 0.8f);
                 float s = 0.25f + (float)rng.NextDouble() * 0.25f;
                 if (rng.NextDouble() < 0.35)
-                    b.Add(rng.NextDouble() < 0.5 ? TrackMat.Flower : TrackMat.FlowerWhite, LowPoly.Bud, new Vector3(x, 0.12f, z), new Vector3(0.18f, 0.18f, 0.18f));
+                    b.Add(TrackMat.BarnTrim, Flower(rng.NextDouble() < 0.5), new Vector3(x, 0f, z), Vector3.One, Rot.Euler(0f, (float)rng.NextDouble() * 360f, 0f));
                 else
                     b.Add(TrackMat.Bush, LowPoly.Sphere, new Vector3(x, s * 0.3f, z), new Vector3(s * 1.4f, s, s * 1.4f));
             }
@@ -364,9 +364,30 @@ public static class TrackContent
         for (int i = 0; i < 40; i++)
         {
             float x = 5.5f + (float)rng.NextDouble() * 24f, z = z0 + 1.5f + (float)rng.NextDouble() * (z1 - z0 - 3f);
-            b.Add(i % 3 == 0 ? TrackMat.FlowerWhite : TrackMat.Flower, LowPoly.Bud, new Vector3(x, 0.12f, z), new Vector3(0.22f, 0.22f, 0.22f));
+            b.Add(TrackMat.BarnTrim, Flower(i % 3 != 0), new Vector3(x, 0f, z), new Vector3(1.2f, 1.2f, 1.2f), Rot.Euler(0f, i * 47f, 0f));
         }
     }
+
+    /// <summary>A flower standing on the ground (its origin at the foot of the stem): a green stem and two leaves,
+    /// five petals round a yellow heart, tipped a little towards -z where the cameras look from. Vertex-coloured, so
+    /// a white tint keeps it in the plain batch.</summary>
+    static Mesh Flower(bool pink) => MechanismContent.Model(pink ? "FlowerPink" : "FlowerWhite", m =>
+    {
+        Color petal = TrackPalette.ColorOf(pink ? TrackMat.Flower : TrackMat.FlowerWhite);
+        Color stem = TrackPalette.ColorOf(TrackMat.Bush), heart = Color.Hex("#FFC933");
+        const float h = 0.3f;
+        m.Append(Mesh.Box, Cuboid(new(-0.012f, 0f, -0.012f), new(0.012f, h, 0.012f)), stem);
+        m.Append(LowPoly.Bud, Matrix4x4.CreateScale(0.12f, 0.02f, 0.05f) * Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(0.06f, 0.1f, 0f), stem);
+        m.Append(LowPoly.Bud, Matrix4x4.CreateScale(0.12f, 0.02f, 0.05f) * Matrix4x4.CreateRotationZ(-0.5f) * Matrix4x4.CreateTranslation(-0.06f, 0.15f, 0f), stem);
+        Matrix4x4 head = Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, h, 0f);
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k * MathF.Tau / 5f;
+            Matrix4x4 leaf = Matrix4x4.CreateScale(0.065f, 0.025f, 0.1f) * Matrix4x4.CreateTranslation(0f, 0f, 0.05f) * Matrix4x4.CreateRotationY(a);
+            m.Append(LowPoly.Bud, leaf * head, petal);
+        }
+        m.Append(LowPoly.Bud, Matrix4x4.CreateScale(0.06f, 0.04f, 0.06f) * Matrix4x4.CreateTranslation(0f, 0.012f, 0f) * head, heart);
+    });
 
     static void FieldPatch(StaticBatch b, float x0, float x1, float z0, float z1, TrackMat mat)
     {

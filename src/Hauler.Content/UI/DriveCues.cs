@@ -15,9 +15,12 @@ public sealed class DriveCues : SceneScript
     public SceneObject? Pedal;
     /// <summary>The "TAP TO GO" prompt.</summary>
     public SceneObject? Prompt;
+    /// <summary>The prompt's second line, naming the drive key (which the player may rebind) and the gamepad button.</summary>
+    public Text? KeyLine;
 
     TruckController? _truck;
     bool _prompting;
+    Key _keyShown = Key.None;
 
     /// <summary>Whether the prompt is up.</summary>
     public bool Prompting => _prompting;
@@ -32,6 +35,19 @@ public sealed class DriveCues : SceneScript
 
         _prompting = ShouldPrompt(cs, over, _prompting);
         if (Prompt is not null && Prompt.ActiveSelf != _prompting) Prompt.SetActive(_prompting);
+        if (_prompting) ShowKey();
+    }
+
+    /// <summary>The prompt's second line for a drive key.</summary>
+    public static string KeyLineFor(Key driveKey) => "or press " + DriveKeyBinder.KeyName(driveKey) + ", UP or pad A";
+
+    // Written only when the bound key differs from the one shown, so a prompt standing on screen allocates nothing.
+    void ShowKey()
+    {
+        Key key = PlayerSettings.Of(World).DriveKey;
+        if (KeyLine is null || key == _keyShown) return;
+        _keyShown = key;
+        KeyLine.Value = KeyLineFor(key);
     }
 
     // Up while a press held from before control came back keeps the truck standing; it stays up after that press is

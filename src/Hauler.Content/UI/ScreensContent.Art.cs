@@ -43,6 +43,62 @@ public static partial class ScreensContent
     public static Sprite RingIcon => s_ring ??= SpriteArt.Ring("Ring", 96, 14f, Color.White);
     public static Sprite DiscIcon => s_disc ??= SpriteArt.Disc("Disc", 96, Color.White);
 
+    static Sprite? s_loadingTruck;
+
+    /// <summary>The loading screen's truck: the HUD's little truck (facing right) drawn at eight times its 40 × 28
+    /// design with smooth edges, so it stays crisp at the size the loading screen shows it.</summary>
+    public static Sprite LoadingTruck => s_loadingTruck ??= TruckArt("LoadingTruck", 8);
+
+    static Sprite TruckArt(string name, int scale)
+    {
+        const int S = 3; // samples per pixel side
+        Color red = Color.Hex("#E8473B"), redDark = Color.Hex("#B8322A"), wood = Color.Hex("#C28A4E"), rail = Color.Hex("#8E5C30");
+        Color glass = Color.Hex("#BFE3FF"), tyre = Color.Hex("#23262B"), hub = Color.Hex("#D8DCE2"), chassis = Color.Hex("#3A3D44");
+        // The colour at a point of the 40 × 28 design (x right, y down), clear outside the truck.
+        Color At(float x, float y)
+        {
+            foreach (float cx in stackalloc[] { 9.5f, 31.5f })
+            {
+                float d = (x - cx) * (x - cx) + (y - 22.5f) * (y - 22.5f);
+                if (d <= 2.2f * 2.2f) return hub;
+                if (d <= 5.2f * 5.2f) return tyre;
+            }
+            if (x >= 2f && x <= 39f && y >= 19f && y <= 21f) return chassis;
+            if (x >= 2f && x <= 25f && y >= 8f && y <= 19f)
+            {
+                bool frame = y <= 10.5f || x <= 4f || x >= 23f || MathF.Abs(x - 9.5f) <= 0.6f || MathF.Abs(x - 16.5f) <= 0.6f;
+                return frame ? rail : wood;
+            }
+            if (x >= 25f && x <= 39f && y >= 4f && y <= 19f && RoundedCorner(x, y, 39f, 4f, 2.5f))
+            {
+                if (x >= 30f && x <= 37f && y >= 6f && y <= 12f) return glass;
+                if (y >= 14f && y <= 15.3f) return Color.White;
+                return x <= 26f ? redDark : red;
+            }
+            return Color.Clear;
+        }
+        int w = 40 * scale, h = 28 * scale;
+        return Sprite.Create(name, w, h, (px, py) =>
+        {
+            float r = 0f, g = 0f, b = 0f, a = 0f;
+            for (int sy = 0; sy < S; sy++)
+                for (int sx = 0; sx < S; sx++)
+                {
+                    Color c = At((px + (sx + 0.5f) / S) / scale, (py + (sy + 0.5f) / S) / scale);
+                    r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                }
+            if (a <= 0f) return Color.Clear;
+            return new Color(r / a, g / a, b / a, a / (S * S));
+        });
+    }
+
+    // Inside the box's top-right corner rounded to radius r (the corner at cx, cy).
+    static bool RoundedCorner(float x, float y, float cx, float cy, float r)
+    {
+        float ox = x - (cx - r), oy = (cy + r) - y;
+        return ox <= 0f || oy <= 0f || ox * ox + oy * oy <= r * r;
+    }
+
     /// <summary>A white icon; <paramref name="inside"/>(u, v) tests a point, u right and v up, both −1…1.</summary>
     static Sprite Icon(string name, Func<float, float, bool> inside)
     {

@@ -26,6 +26,8 @@ public static partial class ScreensContent
     static readonly Color Blue = Color.Hex("#3A86FF"), BlueDark = Color.Hex("#2158B3");
     static readonly Color Gold = Color.Hex("#FFC933"), GoldDark = Color.Hex("#A8700A");
     static readonly Color Sky = Color.Hex("#4A90E2"), SkyDeep = Color.Hex("#2A5FA8");
+    /// <summary>The loading screen's background; the window shows it before the first frame is drawn.</summary>
+    public static Color LoadingSky => Sky;
     static readonly Color TextShadowInk = new(0.1f, 0.1f, 0.18f, 0.55f);
     /// <summary>The pill behind the level-complete reward figure.</summary>
     public static readonly Color RewardPill = Color.Hex("#2B2D42");
@@ -142,7 +144,11 @@ public static partial class ScreensContent
     {
         World w = b.World;
         SceneObject alert = Card(w, root, "alertUIPanel", Vector2.Zero, new Vector2(820f, 210f), Color.White, 48f);
-        alert.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0.68f), new Vector2(0.5f, 0.68f)); // below the progress meter
+        // Never over the road ahead, where the crossing car comes from: in a tall window it hangs in the sky under the
+        // HUD pills (the horizon lies lower); in a wide one the ground fills the frame, so it sits in the bottom-left
+        // corner, over the road already driven and clear of the pedal on the right.
+        Place(alert, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -SpeedAlertFromTop),
+            Vector2.Zero, Vector2.Zero, new Vector2(60f, 60f));
         SceneObject sign = Node(w, alert.Transform, "Sign", new Vector2(-300f, 0f), new Vector2(160f, 160f));
         Picture(sign, RingIcon, Red);
         Label(w, sign.Transform, "Limit", "30", 64, Ink, Vector2.Zero, new Vector2(160f, 160f));
@@ -151,6 +157,9 @@ public static partial class ScreensContent
         alert.SetActive(false);
         return alert;
     }
+
+    /// <summary>Top of the speed alert below the top of a tall window (canvas units): under the coin and cargo pills.</summary>
+    public const float SpeedAlertFromTop = 400f;
 
     // ---- start screen (1) -----------------------------------------------------------------------------------------
 
@@ -166,10 +175,12 @@ public static partial class ScreensContent
         SceneObject heading = Node(w, screen.Transform, "Heading", Vector2.Zero, new Vector2(1000f, 400f));
         Place(heading, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -HeadingFromTop),
             new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(1000f, 240f),
+        // Boxes as tall as their type, so the title's and the tagline's never overlap.
+        Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(1000f, TitleSize),
             shadow: OrangeDark, shadowDepth: 14f);
-        Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(1000f, 80f),
+        Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(1000f, TaglineSize + 10f),
             shadow: TextShadowInk);
+        heading.AddComponent<FitWidth>();
 
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
@@ -178,7 +189,7 @@ public static partial class ScreensContent
         // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
         // the arrow over the pedal cannot run through it.
         SceneObject hintPlace = Node(w, screen.Transform, "HintPlace", Vector2.Zero, new Vector2(700f, 120f));
-        Place(hintPlace, new Vector2(0.5f, 0.43f), new Vector2(0.5f, 0.5f), Vector2.Zero,
+        Place(hintPlace, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, HintAbovePedal),
             new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(CameraContent.LandscapePedalRight - CameraContent.PedalSize - 40f,
                 CameraContent.LandscapePedalUp + CameraContent.PedalSize * 0.5f));
         SceneObject hint = Node(w, hintPlace.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f));
@@ -194,6 +205,8 @@ public static partial class ScreensContent
     /// <summary>Start screen heading in a tall window: its centre this far (canvas units) below the top, under the pills.</summary>
     public const float HeadingFromTop = 520f;
     public const int TitleSize = 210, TaglineSize = 60;
+    /// <summary>Bottom of the hold hint in a tall window (canvas units): clear of the pedal and the arrow over it.</summary>
+    public const float HintAbovePedal = 600f;
     public const float TaglineBelow = 145f;
 
     static void Place(SceneObject o, Vector2 portraitAnchor, Vector2 portraitPivot, Vector2 portraitAt,
@@ -395,7 +408,7 @@ public static partial class ScreensContent
             anchor: new Vector2(0.5f, 0.78f), shadow: SkyDeep, shadowDepth: 14f);
         SceneObject truck = Node(w, screen.Transform, "Truck", new Vector2(0f, 0f), new Vector2(400f, 280f), new Vector2(0.5f, 0.36f));
         truck.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
-        Picture(truck, HudContent.TruckIcon, Color.White).PreserveAspect = true;
+        Picture(truck, LoadingTruck, Color.White).PreserveAspect = true;
 
         SceneObject track = Node(w, screen.Transform, "LoadingBar", Vector2.Zero, new Vector2(760f, 64f), new Vector2(0.5f, 0.16f));
         Fill(track, new Color(0f, 0f, 0f, 0.35f), 32f);

@@ -80,20 +80,28 @@ public static class CameraContent
     static SceneObject BuildTapPrompt(World world, SceneObject pedal)
     {
         SceneObject prompt = world.CreateObject(TapPromptName, pedal.Transform);
-        Widget(prompt, new Vector2(0f, 262f), new Vector2(500f, 176f), null, PromptRim).CornerRadius = 60f;
+        Widget(prompt, new Vector2(0f, PromptAbove), new Vector2(PromptWidth, 176f), null, PromptRim).CornerRadius = 60f;
         SceneObject face = world.CreateObject("Face", prompt.Transform);
-        Widget(face, new Vector2(0f, 10f), new Vector2(500f, 168f), null, PromptFace).CornerRadius = 60f;
+        Widget(face, new Vector2(0f, 10f), new Vector2(PromptWidth, 168f), null, PromptFace).CornerRadius = 60f;
         SceneObject title = world.CreateObject("Title", face.Transform);
         TextIn(title, "TAP TO GO", 84, new Vector2(0f, 22f), new Vector2(480f, 96f));
         SceneObject keys = world.CreateObject("Keys", face.Transform);
-        TextIn(keys, KeyHint, 40, new Vector2(0f, -46f), new Vector2(480f, 52f));
+        TextIn(keys, KeyHint, 36, new Vector2(0f, -46f), new Vector2(480f, 52f));
+        // Centred over the pedal; in a wide window the pedal sits in the corner, so the prompt ends flush with its
+        // right edge instead of running up to the window's.
+        OrientationLayout place = prompt.AddComponent<OrientationLayout>();
+        place.PortraitAnchor = place.LandscapeAnchor = new Vector2(0.5f, 0.5f);
+        place.PortraitPosition = new Vector2(0f, PromptAbove);
+        place.LandscapePosition = new Vector2((PedalSize - PromptWidth) * 0.5f, PromptAbove);
+        place.MovePosition = true;
         prompt.SetActive(false);
         return prompt;
     }
 
     public const string TapPromptName = "TapToGo";
-    /// <summary>The keyboard equivalent under "TAP TO GO".</summary>
-    public const string KeyHint = "or press W / Up";
+    /// <summary>The keyboard and gamepad equivalents under "TAP TO GO" with the default drive key.</summary>
+    public static readonly string KeyHint = DriveCues.KeyLineFor(PlayerSettings.DefaultDriveKey);
+    const float PromptWidth = 500f, PromptAbove = 262f;
 
     static void TextIn(SceneObject o, string value, int size, Vector2 at, Vector2 box)
     {
@@ -126,6 +134,7 @@ public static class CameraContent
         DriveCues cues = world.CreateObject("DriveCues").AddComponent<DriveCues>();
         cues.Pedal = driveButton;
         cues.Prompt = driveButton.Transform.Find(TapPromptName)?.SceneObject;
+        cues.KeyLine = cues.Prompt?.Transform.FindDeep("Keys")?.SceneObject.GetComponent<Text>();
         return cues;
     }
 

@@ -61,6 +61,20 @@ internal static class DesktopWindow
 
     const int ConnectAttempts = 4, ConnectRetryMs = 250;
 
+    // The shaders, the fonts, the audio device and the scene take most of a second on software GL before the first
+    // frame is drawn; until then the window would stand black. It shows the loading screen's sky instead (both
+    // buffers of the swap chain), so the loading screen grows out of it.
+    static void PaintLoadingSky()
+    {
+        Raylib_cs.Color sky = SceneRenderer.ToRl(Hauler.Content.ScreensContent.LoadingSky);
+        for (int i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Raylib.EndDrawing();
+        }
+    }
+
     public static int Run(RunOptions options, out RunSession? session, ReplayTape? replay = null)
     {
         session = null;
@@ -101,6 +115,7 @@ internal static class DesktopWindow
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        PaintLoadingSky();
         if (Environment.GetEnvironmentVariable(MouseTaps.DisableVariable) != "0") MouseTaps.TryInstall();
         keeper.AfterOpen(options);
         Raylib.SetWindowMinSize(180, 320);
