@@ -39,6 +39,12 @@ public static class Program
             Console.Error.WriteLine("Hauler: --headless needs --seconds S, --runs N or --replay FILE (there is no window to close).");
             return 2;
         }
+        if (options.ReplayPath is string played && OutputOver(options, played) is string option)
+        {
+            // Checked before any output is opened: opening one empties it, and the recording would be gone.
+            Console.Error.WriteLine($"Hauler: {option} names the recording being replayed ('{played}'); give the output another file.");
+            return 1;
+        }
         if (options.TracePath is string trace && !CanWrite(trace, out string why))
         {
             Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
@@ -120,6 +126,25 @@ public static class Program
             }
         }
         return code;
+    }
+
+    /// <summary>The option whose output file is <paramref name="path"/>, or null.</summary>
+    static string? OutputOver(RunOptions options, string path)
+    {
+        foreach ((string name, string? output) in new[] { ("--record", options.RecordPath), ("--trace", options.TracePath),
+                     ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
+            if (output is not null && SamePath(output, path)) return name;
+        return null;
+    }
+
+    static bool SamePath(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
+                OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }
 
     static bool CanWrite(string path, out string why)

@@ -164,6 +164,23 @@ public class RecordReplayTests
         Assert.StartsWith("Hauler: the recording '", lines[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--record")]
+    [InlineData("--trace")]
+    [InlineData("--report")]
+    public void Replay_WithAnOutputOverTheRecording_IsRefusedAndKeepsTheFile(string option)
+    {
+        (string file, _) = RecordedRun("over");
+        byte[] before = File.ReadAllBytes(file);
+        // The same file by another spelling of its path.
+        string again = Path.Combine(Path.GetDirectoryName(file)!, ".", Path.GetFileName(file));
+
+        var r = Replay(file, option, again);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"{option} names the recording being replayed", r.StdErr, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(file));
+    }
+
     [Fact]
     public void Replay_OfATruncatedFile_PlaysItsWholeFramesAndSaysSo()
     {
