@@ -199,4 +199,17 @@ public class CommandLineTests
         Assert.StartsWith(expected, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error);
     }
+
+    [Theory]
+    [InlineData("--level", "3", "qa")]
+    [InlineData("--seed", "2", "validate")]
+    [InlineData("--autoplay", "careful", "qa")]
+    public void Parse_GameRunOptionBeforeATool_IsOneLineError(string option, string value, string tool)
+    {
+        System.CommandLine.ParseResult r = HaulerCommandLine.Build(static _ => 0).Parse([option, value, tool]);
+
+        string error = Assert.Single(r.Errors).Message;
+        Assert.StartsWith($"{option} is an option of a game run; '{tool}'", error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
 }

@@ -163,10 +163,21 @@ public static class HaulerCommandLine
             if (c.GetResult(FullscreenOption) is not null && c.GetResult(WindowedOption) is not null)
                 c.AddError("--fullscreen and --windowed exclude each other.");
         });
-        root.Subcommands.Add(Tools.QaCommand.Create());
-        root.Subcommands.Add(Tools.ValidateCommand.Create());
+        foreach (Command tool in new[] { Tools.QaCommand.Create(), Tools.ValidateCommand.Create() })
+        {
+            tool.Validators.Add(c => RunOptionsBeforeTool(c, root));
+            root.Subcommands.Add(tool);
+        }
         root.SetAction(result => run(ToOptions(result)));
         return root;
+    }
+
+    // "--level 3 qa" parses, since a command's options may come before its subcommand, but a tool never reads them.
+    static void RunOptionsBeforeTool(CommandResult tool, RootCommand root)
+    {
+        foreach (Option o in root.Options)
+            if (o is not (System.CommandLine.Help.HelpOption or VersionOption) && tool.GetResult(o) is { Implicit: false })
+                tool.AddError($"{o.Name} is an option of a game run; '{tool.Command.Name}' takes only its own options (see '{tool.Command.Name} --help').");
     }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="errors"/> says what is wrong.</summary>
