@@ -10,10 +10,12 @@ public class RecordReplayTests
 {
     static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
-    static JsonElement Report(string dir, params string[] args)
+    static JsonElement Report(string dir, params string[] args) => ReportWithin(120, dir, args);
+
+    static JsonElement ReportWithin(int timeoutSeconds, string dir, params string[] args)
     {
         string report = Path.Combine(dir, "r-" + Guid.NewGuid().ToString("N")[..6] + ".json");
-        var r = HaulerProcess.Run([.. args, "--report", report], NoDisplay);
+        var r = HaulerProcess.Run([.. args, "--report", report], NoDisplay, timeoutSeconds);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         return doc.RootElement.Clone();
@@ -63,9 +65,10 @@ public class RecordReplayTests
         string dir = HaulerProcess.TempDir("ten-levels");
         string file = Path.Combine(dir, "run.rec");
         string[] run = ["--headless", "--autoplay", "hurried", "--runs", "10", "--seed", "12"];
-        JsonElement a = Report(dir, [.. run, "--data", Path.Combine(dir, "a"), "--record", file]);
-        JsonElement b = Report(dir, [.. run, "--data", Path.Combine(dir, "b")]);
-        JsonElement replayed = Report(dir, "--headless", "--replay", file);
+        // Some 30 000 frames each: a loaded machine gets time to spare.
+        JsonElement a = ReportWithin(600, dir, [.. run, "--data", Path.Combine(dir, "a"), "--record", file]);
+        JsonElement b = ReportWithin(600, dir, [.. run, "--data", Path.Combine(dir, "b")]);
+        JsonElement replayed = ReportWithin(600, dir, "--headless", "--replay", file);
 
         // The hurried driver loses whole loads on the later levels: a failed level is played again, a completed one
         // goes on to the next.
