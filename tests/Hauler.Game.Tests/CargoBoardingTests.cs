@@ -167,16 +167,7 @@ public sealed class CargoBoardingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void Trunk_HoldsEveryBoardedAnimalFor10sWithTheTruckStanding(int level)
     {
         using TestGame game = TestGame.Start(level);

@@ -22,16 +22,7 @@ public sealed class CargoCatalogueTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(ShippedLevels.Indexes), MemberType = typeof(ShippedLevels))]
     public void Entry_HasDistinctPlacesForEveryAnimalAnIconAndARideableTemplate(int index)
     {
         using TestGame game = TestGame.Start();
@@ -57,16 +48,7 @@ public sealed class CargoCatalogueTests
         Assert.False(template.ActiveInHierarchy, "templates stay out of play");
     }
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(ShippedLevels.Indexes), MemberType = typeof(ShippedLevels))]
     public void Clips_WalkSwingsTheLegsInOppositePairs_IdleBringsThemBack(int index)
     {
         using TestGame game = TestGame.Start();

@@ -213,25 +213,6 @@ public class SoundTests
         Assert.Equal(1f, SM.a_ingame.Volume);
     }
 
-    [Fact]
-    public void FadeOut_DipsToSilenceAndComesBackWithoutRestarting()
-    {
-        using var game = TestGame.Start();
-        game.RunFor(1.6f + 1.1f); // loading, then the fade-in to full volume
-        AudioSource music = SM.a_ingame!;
-        Assert.Equal(1f, music.Volume);
-        float played = music.PlaybackTime;
-
-        SM.FadeOut();
-        game.RunFor(0.25f);
-        Assert.InRange(music.Volume, 0.4f, 0.6f);
-        game.RunFor(0.27f);
-        Assert.InRange(music.Volume, 0f, 0.08f);
-        game.RunFor(0.55f);
-        Assert.Equal(1f, music.Volume);
-        Assert.True(music.PlaybackTime > played, "the tune went on playing through the dip");
-    }
-
     [Theory]
     [InlineData("start-screen fade-in")]
     [InlineData("run-start dip")]
@@ -254,36 +235,39 @@ public class SoundTests
         Assert.Equal(0f, SM.a_ingame.Volume);
     }
 
-    [Fact]
-    public void FirstPressWithMusicOn_DipsTheTune()
+    // Each way the music dips: what sets it off, then checkpoints (seconds later, lowest and highest volume) that
+    // end back at full volume. A script's dip goes on playing the tune; the Space key's fade-in restarts it.
+    [Theory]
+    [InlineData("FadeOut call", new[] { 0.25f, 0.4f, 0.6f, 0.27f, 0f, 0.08f, 0.55f, 1f, 1f })]
+    [InlineData("first press", new[] { 0.45f, 0f, 0.3f, 0.7f, 1f, 1f })]
+    [InlineData("Space key", new[] { 0.5f, 0.3f, 0.7f, 0.6f, 0f, 0.3f, 1.1f, 1f, 1f })]
+    public void MusicDip_FallsAndComesBackToFullVolume(string cause, float[] checkpoints)
     {
         using var game = TestGame.Start();
-        game.RunUntilPlayOffered();
-        Assert.Equal(1f, SM.a_ingame!.Volume);
-        game.PressDrive();
-        game.RunFor(0.45f);
-        Assert.InRange(SM.a_ingame.Volume, 0f, 0.3f);
-        game.RunFor(0.7f);
-        Assert.Equal(1f, SM.a_ingame.Volume);
-    }
+        if (cause == "first press") game.RunUntilPlayOffered();
+        else game.RunFor(1.6f + 1.2f); // loading, then the fade-in to full volume
+        AudioSource music = SM.a_ingame!;
+        Assert.Equal(1f, music.Volume);
+        float played = music.PlaybackTime;
 
-    [Fact]
-    public void SpaceKey_DipsTheMusicAndFadesItInAgain()
-    {
-        using var game = TestGame.Start();
-        game.RunFor(2.8f);
-        Assert.Equal(1f, SM.a_ingame!.Volume);
-        game.World.Input.SetKey(Key.Space, true);
-        game.Step(1);
-        game.World.Input.SetKey(Key.Space, false);
-        game.RunFor(0.5f);
-        Assert.InRange(SM.a_ingame.Volume, 0.3f, 0.7f);
-        // After its 1 s wait the fade-in restarts the tune from silence; both routines then raise it together.
-        game.RunFor(0.6f);
-        Assert.InRange(SM.a_ingame.Volume, 0f, 0.3f);
-        Assert.InRange(SM.a_ingame.PlaybackTime, 0f, 0.15f);
-        game.RunFor(1.1f);
-        Assert.Equal(1f, SM.a_ingame.Volume);
+        switch (cause)
+        {
+            case "FadeOut call": SM.FadeOut(); break;
+            case "first press": game.PressDrive(); break;
+            default:
+                game.World.Input.SetKey(Key.Space, true);
+                game.Step(1);
+                game.World.Input.SetKey(Key.Space, false);
+                break;
+        }
+        for (int i = 0; i < checkpoints.Length; i += 3)
+        {
+            game.RunFor(checkpoints[i]);
+            Assert.InRange(music.Volume, checkpoints[i + 1], checkpoints[i + 2]);
+            // After its 1 s wait the key's fade-in restarts the tune from silence; both routines then raise it together.
+            if (cause == "Space key" && i == 3) Assert.InRange(music.PlaybackTime, 0f, 0.15f);
+        }
+        if (cause == "FadeOut call") Assert.True(music.PlaybackTime > played, "the tune went on playing through the dip");
     }
 
     // ---- coin pitches -------------------------------------------------------------------------------------------

@@ -99,15 +99,7 @@ public sealed class TrackLevelTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ShippedLevels.WithMechanisms), MemberType = typeof(ShippedLevels))]
     public void ShippedLevel_HeldThroughItsMechanisms_ReachesTheFinish(int level)
     {
         using TestGame g = TestGame.Start(level);
