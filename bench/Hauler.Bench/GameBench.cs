@@ -15,7 +15,9 @@ namespace Hauler.Bench;
 /// are measured, so each measured frame is driving (no boarding, no finish). One invocation is six 1/60 s frames,
 /// which hold exactly five 0.02 s physics steps.
 /// Baseline: a bare Jitter2 world holding copies of the same bodies (shapes, poses, velocities, mass, sleep state)
-/// stepped five times with the game's settings: the raw library cost of the same simulation.
+/// stepped five times with the game's settings, doing the same work: each substep every wheel casts its ray and
+/// pushes its body on a spring, and each step the truck's axles are driven along their facing. The raw library cost
+/// of the same simulation; the ratio is what the engine and the game's scripts add to it.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(2)]
@@ -52,8 +54,10 @@ public class GameDriveBench
     {
         GameDrive.RestartAndDrive(_world, Pickups);
         _bare?.Dispose();
-        _bare = GameDrive.BareCopy(PhysicsSystem.Of(_world).JitterWorld);
+        (_bare, _bareDrive) = GameDrive.BareCopy(PhysicsSystem.Of(_world));
     }
+
+    GameDrive.BareDrive? _bareDrive;
 
     [IterationCleanup]
     public void CheckStillDriving()
@@ -74,7 +78,11 @@ public class GameDriveBench
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerInvoke)]
     public void BareJitterSteps()
     {
-        for (int i = 0; i < StepsPerInvoke; i++) _bare!.Step(PhysicsSystem.DefaultStep, false);
+        for (int i = 0; i < StepsPerInvoke; i++)
+        {
+            _bareDrive!.DriveAxles();
+            _bare!.Step(PhysicsSystem.DefaultStep, false);
+        }
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
@@ -181,9 +189,11 @@ static class GameDrive
         return truck is not null && truck.Velocity.Length() > 2f && GameBridge.ShownScreen(world) < 0;
     }
 
-    /// <summary>A plain Jitter2 world with the same settings and a copy of every body of <paramref name="game"/>.</summary>
-    public static JWorld BareCopy(JWorld game)
+    /// <summary>A plain Jitter2 world with the same settings and a copy of every body of <paramref name="system"/>,
+    /// with the game's wheels and driven axles mirrored on the copies.</summary>
+    public static (JWorld, BareDrive) BareCopy(PhysicsSystem system)
     {
+        JWorld game = system.JitterWorld;
         var bare = new JWorld
         {
             SubstepCount = game.SubstepCount,
@@ -194,10 +204,12 @@ static class GameDrive
         };
         var triggers = new HashSet<RigidBodyShape>();
         bare.NarrowPhaseFilter = new TriggerFilter(triggers);
+        var copies = new Dictionary<JBody, JBody>();
         foreach (JBody src in game.RigidBodies)
         {
             if (src == game.NullBody || src.Shapes.Count == 0) continue;
             JBody b = bare.CreateRigidBody();
+            copies[src] = b;
             foreach (RigidBodyShape s in src.Shapes)
             {
                 RigidBodyShape copy = s is TransformedShape t ? new TransformedShape(t.OriginalShape, t.Translation, t.Transformation)
@@ -226,9 +238,86 @@ static class GameDrive
             b.AllowedMotion = src.AllowedMotion;
             if (!src.IsActive) b.SetActivationState(false);
         }
+        var drive = new BareDrive(bare, system, copies, triggers);
         // Contacts, islands and lists at their working size, as in the game world.
-        for (int i = 0; i < 50; i++) bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
-        return bare;
+        for (int i = 0; i < 50; i++)
+        {
+            drive.DriveAxles();
+            bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
+        }
+        return (bare, drive);
+    }
+
+    /// <summary>The game's per-step work on the copies: a ray and a spring per wheel each substep, and the truck's
+    /// axles (the bodies whose rotation is frozen) held at their speed along their facing each step.</summary>
+    public sealed class BareDrive
+    {
+        readonly struct Wheel(JBody body, JVector mount, JVector up, float radius, float travel, float rest, float spring, float damper)
+        {
+            public readonly JBody Body = body;
+            public readonly JVector Mount = mount, Up = up; // in the body's frame
+            public readonly float Radius = radius, Travel = travel, Rest = rest, Spring = spring, Damper = damper;
+        }
+
+        readonly JWorld _world;
+        readonly Wheel[] _wheels;
+        readonly (JBody Body, float Speed)[] _axles;
+        readonly Jitter2.Collision.DynamicTree.RayCastFilterPre _pre;
+        readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _post = static _ => true;
+        JBody? _ignore;
+
+        public BareDrive(JWorld world, PhysicsSystem system, Dictionary<JBody, JBody> copies, HashSet<RigidBodyShape> triggers)
+        {
+            _world = world;
+            _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _ignore && !triggers.Contains(s);
+            var wheels = new List<Wheel>();
+            foreach (WheelCollider w in system.Wheels)
+            {
+                if (!w.IsActiveAndEnabled || PhysicsSystem.NearestBody(w.Transform) is not { } pb || !copies.TryGetValue(pb.J, out JBody? b)) continue;
+                JQuaternion inv = JQuaternion.Conjugate(pb.J.Orientation);
+                JVector mount = JVector.Transform(w.Transform.Position.ToJ() - pb.J.Position, inv);
+                JVector up = JVector.Transform(w.Transform.Up.ToJ(), inv);
+                float travel = MathF.Max(0f, w.SuspensionDistance);
+                wheels.Add(new Wheel(b, mount, up, MathF.Max(0.01f, w.Radius), travel, travel * (1f - Math.Clamp(w.TargetPosition, 0f, 1f)), w.Spring, w.Damper));
+            }
+            _wheels = wheels.ToArray();
+            var axles = new List<(JBody, float)>();
+            foreach ((JBody src, JBody b) in copies)
+                if (src.Tag is PhysicsBody { Component: { } rb } && (rb.Constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+                    && src.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                    axles.Add((b, MathF.Sqrt(src.Velocity.X * src.Velocity.X + src.Velocity.Z * src.Velocity.Z)));
+            _axles = axles.ToArray();
+            world.PreSubStep += step => Wheels(step.SubstepDt);
+        }
+
+        public void DriveAxles()
+        {
+            foreach ((JBody b, float speed) in _axles)
+            {
+                JVector forward = JVector.Transform(JVector.UnitZ, b.Orientation);
+                b.Velocity = new JVector(forward.X * speed, b.Velocity.Y, forward.Z * speed);
+            }
+        }
+
+        void Wheels(float dt)
+        {
+            for (int i = 0; i < _wheels.Length; i++)
+            {
+                Wheel w = _wheels[i];
+                JVector up = JVector.Transform(w.Up, w.Body.Orientation);
+                JVector mount = w.Body.Position + JVector.Transform(w.Mount, w.Body.Orientation);
+                _ignore = w.Body;
+                bool hit = _world.DynamicTree.RayCast(mount, -up, w.Travel + w.Radius, _pre, _post, out _, out JVector normal, out float lambda);
+                _ignore = null;
+                if (!hit || normal.LengthSquared() < 0.25f) continue;
+                if (JVector.Dot(normal, up) < 0f) normal = -normal;
+                float travel = Math.Clamp(lambda - w.Radius, 0f, w.Travel);
+                JVector r = mount - w.Body.Position;
+                float extend = JVector.Dot(w.Body.Velocity + JVector.Cross(w.Body.AngularVelocity, r), up);
+                float load = MathF.Max(0f, w.Spring * (w.Rest - travel) - w.Damper * extend);
+                if (float.IsFinite(load)) w.Body.ApplyImpulse(normal * (load * dt), mount, false);
+            }
+        }
     }
 }
 

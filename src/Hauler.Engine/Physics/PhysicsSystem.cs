@@ -61,6 +61,8 @@ internal sealed partial class PhysicsSystem : IStepSystem
 
     public int BodyCount => _bodies.Count;
     internal bool InJitterStep => _inJitterStep;
+    /// <summary>The wheels, for benchmarks that mirror their work.</summary>
+    internal IReadOnlyList<WheelCollider> Wheels => _wheels;
 
     /// <summary>Jitter2's world, for comparisons in benchmarks and tests inside the engine.</summary>
     internal JWorld JitterWorld => _world;
