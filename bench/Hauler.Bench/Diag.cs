@@ -1,0 +1,59 @@
+using Hauler.Content;
+using Hauler.Desktop.Cli;
+using Hauler.Desktop.Platform;
+using Hauler.Engine;
+
+namespace Hauler.Bench;
+
+/// <summary>
+/// Where a headless run's physics time goes: <c>dotnet run -c Release --project bench/Hauler.Bench -- diag LEVEL [SECONDS]</c>
+/// plays the level as <c>--press ready --retap 1</c> does (seed 7) and prints the body counts and Jitter2's pair table
+/// every two seconds, then Jitter2's own timings per step averaged over the driving steps and the world's shapes by kind.
+/// </summary>
+static class Diag
+{
+    static int PairCount(Jitter2.World jw)
+    {
+        object pp = JitterInternals.PotentialPairs!.GetValue(jw.DynamicTree)!;
+        return (int)pp.GetType().GetProperty("Count")!.GetValue(pp)!;
+    }
+
+    public static void Run(string[] args)
+    {
+        int level = int.Parse(args[1]);
+        float seconds = args.Length > 2 ? float.Parse(args[2]) : 24f;
+        string data = Path.Combine(Path.GetTempPath(), "hauler-diag-" + Guid.NewGuid().ToString("N"));
+        var opts = new RunOptions { Level = level, DataDir = data, Headless = true, Seconds = seconds, Press = new PressPlan(true, 0, null), Retap = 1f, Seed = 7 };
+        RunSession s = RunSession.Start(opts, new Vector2Size(540, 960));
+        var jw = PhysicsSystem.Of(s.World).JitterWorld;
+        var tnames = Enum.GetNames(typeof(Jitter2.World.Timings));
+        var sum = new double[tnames.Length]; int n = 0; int f = 0;
+        while (!s.Finished)
+        {
+            s.BeforeTick();
+            long st = s.World.Time.StepCount;
+            s.Tick(1f / 60f); s.AfterTick();
+            if (GameBridge.RunUnderway(s.World) && s.World.Time.StepCount > st && f > 300)
+            { var dt = jw.DebugTimings; for (int i = 0; i < tnames.Length && i < dt.Length; i++) sum[i] += dt[i]; n++; }
+            if (f % 120 == 0)
+            {
+                int act = 0, dyn = 0, kin = 0, stat = 0;
+                foreach (var b in jw.RigidBodies)
+                {
+                    if (b == jw.NullBody) continue;
+                    if (b.MotionType == Jitter2.Dynamics.MotionType.Static) { stat++; continue; }
+                    if (b.MotionType == Jitter2.Dynamics.MotionType.Kinematic) kin++; else dyn++;
+                    if (b.IsActive) act++;
+                }
+                Console.WriteLine($"f{f} t={s.World.Time.Time:0.0} dyn={dyn} kin={kin} stat={stat} active={act} arb={jw.RawData.ActiveContacts.Length} proxies={jw.DynamicTree.Proxies.Count} pairs={PairCount(jw)} slots={PhysicsSystem.Of(s.World).PairTableLength}");
+            }
+            f++;
+        }
+        Console.WriteLine($"driving steps {n}");
+        var types = new Dictionary<string, int>();
+        foreach (var b in jw.RigidBodies) foreach (var sh in b.Shapes)
+        { string k = b.MotionType + ":" + (sh is Jitter2.Collision.Shapes.TransformedShape ts ? "T(" + ts.OriginalShape.GetType().Name + ")" : sh.GetType().Name) + ((sh as IColliderShape)?.Owner.IsTrigger == true ? "/trigger" : ""); types[k] = types.GetValueOrDefault(k) + 1; }
+        foreach (var kv in types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Key} {kv.Value}");
+        for (int i = 0; i < tnames.Length; i++) Console.WriteLine($"  {tnames[i],-22} {sum[i] / Math.Max(1, n) * 1000:0.0} us");
+    }
+}
