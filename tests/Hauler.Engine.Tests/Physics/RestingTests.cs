@@ -67,3 +67,33 @@ public sealed class RestingTests : IDisposable
         Assert.Equal(at.X, box.Position.X, 3);
     }
 }
+
+public sealed class PairTableTests : IDisposable
+{
+    readonly TempFolder _data = new();
+    public void Dispose() => _data.Dispose();
+
+    // The broad phase's pair table starts small; a crowd with more pairs than it holds must grow it, not lose pairs.
+    [Fact]
+    public void PairTable_StartsSmall_AndGrowsForACrowd()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        Assert.Equal(PhysicsSystem.PairTableSlots, PhysicsSystem.Of(w).PairTableLength);
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 80; i++) // one heap in the air: ~3,000 overlapping pairs, each pushing its two apart
+        {
+            RigidBody b = PhysicsScene.Box(w, "Box" + i, new Vector3(0.01f * (i % 9), 0.01f * (i / 9), 0.001f * i));
+            b.UseGravity = false;
+            boxes.Add(b);
+        }
+        w.Run(0.5f);
+
+        Assert.True(PhysicsSystem.Of(w).PairTableLength > PhysicsSystem.PairTableSlots, "the table should have grown");
+        // Every box was pushed out of the heap: none was left overlapping a neighbour it never met.
+        int packed = 0;
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                if (Vector3.Distance(boxes[i].Position, boxes[j].Position) < 0.5f) packed++;
+        Assert.True(packed < 40, $"{packed} pairs of boxes still overlap deeply");
+    }
+}
