@@ -435,6 +435,56 @@ public class PlayerCueTests
         Assert.True(seen.Count >= 30, $"the walk should reach the game's texts, saw {seen.Count}");
     }
 
+    /// <summary>Large type: at least 18.66 px bold (every shipped text is bold), which needs 3:1; smaller needs 4.5:1.</summary>
+    const float LargeBoldPixels = 18.66f;
+
+    [Fact]
+    public void EveryShippedTextOnAPanel_ReachesItsContrast_At1280x800()
+    {
+        using TestGame g = TestGame.Start();
+        g.World.Input.ScreenSize = new Vector2(1280f, 800f);
+        g.RunUntilPlayOffered();
+        UISystem ui = UISystem.Of(g.World);
+        var items = new List<UIDrawItem>();
+        var failures = new List<string>();
+        int measured = 0;
+        SceneObject[] layers = { UI.Screens[0], UI.Screens[1], UI.Screens[2], UI.Screens[3], UI.PauseScreen!, UI.settingPanel!, UI.alertUIPanel! };
+        foreach (SceneObject layer in layers)
+        {
+            Cues(g).Prompt!.SetActive(true);
+            layer.SetActive(true);
+            g.RunFor(1f); // slides and pop-ups have arrived
+            ui.CollectDrawList(items);
+            for (int k = 0; k < items.Count; k++)
+            {
+                if (items[k].Text is not { } t || string.IsNullOrWhiteSpace(t.Value) || t.SceneObject.Name.EndsWith("Shadow", StringComparison.Ordinal)) continue;
+                // What lies under the middle of the text, composited from the panels drawn before it; over the 3D
+                // scene (a see-through backdrop) the contrast cannot be computed from colours and is left out.
+                Vector2 c = items[k].Rect.Center;
+                Color back = Color.Clear;
+                for (int j = 0; j < k; j++)
+                    if (items[j].Image is { } img && items[j].Rect.Contains(c))
+                        back = OverAlpha(img.Color * items[j].Tint, back);
+                if (back.A < 0.999f) continue;
+                measured++;
+                double need = t.FontSize * items[k].PixelsPerUnit >= LargeBoldPixels ? 3.0 : 4.5;
+                double got = Contrast(t.Color, back);
+                if (got < need) failures.Add($"{layer.Name}: '{t.Value}' ({t.SceneObject.Name}) {got:0.00}:1, needs {need}:1");
+            }
+            layer.SetActive(false);
+        }
+        Assert.True(measured >= 25, $"the walk should reach the texts on the game's panels, measured {measured}");
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct()));
+    }
+
+    static Color OverAlpha(Color top, Color under)
+    {
+        float a = top.A + under.A * (1f - top.A);
+        if (a <= 0f) return Color.Clear;
+        return new Color((top.R * top.A + under.R * under.A * (1f - top.A)) / a, (top.G * top.A + under.G * under.A * (1f - top.A)) / a,
+            (top.B * top.A + under.B * under.A * (1f - top.A)) / a, a);
+    }
+
     static Color Over(Color top, Color under) => new(
         top.R * top.A + under.R * (1f - top.A), top.G * top.A + under.G * (1f - top.A), top.B * top.A + under.B * (1f - top.A), 1f);
 

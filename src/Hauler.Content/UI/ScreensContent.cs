@@ -20,8 +20,9 @@ public static partial class ScreensContent
     static readonly Color CardShadow = new(0f, 0f, 0f, 0.28f);
     static readonly Color Dim = new(0.06f, 0.07f, 0.12f, 0.6f);
     static readonly Color Pill = Color.Hex("#1D2433").WithAlpha(0.6f);
-    static readonly Color Orange = Color.Hex("#FF8C1A"), OrangeDark = Color.Hex("#B85A00");
-    static readonly Color Green = Color.Hex("#3DBE5C"), GreenDark = Color.Hex("#23813B");
+    // Deep enough that white captions on them, and orange headlines on the cream cards, reach 3:1 (large bold type).
+    static readonly Color Orange = Color.Hex("#E06A00"), OrangeDark = Color.Hex("#9A4A00");
+    static readonly Color Green = Color.Hex("#2A9D48"), GreenDark = Color.Hex("#1B6E31");
     static readonly Color Red = Color.Hex("#E8473B"), RedDark = Color.Hex("#9E2A21");
     static readonly Color Blue = Color.Hex("#3A86FF"), BlueDark = Color.Hex("#2158B3");
     static readonly Color Gold = Color.Hex("#FFC933"), GoldDark = Color.Hex("#A8700A");
@@ -418,8 +419,9 @@ public static partial class ScreensContent
         bar.FillOrigin = 0;
         bar.FillAmount = 0f;
         b.Ui.fillImage = bar;
-        Label(w, screen.Transform, "Loading", "LOADING...", 56, Color.White, new Vector2(0f, -100f), new Vector2(760f, 80f),
-            anchor: new Vector2(0.5f, 0.16f), shadow: TextShadowInk);
+        // Ink on the pale green ground: white there read at 1.8:1.
+        Label(w, screen.Transform, "Loading", "LOADING...", 56, Ink, new Vector2(0f, -100f), new Vector2(760f, 80f),
+            anchor: new Vector2(0.5f, 0.16f));
         return screen;
     }
 

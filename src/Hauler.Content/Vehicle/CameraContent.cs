@@ -33,8 +33,9 @@ public static class CameraContent
 
     static readonly Sprite Round = Sprite.FromShape("DriveRound", SpriteShape.Circle);
     static readonly Sprite Arrow = Sprite.Create("DriveArrow", 64, 64, ArrowPixel);
-    static readonly Color Pedal = Color.Hex("#35C759");
-    static readonly Color PedalRim = Color.Hex("#1E8E3E");
+    // Deep enough for the white "GO" on it to reach 3:1.
+    static readonly Color Pedal = Color.Hex("#2A9D48");
+    static readonly Color PedalRim = Color.Hex("#1B6E31");
 
     public const float PedalSize = 300f;
     /// <summary>The pedal's place in a wide window: offset of its bottom-right corner from the canvas's.</summary>
