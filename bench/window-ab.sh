@@ -3,7 +3,7 @@
 #   bench/window-ab.sh BASE_REPO NEW_REPO [ROUNDS] [LEVEL]
 # Each repo needs `dotnet build -c Release src/Hauler.Desktop` first. Prints one line per run and the medians.
 set -euo pipefail
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"; fi
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1920x1080x24" "$0" "$@"; fi
 base=$1 new=$2 rounds=${3:-3} level=${4:-10}
 out=$(mktemp -d)
 run() { # build-dir label size round

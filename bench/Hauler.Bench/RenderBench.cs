@@ -94,7 +94,8 @@ public class RenderBench
             public Camera3D Camera;
             public RenderTexture2D Target;
             public double Near, Far;
-            public uint ShadowDepth;
+            public uint ShadowDepth, CopyFrom;
+            public bool Clear;
             public int Width, Horizon;
             public RlColor Top, HorizonColor;
             public RlMesh Mesh;
@@ -121,8 +122,8 @@ public class RenderBench
         public void Sky(int width, int horizon, RlColor top, RlColor horizonColor) =>
             _steps.Add(new Step { Kind = Kind.Sky, Width = width, Horizon = horizon, Top = top, HorizonColor = horizonColor });
 
-        public void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far) =>
-            _steps.Add(new Step { Kind = Kind.Shadow, Camera = camera, Target = target, Near = near, Far = far });
+        public void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far, bool clear, uint copyFrom) =>
+            _steps.Add(new Step { Kind = Kind.Shadow, Camera = camera, Target = target, Near = near, Far = far, Clear = clear, CopyFrom = copyFrom });
 
         public void MainPass(Camera3D camera, double near, double far, uint shadowDepth) =>
             _steps.Add(new Step { Kind = Kind.Main, Camera = camera, Near = near, Far = far, ShadowDepth = shadowDepth });
@@ -146,21 +147,25 @@ public class RenderBench
                         Raylib.DrawRectangleGradientV(0, 0, s.Width, s.Horizon, s.Top, s.HorizonColor);
                         break;
                     case Kind.Shadow:
+                        if (inShadow) EndShadow();
+                        if (s.CopyFrom != 0)
+                        {
+                            Rlgl.DrawRenderBatchActive();
+                            Rlgl.BindFramebuffer(0x8CA8, s.CopyFrom);
+                            Rlgl.BindFramebuffer(0x8CA9, s.Target.Id);
+                            GlInfo.BlitDepth(s.Target.Depth.Width);
+                            Rlgl.BindFramebuffer(0x8D40, 0);
+                        }
                         Raylib.BeginTextureMode(s.Target);
-                        Rlgl.ClearScreenBuffers();
+                        if (s.Clear) Rlgl.ClearScreenBuffers();
                         Rlgl.SetClipPlanes(s.Near, s.Far);
                         Raylib.BeginMode3D(s.Camera);
                         Rlgl.DisableBackfaceCulling();
                         inShadow = true;
                         break;
                     case Kind.Main:
-                        if (inShadow)
-                        {
-                            Rlgl.EnableBackfaceCulling();
-                            Raylib.EndMode3D();
-                            Raylib.EndTextureMode();
-                            inShadow = false;
-                        }
+                        if (inShadow) EndShadow();
+                        inShadow = false;
                         Rlgl.SetClipPlanes(s.Near, s.Far);
                         Raylib.BeginMode3D(s.Camera);
                         in3D = true;
@@ -195,6 +200,13 @@ public class RenderBench
                 Rlgl.DisableTexture();
                 Rlgl.ActiveTextureSlot(0);
             }
+        }
+
+        static void EndShadow()
+        {
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
         }
 
         void Apply(in ShadeState s, in ShadeState was, bool all)

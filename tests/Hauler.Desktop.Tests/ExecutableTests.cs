@@ -320,6 +320,11 @@ public class ExecutableTests
         Assert.InRange(render.GetProperty("drawCallsMedian").GetInt32(), 3, 40);
         Assert.True(render.GetProperty("shadowMap").GetBoolean(), "the sun casts through the shadow map");
         Assert.InRange(render.GetProperty("shadowDrawCalls").GetInt32(), 1, render.GetProperty("drawCallsMedian").GetInt32());
+        // The scenery's shadow depth is kept and drawn again only when the sun's view moves a step: a few times a
+        // second of driving at most, not every frame.
+        long frameCount = doc.RootElement.GetProperty("frames").GetInt64();
+        int redraws = render.GetProperty("shadowStaticRedraws").GetInt32();
+        Assert.True(redraws >= 1 && redraws * 3 < frameCount, $"scenery shadows drawn {redraws} times in {frameCount} frames");
         JsonElement frames = render.GetProperty("allocFrames");
         long measured = frames.GetProperty("measured").GetInt64();
         Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");

@@ -251,7 +251,7 @@ internal static class DesktopWindow
     {
         Quality = quality == RenderQuality.High ? "high" : "low", GlRenderer = glRenderer ?? "unknown",
         DrawCallsMedian = renderer.DrawCallsMedian, ShadowDrawCalls = renderer.ShadowDrawCallsMedian,
-        ShadowMapSize = renderer.ShadowMapUsed ? renderer.ShadowSize : 0,
+        ShadowMapSize = renderer.ShadowMapUsed ? renderer.ShadowSize : 0, ShadowStaticRedraws = renderer.StaticShadowRedraws,
         AllocInput = phases.PerFrame(0), AllocTick = phases.PerFrame(1), AllocScene = phases.PerFrame(2), AllocUi = phases.PerFrame(3),
         MeshUploadsAfterWarmUp = phases.Meshes - phases.MeshesAtWarmUp,
         MeasuredFrames = phases.Measured, AllocFramesScene = phases.SceneFrames, AllocFramesUi = phases.UiFrames,

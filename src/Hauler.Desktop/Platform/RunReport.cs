@@ -76,6 +76,7 @@ public static class RunReport
             w.WriteString("quality", r.Quality);
             w.WriteString("glRenderer", r.GlRenderer);
             w.WriteNumber("shadowMapSize", r.ShadowMapSize);
+            w.WriteNumber("shadowStaticRedraws", r.ShadowStaticRedraws);
             w.WriteNumber("renderers", r.Renderers);
             w.WriteNumber("drawn", r.Drawn);
             w.WriteNumber("gpuMeshes", r.GpuMeshes);

@@ -225,6 +225,8 @@ public sealed class RenderInfo
     /// <summary>"low" or "high" (see RenderQuality); the GL renderer it was chosen from; shadow map side (0: none).</summary>
     public string Quality = "low", GlRenderer = "unknown";
     public int ShadowMapSize;
+    /// <summary>Times the kept depth of the scenery's shadow casters was drawn again (the light's view moved a step).</summary>
+    public int ShadowStaticRedraws;
     public string Audio = "none";
     public int VoicesStarted;
     /// <summary>Managed bytes allocated per frame after warm-up by each stage of the window loop.</summary>

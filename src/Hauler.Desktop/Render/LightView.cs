@@ -10,19 +10,27 @@ namespace Hauler.Desktop.Render;
 internal readonly struct LightView
 {
     public readonly Vector3 Focus, L, Right, Up;
+    /// <summary>Metres across the map (the asked extent plus the room for a step).</summary>
+    public readonly float Extent;
     readonly float _half, _near, _far;
 
-    public LightView(in ViewSetup view, Vector3 sunDir, float extent, int mapSize, float focusAhead = 16f, float back = 80f)
+    /// <param name="snapTexels">The focus moves in steps of this many whole texels (along the light too), so the map
+    /// stays put between steps: the static casters' depth can then be kept while the camera moves within a step.
+    /// The map is widened by a step so that what the view needs stays covered.</param>
+    public LightView(in ViewSetup view, Vector3 sunDir, float extent, int mapSize, int snapTexels = 1, float focusAhead = 16f, float back = 80f)
     {
         Vector3 focus = view.Position + view.Forward * focusAhead;
         L = Vector3.Normalize(sunDir);
         Right = Vector3.Normalize(Vector3.Cross(MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY, L));
         Up = Vector3.Cross(L, Right);
-        float texel = extent / mapSize;
-        float fr = MathF.Round(Vector3.Dot(focus, Right) / texel) * texel;
-        float fu = MathF.Round(Vector3.Dot(focus, Up) / texel) * texel;
-        float fl = Vector3.Dot(focus, L);
+        float texel = extent / (mapSize - 2 * snapTexels);
+        extent = texel * mapSize;
+        float step = texel * Math.Max(1, snapTexels);
+        float fr = MathF.Round(Vector3.Dot(focus, Right) / step) * step;
+        float fu = MathF.Round(Vector3.Dot(focus, Up) / step) * step;
+        float fl = snapTexels > 1 ? MathF.Round(Vector3.Dot(focus, L) / step) * step : Vector3.Dot(focus, L);
         Focus = Right * fr + Up * fu + L * fl;
+        Extent = extent;
         _half = extent * 0.5f;
         // The light's eye sits `back` behind the focus and draws from 1 m to 2.5 × back in front of itself.
         _near = -back + 1f;

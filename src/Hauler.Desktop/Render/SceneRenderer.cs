@@ -45,7 +45,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RlMaterial _material, _depthMaterial;
     readonly int _locPatternColor, _locPattern, _locUv, _locUnlit, _locGloss, _locSunDir, _locSunColor, _locAmbient,
         _locSky, _locViewPos, _locFogColor, _locFog, _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locVertexGloss;
-    readonly uint _shadowFbo, _shadowDepth;
+    readonly uint _shadowFbo, _shadowDepth, _staticFbo, _staticDepth;
+    // The kept depth of the scenery's casters and the light's view it was drawn from.
+    bool _staticValid;
+    Vector3 _staticFocus, _staticSun;
+    int _staticVersion;
+    const int ShadowStepTexels = 48; // about 2.7 m at 1024²: the scenery's depth is drawn again every few metres driven
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
     ShadeState _shade; // what the shader was last set to, for a recorder
@@ -80,6 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames before this one are not counted in the medians (shader compiling, first merges).</summary>
     public long CountFromFrame { get; set; } = 30;
     public int ShadowSize => _shadowSize;
+    /// <summary>Times the scenery's casters were drawn into the kept depth map.</summary>
+    public int StaticShadowRedraws { get; private set; }
     /// <summary>The shadow map is read with GL's filtered depth comparison (else by the shader's 3×3 filter).</summary>
     public bool HardwareShadowFilter { get; }
     public StaticScenery Scenery => _scenery;
@@ -95,6 +103,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
         }
         if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
+        else
+        {
+            _staticFbo = Rlgl.LoadFramebuffer();
+            _staticDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+            bool ok = _staticFbo != 0 && _staticDepth != 0;
+            if (ok)
+            {
+                Rlgl.FramebufferAttach(_staticFbo, _staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                ok = Rlgl.FramebufferComplete(_staticFbo);
+            }
+            ok = ok && GlInfo.CanBlit;
+            if (!ok) // no room (or no copy) to keep the scenery's depth: every frame draws all casters
+            {
+                if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
+                if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+                _staticFbo = _staticDepth = 0;
+            }
+        }
         // Filtered comparisons take four lookups where the shader's own filter takes nine; the map shown for
         // debugging must stay a plain texture.
         HardwareShadowFilter = _shadowsAvailable && !DebugShadow && GlInfo.SetDepthCompare(_shadowDepth);
@@ -149,15 +175,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         EColor sunColor = sun is not null ? sun.Color.Scaled(sun.Intensity) : new EColor(1f, 0.96f, 0.9f);
         bool shadows = _shadowsAvailable && sun is { Shadows: true } && !ShadowsOff;
-        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize);
+        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize, _staticFbo != 0 ? ShadowStepTexels : 1);
 
         // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
         DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Past the fog's end a surface is drawn in the fog colour alone, which the sky behind it all but matches:
+        // what lies wholly beyond is left out (on software GL the far scenery is much of the vertex work).
+        _fogCull = look.FogEnabled && look.FogEnd > 0f ? look.FogEnd : float.PositiveInfinity;
         Collect(reg, view, motion, shadows, light);
         _effects.Collect(world);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = DrawShadowMap(light);
+        if (shadows) lightVP = DrawShadowMap(light, sunDir);
         ShadowMapUsed = shadows;
         RendererCount = reg.Renderers.Count;
 
@@ -199,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             StaticScenery.Batch b = batches[i];
             GpuMesh gpu = GpuOf(b);
-            if (b.Casters || !view.SeesBox(b.Min, b.Max)) continue;
+            if (b.Casters || !view.SeesBox(b.Min, b.Max) || BeyondFog(view.Position, b.Min, b.Max)) continue;
             Bind(b.Key);
             DrawChunks(gpu, _material, Matrix4x4.Transpose(Mirror));
             drawn += b.Members;
@@ -271,6 +300,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     int _streamedCount;
+    float _fogCull = float.PositiveInfinity;
+
+    bool BeyondFog(Vector3 eye, Vector3 min, Vector3 max) =>
+        Vector3.Distance(Vector3.Clamp(eye, min, max), eye) > _fogCull;
 
     void Collect(RenderRegistry reg, in ViewSetup view, in FrameMotion motion, bool shadows, in LightView light)
     {
@@ -315,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!streamed || !_casterStream.Append(mesh, world, EColor.White)) _casters.Add(item);
             }
             if (r.BlobShadow) _blobs.Add(item);
-            if (!view.Sees(center, radius)) continue;
+            if (!view.Sees(center, radius) || Vector3.Distance(center, view.Position) - radius > _fogCull) continue;
             // A fading renderer (scenery between the camera and the truck) blends like a transparent one. It is always
             // an object of its own: static batching leaves renderers with Fade below 1 out of its merges.
             if (mat.Transparent || item.Fade < 0.999f) _transparent.Add(item);
@@ -341,37 +374,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- shadows ------------------------------------------------------------------------------------------------
 
-    Matrix4x4 DrawShadowMap(in LightView light)
+    Matrix4x4 DrawShadowMap(in LightView light, Vector3 sunDir)
     {
         var cam = new Camera3D
         {
             Position = Flip(light.Focus - light.L * ShadowBack),
             Target = Flip(light.Focus),
             Up = Flip(light.Up),
-            FovY = ShadowExtent,
+            FovY = light.Extent,
             Projection = CameraProjection.Orthographic,
         };
-        var target = new RenderTexture2D
-        {
-            Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-        };
         int before = DrawCalls;
-        Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1.0, ShadowBack * 2.5);
-        Raylib.BeginMode3D(cam);
-        Recorder?.ShadowPass(cam, target, 1.0, ShadowBack * 2.5);
-        Matrix4x4 lightView = Rlgl.GetMatrixModelview();
-        Matrix4x4 lightProj = Rlgl.GetMatrixProjection();
-        Rlgl.DisableBackfaceCulling(); // thin props and single-sided planes still cast
         Matrix4x4 identity = Matrix4x4.Transpose(Mirror);
         IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        // The scenery's depth is kept between frames while the light's view stays on its step; each frame starts
+        // from a copy of it and adds the casters that move.
+        bool cached = _staticFbo != 0;
+        if (cached && (!_staticValid || light.Focus != _staticFocus || sunDir != _staticSun || _scenery.Version != _staticVersion))
         {
-            StaticScenery.Batch b = batches[i];
-            if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
+            BeginShadowPass(_staticFbo, _staticDepth, cam, clear: true, copyFrom: 0);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                StaticScenery.Batch b = batches[i];
+                if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
+            }
+            EndShadowPass();
+            _staticValid = true;
+            _staticFocus = light.Focus;
+            _staticSun = sunDir;
+            _staticVersion = _scenery.Version;
+            StaticShadowRedraws++;
+        }
+        else if (cached)
+        {
+            for (int i = 0; i < batches.Count; i++) if (batches[i].Casters) GpuOf(batches[i]); // kept in use
+        }
+        BeginShadowPass(_shadowFbo, _shadowDepth, cam, clear: !cached, copyFrom: cached ? _staticFbo : 0);
+        Matrix4x4 lightView = Rlgl.GetMatrixModelview();
+        Matrix4x4 lightProj = Rlgl.GetMatrixProjection();
+        if (!cached)
+        {
+            for (int i = 0; i < batches.Count; i++)
+            {
+                StaticScenery.Batch b = batches[i];
+                if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
+            }
         }
         for (int c = 0; c < _casterStream.ChunkCount; c++) Submit(StreamUploader.Upload(_casterStream[c], true), _depthMaterial, identity);
         for (int i = 0; i < _casters.Count; i++)
@@ -379,12 +426,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref DrawEntry e = ref _casters.Items[i];
             DrawChunks(e.Gpu, _depthMaterial, Matrix4x4.Transpose(e.World * Mirror));
         }
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        EndShadowPass();
         _casters.Clear();
         ShadowDrawCalls = DrawCalls - before;
         return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    void BeginShadowPass(uint fbo, uint depth, Camera3D cam, bool clear, uint copyFrom)
+    {
+        if (copyFrom != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, copyFrom);
+            Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
+            GlInfo.BlitDepth(_shadowSize);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
+        };
+        Raylib.BeginTextureMode(target);
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.SetClipPlanes(1.0, ShadowBack * 2.5);
+        Raylib.BeginMode3D(cam);
+        Recorder?.ShadowPass(cam, target, 1.0, ShadowBack * 2.5, clear, copyFrom);
+        Rlgl.DisableBackfaceCulling(); // thin props and single-sided planes still cast
+    }
+
+    static void EndShadowPass()
+    {
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     // ---- drawing ------------------------------------------------------------------------------------------------
@@ -510,6 +586,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         StreamUploader.Release(_casterStream);
         StreamUploader.Release(_blobStream);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+        if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_depthShader);
@@ -584,7 +662,9 @@ internal interface IFrameRecorder
 {
     /// <summary>The screen cleared to the horizon colour and a gradient down to the horizon line.</summary>
     void Sky(int width, int horizon, RlColor top, RlColor horizonColor);
-    void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far);
+    /// <summary>A depth pass into <paramref name="target"/>: cleared first, or started from a copy of the depth of
+    /// framebuffer <paramref name="copyFrom"/> (0: none).</summary>
+    void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far, bool clear, uint copyFrom);
     /// <summary><paramref name="shadowDepth"/>: the shadow map's depth texture bound for this pass, 0 when none.</summary>
     void MainPass(Camera3D camera, double near, double far, uint shadowDepth);
     void Draw(RlMesh mesh, bool depthPass, Matrix4x4 model, in ShadeState shade);

@@ -71,6 +71,8 @@ internal sealed class StaticScenery
     public int ExcludedCount => _excluded.Count;
     /// <summary>Times any region was merged (again).</summary>
     public int Merges { get; private set; }
+    /// <summary>Changes whenever the batches do (a merge, or a scene load clearing them).</summary>
+    public int Version { get; private set; }
 
     /// <summary>One line on the batches for a trace: merges, members, batches and what was taken out.</summary>
     public string Describe() =>
@@ -89,6 +91,7 @@ internal sealed class StaticScenery
             _batches.Clear();
             _excluded.Clear();
             _version = -1;
+            Version++;
         }
         for (int i = 0; i < _members.Count; i++)
         {
@@ -155,6 +158,7 @@ internal sealed class StaticScenery
     void Merge(RenderRegistry reg)
     {
         Merges++;
+        Version++;
         if (Trace) Console.Error.WriteLine($"Hauler: scenery merge {Merges}, stretches {string.Join(",", _dirty)}");
         for (int i = _members.Count - 1; i >= 0; i--)
         {

@@ -13,7 +13,7 @@ internal readonly struct ViewSetup
     public readonly Camera3D Camera;
     readonly float _sinV, _cosV, _sinH, _cosH;
 
-    ViewSetup(Vector3 position, Quaternion rotation, float fovY, float near, float far, float aspect)
+    internal ViewSetup(Vector3 position, Quaternion rotation, float fovY, float near, float far, float aspect)
     {
         Position = position;
         Forward = Vector3.Transform(Vector3.UnitZ, rotation);
