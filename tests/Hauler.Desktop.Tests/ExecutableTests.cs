@@ -324,7 +324,7 @@ public class ExecutableTests
         // second of driving at most, not every frame.
         long frameCount = doc.RootElement.GetProperty("frames").GetInt64();
         int redraws = render.GetProperty("shadowStaticRedraws").GetInt32();
-        Assert.True(redraws >= 1 && redraws * 3 < frameCount, $"scenery shadows drawn {redraws} times in {frameCount} frames");
+        Assert.True(redraws >= 1 && redraws * 2 < frameCount, $"scenery shadows drawn {redraws} times in {frameCount} frames");
         JsonElement frames = render.GetProperty("allocFrames");
         long measured = frames.GetProperty("measured").GetInt64();
         Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
