@@ -66,7 +66,7 @@ internal static class QaPlot
             a.ConnectStyle = ConnectStyle.StepHorizontal;
             a.Axes.YAxis = cargoAxis;
             a.LegendText = $"{r.Driver} cargo aboard";
-            maxSpeed = Math.Max(maxSpeed, (float)speed.Max());
+            maxSpeed = Math.Max(maxSpeed, Percentile(speed, 0.998));
             maxAboard = Math.Max(maxAboard, (int)aboard.Max());
         }
 
@@ -91,6 +91,14 @@ internal static class QaPlot
         plot.Axes.SetLimitsY(0, maxAboard * 1.25 + 0.5, cargoAxis);
         plot.ShowLegend(Alignment.UpperLeft);
         plot.SavePng(path, 1600, 700);
+    }
+
+    // The body's speed reads a single-step spike where a bump kicks it; the axis follows the speeds actually driven.
+    static float Percentile(double[] values, double share)
+    {
+        double[] sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return (float)sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
     }
 
     /// <summary>The trace's z, speed and aboard per step; empty when the trace is missing or unreadable.</summary>
