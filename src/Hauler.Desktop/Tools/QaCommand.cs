@@ -48,6 +48,12 @@ public static class QaCommand
         command.SetAction(r =>
         {
             int rows = GameBridge.LevelCount();
+            if (rows == 0)
+            {
+                // Nothing played is not a clean sweep.
+                Console.Error.WriteLine("qa: the level table has no level to play; run 'validate' to see why.");
+                return 2;
+            }
             (int a, int b) = r.GetValue(levels) ?? (1, rows);
             return Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
         });
