@@ -71,6 +71,7 @@ internal sealed partial class PhysicsSystem
                 return false;
             }
             if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            _sys.SmoothSeam(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (penetration > -ContactSlop) _sys.Record(a, b, false, (pointA + pointB) * 0.5f, normal, shapeA, shapeB, true);
             return true;
         }
