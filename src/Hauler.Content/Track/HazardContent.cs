@@ -29,6 +29,9 @@ public static class HazardContent
     public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
     public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = 5f;
     public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = 6f;
+    /// <summary>The raised joint where the bridge deck meets the road at each end: the hump alone lifts the load
+    /// smoothly and lets it down again; the joints jolt it when taken fast.</summary>
+    public const float DeckJointHeight = 0.06f, DeckJointWidth = 0.6f;
     public static readonly float[] PotholeZ = { 4.5f, 8f, 11.8f, 15.6f };
     public const float PotholeDepth = 0.2f, PotholeWidth = 1.2f, PotholeSafeSpeed = 5f;
 
@@ -66,7 +69,8 @@ public static class HazardContent
         return CobbleHeight * 0.5f * (1f - MathF.Cos(2f * MathF.PI * frac));
     }
 
-    public static float BridgeHeight(float z) => Hump(z, (HumpStart + HumpEnd) * 0.5f, HumpEnd - HumpStart, HumpHeight);
+    public static float BridgeHeight(float z) => Hump(z, (HumpStart + HumpEnd) * 0.5f, HumpEnd - HumpStart, HumpHeight)
+        + Hump(z, HumpStart, DeckJointWidth, DeckJointHeight) + Hump(z, HumpEnd, DeckJointWidth, DeckJointHeight);
 
     public static float PotholesHeight(float z)
     {
@@ -164,7 +168,7 @@ public static class HazardContent
         TrackContent.Trees(batch, 12f, 40f, 0f, Length, count: 5, seed: 101, sideSign: 1);
         TrackContent.Trees(batch, 12f, 40f, 0f, Length, count: 5, seed: 102, sideSign: -1);
         Coins(world, root, h, 5, 4f, 3f);
-        Marker(world, root, "humped bridge", HumpStart, HumpEnd, HumpSafeSpeed);
+        Marker(world, root, "humped bridge", HumpStart - DeckJointWidth * 0.5f, HumpEnd + DeckJointWidth * 0.5f, HumpSafeSpeed);
         Complete(world, root, batch, pal);
         return root;
     }
