@@ -31,17 +31,17 @@ public sealed class GameHost
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void RunFor(float seconds)
     {
-        float end = World.Time.UnscaledTime + seconds - FrameTime * 0.5f;
-        while (World.Time.UnscaledTime < end) World.Tick(FrameTime);
+        double end = World.Time.UnscaledTimeAsDouble + seconds - FrameTime * 0.5f;
+        while (World.Time.UnscaledTimeAsDouble < end) World.Tick(FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds (true) or <paramref name="maxSeconds"/> pass (false).</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
-        float end = World.Time.UnscaledTime + maxSeconds;
+        double end = World.Time.UnscaledTimeAsDouble + maxSeconds;
         while (!condition())
         {
-            if (World.Time.UnscaledTime >= end) return false;
+            if (World.Time.UnscaledTimeAsDouble >= end) return false;
             World.Tick(FrameTime);
         }
         return true;

@@ -171,7 +171,7 @@ public sealed class RunSession
     /// <summary>True once the run has lasted the requested game time or shown the requested number of level results.</summary>
     public bool Finished =>
         (_replay is { AtEnd: true })
-        || (_options.Seconds is float s && (World.Time.Time >= s - 1e-4f || World.Time.UnscaledTime >= s + PausedGraceSeconds))
+        || (_options.Seconds is float s && (World.Time.TimeAsDouble >= s - 1e-4 || World.Time.UnscaledTimeAsDouble >= (double)s + PausedGraceSeconds))
         || (_options.Runs is int n && Observer.Results.Count >= n);
 
     /// <summary>True while the scripted press holds the drive button.</summary>

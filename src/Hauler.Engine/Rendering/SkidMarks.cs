@@ -38,7 +38,8 @@ public sealed class SkidMarks : Component
     struct Mark
     {
         public Vector3 Position, Normal, Left; // Left: half-width offset to one side
-        public float Intensity, Born;
+        public float Intensity;
+        public double Born;
         public int Previous;                   // index joined to, or −1
         public bool Live;
     }
@@ -83,7 +84,7 @@ public sealed class SkidMarks : Component
         m.Position = position + normal * GroundOffset;
         m.Normal = normal;
         m.Intensity = intensity;
-        m.Born = World.Time.Time;
+        m.Born = World.Time.TimeAsDouble;
         m.Previous = previous;
         m.Live = true;
         _quads[index] = default;
@@ -119,17 +120,17 @@ public sealed class SkidMarks : Component
         _used = 0;
     }
 
-    protected internal override void OnUpdate() => Fade(World.Time.Time);
+    protected internal override void OnUpdate() => Fade(World.Time.TimeAsDouble);
 
     // Alpha of each quad follows the age of its newer mark.
-    void Fade(float now)
+    void Fade(double now)
     {
         float fadeStart = Lifetime - FadeTime;
         for (int i = 0; i < _used; i++)
         {
             ref Mark m = ref _marks[i];
             if (!m.Live) continue;
-            float age = now - m.Born;
+            float age = (float)(now - m.Born);
             float k = age <= fadeStart ? 1f : FadeTime > 0f ? Mathf.Clamp01((Lifetime - age) / FadeTime) : 0f;
             if (k <= 0f) { m.Live = false; _quads[i].Alpha = 0f; continue; }
             if (m.Previous >= 0) _quads[i].Alpha = m.Intensity * Color.A * k;

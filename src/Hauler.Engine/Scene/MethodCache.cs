@@ -100,7 +100,7 @@ public sealed class NamedCallScheduler
         public SceneScript Target;
         public string Name;
         public Action<object> Call;
-        public float Due;
+        public double Due;
         public float Repeat;
         public bool Cancelled;
     }
@@ -122,7 +122,7 @@ public sealed class NamedCallScheduler
             EngineLog.Error($"CallLater: no method '{name}()' on {target.GetType().Name}.");
             return;
         }
-        var p = new Pending { Target = target, Name = name, Call = call, Due = _world.Time.Time + Math.Max(0f, delay), Repeat = repeat };
+        var p = new Pending { Target = target, Name = name, Call = call, Due = _world.Time.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat };
         (_running ? _added : _pending).Add(p);
     }
 
@@ -172,7 +172,7 @@ public sealed class NamedCallScheduler
     /// <summary>Runs the calls that are due, in the order they were scheduled. Calls scheduled meanwhile wait for the next frame.</summary>
     internal void RunDue()
     {
-        float now = _world.Time.Time;
+        double now = _world.Time.TimeAsDouble;
         _running = true;
         int write = 0;
         for (int i = 0; i < _pending.Count; i++)

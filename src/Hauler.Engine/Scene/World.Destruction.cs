@@ -64,7 +64,7 @@ public sealed partial class World
     {
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].due > Time.Time) continue;
+            if (_delayedDestroy[i].due > Time.TimeAsDouble) continue;
             SceneObject o = _delayedDestroy[i].obj;
             _delayedDestroy.RemoveAt(i);
             Destroy(o);

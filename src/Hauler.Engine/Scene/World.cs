@@ -41,7 +41,7 @@ public sealed partial class World
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _pendingDestroy = new();
     readonly List<Component> _pendingDestroyComponents = new();
-    readonly List<(SceneObject obj, float due)> _delayedDestroy = new();
+    readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
     readonly List<SceneObject> _walk = new();
     readonly Dictionary<int, Action<World>> _scenes = new();
     readonly List<IStepSystem> _stepSystems = new();
@@ -130,7 +130,7 @@ public sealed partial class World
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroying) return;
-        if (delay > 0f) { _delayedDestroy.Add((obj, Time.Time + delay)); return; }
+        if (delay > 0f) { _delayedDestroy.Add((obj, Time.TimeAsDouble + delay)); return; }
         obj.IsDestroying = true;
         _pendingDestroy.Add(obj);
     }

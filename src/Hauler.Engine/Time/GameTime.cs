@@ -23,11 +23,18 @@ public sealed class GameTime
     /// <summary>Scaled frame delta; the step time while inside a physics step.</summary>
     public float DeltaTime => InPhysicsStep ? FixedDeltaTime : _frameDelta;
     public float UnscaledDeltaTime { get; private set; }
+    // Accumulated in double: a float stops advancing by a 1/60 s frame at 2^19 s (about six days of play).
+    double _time, _fixedTime, _unscaledTime;
+
     /// <summary>Seconds of game time since the world started.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
     /// <summary>Game time at the start of the current physics step (advances by the step time).</summary>
-    public float FixedTime { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float FixedTime => (float)_fixedTime;
+    public float UnscaledTime => (float)_unscaledTime;
+    /// <summary><see cref="Time"/> at full precision: what waits and timers compare against.</summary>
+    public double TimeAsDouble => _time;
+    public double FixedTimeAsDouble => _fixedTime;
+    public double UnscaledTimeAsDouble => _unscaledTime;
     public long FrameCount { get; private set; }
     public long StepCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
@@ -41,16 +48,19 @@ public sealed class GameTime
         // A NaN from a broken clock would poison every clock for good: read it as no time.
         float d = float.IsNaN(rawDelta) || rawDelta < 0f ? 0f : rawDelta > MaxFrameDelta ? MaxFrameDelta : rawDelta;
         UnscaledDeltaTime = d;
-        UnscaledTime += d;
+        _unscaledTime += d;
         _frameDelta = d * _timeScale;
-        Time += _frameDelta;
+        _time += _frameDelta;
         FrameCount++;
         Accumulator += _frameDelta;
     }
 
+    /// <summary>Sets every clock to <paramref name="seconds"/>, as if the world had run that long (tests of long runs).</summary>
+    internal void StartAt(double seconds) => _time = _fixedTime = _unscaledTime = seconds;
+
     internal void AdvanceStep()
     {
-        FixedTime += FixedDeltaTime;
+        _fixedTime += FixedDeltaTime;
         StepCount++;
     }
 }

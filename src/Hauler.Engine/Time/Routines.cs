@@ -41,7 +41,7 @@ public sealed class Routine
 
     internal readonly SceneScript Owner;
     internal readonly IEnumerator Body;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal bool Realtime;
     internal Func<bool>? Condition;
     internal bool ConditionValue;
@@ -140,7 +140,7 @@ public sealed class RoutineScheduler
             r.Condition = null;
             return true;
         }
-        return (r.Realtime ? time.UnscaledTime : time.Time) >= r.ResumeAt;
+        return (r.Realtime ? time.UnscaledTimeAsDouble : time.TimeAsDouble) >= r.ResumeAt;
     }
 
     void Advance(Routine r)
@@ -170,11 +170,11 @@ public sealed class RoutineScheduler
             switch (r.Body.Current)
             {
                 case null:
-                    r.ResumeAt = float.NegativeInfinity; r.Realtime = false; return;
+                    r.ResumeAt = double.NegativeInfinity; r.Realtime = false; return;
                 case WaitForSeconds w:
-                    r.ResumeAt = time.Time + w.Seconds; r.Realtime = false; return;
+                    r.ResumeAt = time.TimeAsDouble + w.Seconds; r.Realtime = false; return;
                 case WaitForSecondsRealtime w:
-                    r.ResumeAt = time.UnscaledTime + w.Seconds; r.Realtime = true; return;
+                    r.ResumeAt = time.UnscaledTimeAsDouble + w.Seconds; r.Realtime = true; return;
                 case WaitUntil u:
                     r.Condition = u.Condition; r.ConditionValue = true; return;
                 case WaitWhile u:
@@ -190,7 +190,7 @@ public sealed class RoutineScheduler
                     r.Waiting = child;
                     return;
                 default:
-                    r.ResumeAt = float.NegativeInfinity; r.Realtime = false; return; // unknown yields wait one frame
+                    r.ResumeAt = double.NegativeInfinity; r.Realtime = false; return; // unknown yields wait one frame
             }
         }
     }

@@ -80,6 +80,23 @@ public class RoutineTests
     }
 
     [Theory]
+    [InlineData(524288.0)]    // 2^19 s: where a float clock stops moving by a 1/60 s frame
+    [InlineData(10_000_000.0)] // about 116 days
+    public void LongRunningClock_StillAdvancesAndEndsWaits(double start)
+    {
+        using var data = new TempFolder();
+        var (w, r) = Make(data);
+        w.Time.StartAt(start);
+        r.Run(r.Seconds(0.5f));
+
+        w.Frames(29, 1f / 60f);
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("end", StringComparison.Ordinal));
+        w.Frames(2, 1f / 60f);
+        Assert.Contains(r.Marks, m => m.StartsWith("end", StringComparison.Ordinal));
+        Assert.InRange(w.Time.TimeAsDouble - start, 31 / 60.0 - 1e-6, 31 / 60.0 + 1e-6);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void YieldNull_WaitsExactlyOneFrame_AlsoInsideNestedRoutines(bool asHandle)
