@@ -47,7 +47,9 @@ public sealed class Routine
     internal bool ConditionValue;
     internal Routine? Waiting; // nested routine we wait on
     internal Routine? Parent;  // routine that yielded this one as a nested body and goes on when it ends
-    internal long Frame;       // frame of the last resume (or the start): a routine moves at most once per frame
+    // Frame of the last resume (or the start), kept in 32 bits — only ever compared for equality with the current
+    // frame, so a wrap after 2^32 frames cannot matter — which keeps a routine (one per pickup effect) small.
+    internal int Frame;
 
     public bool IsRunning { get; internal set; } = true;
     public void Stop() => IsRunning = false;
@@ -117,7 +119,7 @@ public sealed class RoutineScheduler
         {
             Routine r = _routines[i];
             if (r.IsRunning && (r.Owner.Destroyed || !r.Owner.SceneObject.ActiveInHierarchy)) r.IsRunning = false;
-            if (r.IsRunning && r.Frame != time.FrameCount && Ready(r, time)) Advance(r);
+            if (r.IsRunning && r.Frame != unchecked((int)time.FrameCount) && Ready(r, time)) Advance(r);
             if (r.IsRunning) _routines[write++] = r;
         }
         _routines.RemoveRange(write, _routines.Count - write);
@@ -148,7 +150,7 @@ public sealed class RoutineScheduler
         GameTime time = _world.Time;
         while (true)
         {
-            r.Frame = time.FrameCount;
+            r.Frame = unchecked((int)time.FrameCount);
             bool more;
             try { more = r.Body.MoveNext(); }
             catch (Exception e)
