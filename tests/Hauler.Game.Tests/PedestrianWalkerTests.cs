@@ -178,10 +178,11 @@ public class PedestrianWalkerTests : IDisposable
         Pedestrian p = Walker(walkSpeed: 3f, waitTime: 1f);
         p.Init(a);
         Arrivals(p, 1);
-        float arrivedAt = W.Time.Time;
+        double arrivedAt = W.Time.TimeAsDouble;
 
         Assert.True(_host.RunUntil(() => p.IsWalking, 3f));
-        Assert.InRange(W.Time.Time - arrivedAt, 1f, 1f + 3f / 60f);
+        Assert.InRange(W.Time.TimeAsDouble - arrivedAt, 1.0 - 1e-6, 1.0 + 3.0 / 60.0 + 1e-6); // at most three frames late
+
     }
 
     [Fact]
