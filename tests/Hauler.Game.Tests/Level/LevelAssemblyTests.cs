@@ -7,7 +7,7 @@ using Hauler.Game;
 namespace Hauler.Game.Tests;
 
 /// <summary>Assembling a level from the segment templates in the real game scene.</summary>
-public class SpineAssemblyTests
+public class LevelAssemblyTests
 {
     static float SegmentZ(int b)
     {

@@ -6,7 +6,7 @@ using Hauler.Game;
 namespace Hauler.Game.Tests;
 
 /// <summary>Start-up of the game scene: seeding, the level built, the test switch, the kept generator, the meter.</summary>
-public class SpineStartupTests
+public class GameStartupTests
 {
     [Fact]
     public void FirstLaunch_SeedsKeysAndBuildsLevelOne()

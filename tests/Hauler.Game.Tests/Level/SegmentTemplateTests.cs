@@ -5,7 +5,7 @@ using Hauler.Game;
 namespace Hauler.Game.Tests;
 
 /// <summary>The authored road segments: the layout every level relies on.</summary>
-public class SpineTemplateTests
+public class SegmentTemplateTests
 {
     static SceneObject[] Templates(TestGame game) => game.Generator!.LevelProps.Select(t => t!).ToArray();
 

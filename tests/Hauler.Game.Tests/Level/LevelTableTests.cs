@@ -5,11 +5,11 @@ using Hauler.Game;
 namespace Hauler.Game.Tests;
 
 /// <summary>Reading the "Levels" table: line splitting, the label, the list, and where a broken table ends.</summary>
-public class SpineLevelTableTests : IDisposable
+public class LevelTableTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "hauler-levels-" + Guid.NewGuid().ToString("N"));
 
-    public SpineLevelTableTests()
+    public LevelTableTests()
     {
         TestGame.ResetProcess();
         Directory.CreateDirectory(_dir);
