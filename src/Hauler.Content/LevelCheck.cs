@@ -61,14 +61,7 @@ public static class LevelCheck
             }
             return new Outcome(problems.Distinct().ToList(), rows.Count, props.Length);
         }
-        finally
-        {
-            GameStatics.Reset();
-            EngineLog.Echo = echo;
-            try { Directory.Delete(dataDir, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        finally { CleanUp(dataDir, echo); }
     }
 
     /// <summary>Where things lie along an assembled level (world z, metres): for plots and QA tables.</summary>
@@ -107,14 +100,7 @@ public static class LevelCheck
             return new Layout(level, row.ToArray(), hazards, mechanisms.OrderBy(static m => m.Z0).ToList(), pickups.OrderBy(static m => m.Z0).ToList(),
                 LevelGenerator.StartZ, LevelGenerator.StartZ + row.Count * LevelGenerator.SegmentLength, g.FinishPoint?.Position.Z);
         }
-        finally
-        {
-            GameStatics.Reset();
-            EngineLog.Echo = echo;
-            try { Directory.Delete(dataDir, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        finally { CleanUp(dataDir, echo); }
     }
 
     // Mechanism triggers are named after their segment ("lift", "railway"), pickups after their kind.
@@ -138,5 +124,15 @@ public static class LevelCheck
         GameBridge.Register(world);
         world.LoadSceneNow(GameScene.Index);
         return LevelGenerator.instance ?? throw new InvalidOperationException("the game scene has no level generator");
+    }
+
+    // Leaves the process as a headless check found it: fresh game statics, the log's echo as it was, no scratch folder.
+    static void CleanUp(string dataDir, bool echo)
+    {
+        GameStatics.Reset();
+        EngineLog.Echo = echo;
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

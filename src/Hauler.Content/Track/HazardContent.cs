@@ -299,21 +299,8 @@ public static class HazardContent
 
     // ---- profile meshes ---------------------------------------------------------------------------------------
 
-    static readonly Dictionary<string, Mesh> s_models = new();
-
-    /// <summary>A mesh made once per process and shared by every build of the templates.</summary>
-    static Mesh Cached(string name, Action<MeshBuilder> fill)
-    {
-        lock (s_models)
-        {
-            if (s_models.TryGetValue(name, out Mesh? m)) return m;
-            var b = new MeshBuilder();
-            fill(b);
-            m = b.Build(name);
-            s_models.Add(name, m);
-            return m;
-        }
-    }
+    /// <summary>A mesh made once per process and shared by every build of the templates (the mechanisms' cache).</summary>
+    static Mesh Cached(string name, Action<MeshBuilder> fill) => MechanismContent.Model(name, fill);
 
     /// <summary>A thin layer lying on the profile over [x0, x1] × [z0, z1], between the given offsets above it.</summary>
     static Mesh ProfileSlab(string name, Func<float, float> h, float x0, float x1, float z0, float z1, float below, float above)
