@@ -35,13 +35,7 @@ public class GameDriveBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        GameStatics.Reset();
-        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
-        GameBridge.Register(_world);
-        _world.LoadSceneNow(GameScene.Index);
-        _world.Tick(Frame);
+        _world = GameDrive.NewGameWorld(out _data);
     }
 
     /// <summary>False: the road is cleared of coins and bags before driving, so only steady frames are measured;
@@ -108,14 +102,7 @@ public class GameRetryBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        GameStatics.Reset();
-        GameBridge.ForcedLevel = Level;
-        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
-        GameBridge.Register(_world);
-        _world.LoadSceneNow(GameScene.Index);
-        _world.Tick(1f / 60f);
+        _world = GameDrive.NewGameWorld(out _data, Level);
     }
 
     [GlobalCleanup]
@@ -144,6 +131,21 @@ static class GameDrive
         TrackContent.Start, TrackContent.Plain, TrackContent.Sidewalk, TrackContent.Village, TrackContent.Plain,
         TrackContent.Sidewalk, TrackContent.Village, TrackContent.Plain, TrackContent.End,
     };
+
+    /// <summary>A fresh game world on a scratch data folder (seed 1), the game scene loaded and its first frame run;
+    /// <paramref name="level"/> forces the level as --level does.</summary>
+    public static World NewGameWorld(out string dataFolder, int? level = null)
+    {
+        dataFolder = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        GameStatics.Reset();
+        GameBridge.ForcedLevel = level;
+        var world = new World(new WorldOptions { DataFolder = dataFolder, Seed = 1 });
+        GameBridge.Register(world);
+        world.LoadSceneNow(GameScene.Index);
+        world.Tick(Frame);
+        return world;
+    }
 
     /// <summary>What the Retry button does: clear the assembled level, reload scene 0 at the end of the frame;
     /// the next frame assembles the level again.</summary>

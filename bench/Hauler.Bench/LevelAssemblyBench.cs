@@ -20,12 +20,7 @@ public class LevelAssemblyBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
-        GameStatics.Reset();
-        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
-        GameBridge.Register(_world);
-        _world.LoadSceneNow(GameScene.Index);
-        _world.Tick(1f / 60f);
+        _world = GameDrive.NewGameWorld(out _data);
         LevelGenerator g = LevelGenerator.instance!;
         _longRow = 10;
         // Start and end only: the smallest level the table allows, for the baseline.

@@ -27,13 +27,7 @@ public class RecordedFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "hauler-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        GameStatics.Reset();
-        _world = new World(new WorldOptions { DataFolder = _data, Seed = 1 });
-        GameBridge.Register(_world);
-        _world.LoadSceneNow(GameScene.Index);
-        _world.Tick(Frame);
+        _world = GameDrive.NewGameWorld(out _data);
         _recorder = new Recorder(new RecordingHeader { Level = 1, Seed = 1 }, GameBridge.RecordedInput(_world));
     }
 
