@@ -26,6 +26,8 @@ static class Diag
         var opts = new RunOptions { Level = level, DataDir = data, Headless = true, Seconds = seconds, Press = new PressPlan(true, 0, null), Retap = 1f, Seed = 7 };
         RunSession s = RunSession.Start(opts, new Vector2Size(540, 960));
         var jw = PhysicsSystem.Of(s.World).JitterWorld;
+        var census = new PairCensus(jw.NarrowPhaseFilter!);
+        jw.NarrowPhaseFilter = census;
         var tnames = Enum.GetNames(typeof(Jitter2.World.Timings));
         var sum = new double[tnames.Length]; int n = 0; int f = 0;
         while (!s.Finished)
@@ -34,7 +36,7 @@ static class Diag
             long st = s.World.Time.StepCount;
             s.Tick(1f / 60f); s.AfterTick();
             if (GameBridge.RunUnderway(s.World) && s.World.Time.StepCount > st && f > 300)
-            { var dt = jw.DebugTimings; for (int i = 0; i < tnames.Length && i < dt.Length; i++) sum[i] += dt[i]; n++; }
+            { census.Counting = true; var dt = jw.DebugTimings; for (int i = 0; i < tnames.Length && i < dt.Length; i++) sum[i] += dt[i]; n++; }
             if (f % 120 == 0)
             {
                 int act = 0, dyn = 0, kin = 0, stat = 0;
@@ -55,5 +57,34 @@ static class Diag
         { string k = b.MotionType + ":" + (sh is Jitter2.Collision.Shapes.TransformedShape ts ? "T(" + ts.OriginalShape.GetType().Name + ")" : sh.GetType().Name) + ((sh as IColliderShape)?.Owner.IsTrigger == true ? "/trigger" : ""); types[k] = types.GetValueOrDefault(k) + 1; }
         foreach (var kv in types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Key} {kv.Value}");
         for (int i = 0; i < tnames.Length; i++) Console.WriteLine($"  {tnames[i],-22} {sum[i] / Math.Max(1, n) * 1000:0.0} us");
+        Console.WriteLine("pairs reaching the narrow-phase filter, per driving step (deep = penetration over Jitter2's EPA threshold, 0.02 m):");
+        foreach (var kv in census.Counts.OrderByDescending(k => k.Value.All))
+            Console.WriteLine($"  {kv.Key,-60} {kv.Value.All / (double)Math.Max(1, n),7:0.00}  deep {kv.Value.Deep / (double)Math.Max(1, n),7:0.00}");
+    }
+
+    /// <summary>Counts the pairs Jitter2 hands the filter, by the kinds of the two shapes, and passes them on.</summary>
+    sealed class PairCensus(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public bool Counting;
+        public readonly Dictionary<string, (int All, int Deep)> Counts = new();
+
+        static string Kind(Jitter2.Collision.Shapes.RigidBodyShape s)
+        {
+            Collider? c = (s as IColliderShape)?.Owner;
+            string shape = s is Jitter2.Collision.Shapes.TransformedShape ts ? ts.OriginalShape.GetType().Name : s.GetType().Name;
+            return $"{s.RigidBody?.MotionType}:{shape}{(c?.IsTrigger == true ? "/trigger" : "")}({c?.SceneObject.Name})";
+        }
+
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b, ref Jitter2.LinearMath.JVector pa, ref Jitter2.LinearMath.JVector pb, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            if (Counting)
+            {
+                string ka = Kind(a), kb = Kind(b);
+                string k = string.CompareOrdinal(ka, kb) < 0 ? ka + " / " + kb : kb + " / " + ka;
+                var c = Counts.GetValueOrDefault(k);
+                Counts[k] = (c.All + 1, c.Deep + (penetration > 0.02f ? 1 : 0));
+            }
+            return inner.Filter(a, b, ref pa, ref pb, ref normal, ref penetration);
+        }
     }
 }

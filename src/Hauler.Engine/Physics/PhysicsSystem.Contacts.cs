@@ -2,13 +2,15 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Hauler.Engine;
 
 /// <summary>
-/// Trigger and collision calls. The narrow-phase filter records every touching pair of colliders during the step
-/// (pairs with a trigger are recorded and their contact discarded); after the step the pairs are compared with the
+/// Trigger and collision calls. The filters record every touching pair of colliders during the step (pairs with a
+/// trigger by an overlap test before the contact search, solid pairs from their contacts); after the step the pairs are compared with the
 /// previous step's: new trigger pairs call enter, vanished ones exit, new solid pairs call collision enter.
 /// A pair whose bodies are both asleep or static is not tested by Jitter2, so it is carried over unchanged — a body
 /// resting in a trigger never gets a false exit, and a trigger moved off a resting body reports the exit. Disabling or destroying a collider drops its pairs without calls;
@@ -60,20 +62,41 @@ internal sealed partial class PhysicsSystem
             Collider? a = PhysicsBody.OwnerOf(shapeA);
             Collider? b = PhysicsBody.OwnerOf(shapeB);
             if (a is null || b is null) return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-            if (a.IsTrigger || b.IsTrigger)
-            {
-                if (a.IsTrigger && b.IsTrigger) return false;
-                if (penetration >= 0f)
-                {
-                    if (b.IsTrigger) _sys.Record(b, a, true, pointB, normal, shapeB, shapeA, false);
-                    else _sys.Record(a, b, true, pointA, normal, shapeA, shapeB, false);
-                }
-                return false;
-            }
+            if (a.IsTrigger || b.IsTrigger) return false; // settled by TriggerFilter before the contact search
             if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             _sys.SmoothSeam(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (penetration > -ContactSlop) _sys.Record(a, b, false, (pointA + pointB) * 0.5f, normal, shapeA, shapeB, true);
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Trigger pairs never become contacts, so they are settled before Jitter2's contact search with a plain overlap
+    /// test. The search would also work out a penetration depth, and for a shape deep inside a trigger (every animal
+    /// in the trunk's volume) that means its costly refinement pass on every step.
+    /// </summary>
+    sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsSystem _sys;
+
+        public TriggerFilter(PhysicsSystem sys) { _sys = sys; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+            Collider? a = PhysicsBody.OwnerOf(shapeA);
+            Collider? b = PhysicsBody.OwnerOf(shapeB);
+            if (a is null || b is null || !(a.IsTrigger || b.IsTrigger)) return true;
+            if (a.IsTrigger && b.IsTrigger) return false;
+            JBody bodyA = shapeA.RigidBody, bodyB = shapeB.RigidBody;
+            // Jitter2 asks about every overlapping pair here but searches contacts only where a side is dynamic.
+            if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+            if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+            {
+                if (b.IsTrigger) _sys.Record(b, a, true, default, default, shapeB, shapeA, false);
+                else _sys.Record(a, b, true, default, default, shapeA, shapeB, false);
+            }
+            return false;
         }
     }
 

@@ -45,6 +45,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
         ReserveArbiters(_world);
         SizePairTable(_world);
         _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
+        _world.BroadPhaseFilter = new TriggerFilter(this);
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
         _rayPost = RayPost;
