@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -36,6 +37,16 @@ internal static class JitterInternals
     /// <summary>That set's slots (PairHashSet.Pair[]), replaced by a smaller array while the set is empty.</summary>
     public static readonly FieldInfo? PairSlots = PotentialPairs?.FieldType.GetField("Slots", Fields);
 
+    const string PairSet = "Jitter2.Collision.PairHashSet, Jitter2";
+
+    /// <summary>How many pairs the potential-pair set holds (read without boxing, for a check between steps).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "count")]
+    public static extern ref int PairCount([UnsafeAccessorType(PairSet)] object set);
+
+    /// <summary>Re-hashes the potential-pair set into <paramref name="slots"/> slots (Jitter2's own resize).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    public static extern void ResizePairs([UnsafeAccessorType(PairSet)] object set, int slots);
+
     /// <summary>Each lookup with the type its value must have, as the sizing code casts it.</summary>
     static IEnumerable<(string Name, FieldInfo? Field, Type Expected)> All()
     {
@@ -58,6 +69,13 @@ internal static class JitterInternals
         {
             if (field is null) missing.Add(name + " (not found)");
             else if (!expected.IsAssignableFrom(field.FieldType)) missing.Add($"{name} (is {field.FieldType.Name}, expected {expected.Name})");
+        }
+        // The pair set's count and resize are bound when first called; a fresh world's empty set shows they still are.
+        object? set = PotentialPairs?.GetValue(new JWorld().DynamicTree);
+        if (set is not null)
+        {
+            try { _ = PairCount(set); } catch (MissingFieldException) { missing.Add("PairHashSet.count (not found)"); }
+            try { ResizePairs(set, 1024); } catch (MissingMethodException) { missing.Add("PairHashSet.Resize(int) (not found)"); }
         }
         // The pools are filled with records made through their hidden constructors.
         foreach (Type pooled in new[] { typeof(Arbiter), typeof(Island) })

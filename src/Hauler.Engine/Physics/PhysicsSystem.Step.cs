@@ -14,6 +14,7 @@ internal sealed partial class PhysicsSystem
         bool settled = _pendingColliders.Count == 0 && _dirtyBodies.Count == 0 && !_disturbed;
         _disturbed = false;
         Flush();
+        KeepPairTableSmall();
         _posesWritten = false;
         PushPoses(dt);
         clock.Add(FrameStage.PushPoses, t);

@@ -44,6 +44,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
         };
         ReserveArbiters(_world);
         SizePairTable(_world);
+        _pairSet = JitterInternals.PotentialPairs?.GetValue(_world.DynamicTree);
         _world.NarrowPhaseFilter = _contactFilter = new ContactFilter(this);
         _world.BroadPhaseFilter = new TriggerFilter(this);
         _world.PreSubStep += OnPreSubStep;
@@ -253,6 +254,27 @@ internal sealed partial class PhysicsSystem : IStepSystem
         if (table is not null && world.DynamicTree.Proxies.Count == 0 && JitterInternals.PairSlots?.GetValue(table) is Array slots
             && slots.Length > PairTableSlots)
             JitterInternals.PairSlots.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PairTableSlots));
+    }
+
+    // Jitter2 also pairs each new static shape with the static shapes it overlaps (a road mesh's triangles over the
+    // segments' ground boxes: ~2,800 pairs when level 10 is assembled) and prunes those pairs over the next ~128
+    // steps. On the way the table grows to 16,384 slots, and Jitter2 never trims it below that; so once the pairs
+    // are gone it is put back to its start size. Checked every 64 steps, before the step, without allocating.
+    object? _pairSet;
+    int _pairCheck;
+
+    void KeepPairTableSmall()
+    {
+        if ((++_pairCheck & 63) != 0 || _pairSet is null) return;
+        if (JitterInternals.PairSlots?.GetValue(_pairSet) is not Array slots || slots.Length <= PairTableSlots) return;
+        try
+        {
+            if (JitterInternals.PairCount(_pairSet) <= PairTableSlots / 4) JitterInternals.ResizePairs(_pairSet, PairTableSlots);
+        }
+        catch (Exception e) when (e is MissingMemberException or NotSupportedException)
+        {
+            _pairSet = null; // another Jitter2 build: the table keeps its size
+        }
     }
 
     /// <summary>Slots of Jitter2's potential-pair table (−1 when it cannot be reached).</summary>

@@ -96,4 +96,30 @@ public sealed class PairTableTests : IDisposable
                 if (Vector3.Distance(boxes[i].Position, boxes[j].Position) < 0.5f) packed++;
         Assert.True(packed < 40, $"{packed} pairs of boxes still overlap deeply");
     }
+
+    // Jitter2 pairs new static shapes that overlap one another (a road mesh over ground boxes) and prunes those
+    // pairs over the next steps; the table grown on the way goes back to its start size, and contacts still work.
+    [Fact]
+    public void PairTable_GrownByOverlappingScenery_ShrinksBackOnceThosePairsArePruned()
+    {
+        World w = PhysicsScene.NewWorld(_data);
+        Engine.Physics.SetRestingAllowed(w, false); // Jitter2 prunes in the steps a resting world skips
+        for (int i = 0; i < 70; i++) // ~2,400 static pairs, more than half the start table
+        {
+            SceneObject slab = w.CreateObject("Slab" + i);
+            slab.Transform.Position = new Vector3(0.01f * i, -0.5f, 0f);
+            slab.Attach(new BoxCollider { Size = new Vector3(20f, 1f, 20f) });
+        }
+        w.Frames(1);
+        Assert.True(PhysicsSystem.Of(w).PairTableLength > PhysicsSystem.PairTableSlots, "the scenery's pairs should have grown the table");
+
+        RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 3f, 0f));
+        w.Run(4f);
+
+        Assert.Equal(PhysicsSystem.PairTableSlots, PhysicsSystem.Of(w).PairTableLength);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f); // landed on the slabs and rests there
+        box.Velocity = new Vector3(0f, 4f, 0f);
+        w.Run(2f);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f); // and lands on them again after the shrink
+    }
 }
