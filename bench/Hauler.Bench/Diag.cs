@@ -8,7 +8,8 @@ namespace Hauler.Bench;
 /// <summary>
 /// Where a headless run's physics time goes: <c>dotnet run -c Release --project bench/Hauler.Bench -- diag LEVEL [SECONDS]</c>
 /// plays the level as <c>--press ready --retap 1</c> does (seed 7) and prints the body counts and Jitter2's pair table
-/// every two seconds, then Jitter2's own timings per step averaged over the driving steps and the world's shapes by kind.
+/// every two seconds, then Jitter2's own timings per step averaged over the driving steps, the world's shapes by kind
+/// and, with <c>--pairs</c>, the pairs that reach the contact filter. <c>--threads</c> runs Jitter2's step multithreaded.
 /// </summary>
 static class Diag
 {
@@ -21,20 +22,28 @@ static class Diag
     public static void Run(string[] args)
     {
         int level = int.Parse(args[1]);
-        float seconds = args.Length > 2 ? float.Parse(args[2]) : 24f;
+        float seconds = args.Length > 2 && !args[2].StartsWith("--") ? float.Parse(args[2]) : 24f;
         string data = Path.Combine(Path.GetTempPath(), "hauler-diag-" + Guid.NewGuid().ToString("N"));
         var opts = new RunOptions { Level = level, DataDir = data, Headless = true, Seconds = seconds, Press = new PressPlan(true, 0, null), Retap = 1f, Seed = 7 };
         RunSession s = RunSession.Start(opts, new Vector2Size(540, 960));
+        bool threads = args.Contains("--threads");
+        Physics.SetMultithreaded(s.World, threads);
         var jw = PhysicsSystem.Of(s.World).JitterWorld;
+        // Counting costs a string per contact, so it is asked for: --pairs.
         var census = new PairCensus(jw.NarrowPhaseFilter!);
-        jw.NarrowPhaseFilter = census;
+        if (args.Contains("--pairs")) jw.NarrowPhaseFilter = census;
         var tnames = Enum.GetNames(typeof(Jitter2.World.Timings));
         var sum = new double[tnames.Length]; int n = 0; int f = 0;
+        long tickSum = 0; int ticks = 0;
         while (!s.Finished)
         {
             s.BeforeTick();
             long st = s.World.Time.StepCount;
-            s.Tick(1f / 60f); s.AfterTick();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.Tick(1f / 60f);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.AfterTick();
+            if (GameBridge.RunUnderway(s.World) && f > 300) { tickSum += t1 - t0; ticks++; }
             if (GameBridge.RunUnderway(s.World) && s.World.Time.StepCount > st && f > 300)
             { census.Counting = true; var dt = jw.DebugTimings; for (int i = 0; i < tnames.Length && i < dt.Length; i++) sum[i] += dt[i]; n++; }
             if (f % 120 == 0)
@@ -51,13 +60,13 @@ static class Diag
             }
             f++;
         }
-        Console.WriteLine($"driving steps {n}");
+        Console.WriteLine($"driving steps {n}; driving frames {ticks}, {tickSum * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks):0.0} us a frame (tick only){(threads ? ", step multithreaded" : "")}; state {StateHash.Of(s.World)}");
         var types = new Dictionary<string, int>();
         foreach (var b in jw.RigidBodies) foreach (var sh in b.Shapes)
         { string k = b.MotionType + ":" + (sh is Jitter2.Collision.Shapes.TransformedShape ts ? "T(" + ts.OriginalShape.GetType().Name + ")" : sh.GetType().Name) + ((sh as IColliderShape)?.Owner.IsTrigger == true ? "/trigger" : ""); types[k] = types.GetValueOrDefault(k) + 1; }
         foreach (var kv in types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Key} {kv.Value}");
         for (int i = 0; i < tnames.Length; i++) Console.WriteLine($"  {tnames[i],-22} {sum[i] / Math.Max(1, n) * 1000:0.0} us");
-        Console.WriteLine("pairs reaching the narrow-phase filter, per driving step (deep = penetration over Jitter2's EPA threshold, 0.02 m):");
+        if (census.Counts.Count > 0) Console.WriteLine("pairs reaching the narrow-phase filter, per driving step (deep = penetration over Jitter2's EPA threshold, 0.02 m):");
         foreach (var kv in census.Counts.OrderByDescending(k => k.Value.All))
             Console.WriteLine($"  {kv.Key,-60} {kv.Value.All / (double)Math.Max(1, n),7:0.00}  deep {kv.Value.Deep / (double)Math.Max(1, n),7:0.00}");
     }
@@ -78,6 +87,7 @@ static class Diag
         public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b, ref Jitter2.LinearMath.JVector pa, ref Jitter2.LinearMath.JVector pb, ref Jitter2.LinearMath.JVector normal, ref float penetration)
         {
             if (Counting)
+            lock (Counts) // the filter runs on worker threads in a multithreaded step
             {
                 string ka = Kind(a), kb = Kind(b);
                 string k = string.CompareOrdinal(ka, kb) < 0 ? ka + " / " + kb : kb + " / " + ka;

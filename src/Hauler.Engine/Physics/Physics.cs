@@ -25,6 +25,13 @@ public static class Physics
 
     public static void SetRestingAllowed(World w, bool allowed) => PhysicsSystem.Of(w).AllowRest = allowed;
 
+    /// <summary>Whether <paramref name="w"/>'s physics step runs its contact search and solver on Jitter2's worker
+    /// threads. Default false: on the game's scenes the threads cost about what they save. The outcome is the same
+    /// either way (the solver runs in its repeatable order and contacts are reported in collider order).</summary>
+    public static bool Multithreaded(World w) => PhysicsSystem.Of(w).Multithreaded;
+
+    public static void SetMultithreaded(World w, bool on) => PhysicsSystem.Of(w).Multithreaded = on;
+
     /// <summary>Physics steps <paramref name="w"/> has skipped because nothing could move.</summary>
     public static long RestingSteps(World w) => PhysicsSystem.Of(w).RestingSteps;
 }

@@ -30,12 +30,19 @@ internal sealed partial class PhysicsSystem
     readonly List<ContactPair> _events = new(PairCapacity / 4);
     readonly List<Component> _callTargets = new();
 
+    // The filters run on Jitter2's worker threads when the step is multithreaded; what they share (the pair table,
+    // the seam test's ray cast) is taken under this lock. Uncontended in a single-threaded step.
+    readonly object _filterLock = new();
+
     struct ContactPair
     {
         public Collider A, B;
         public int IdA, IdB;
         public bool Trigger;
         public bool Exit;
+        /// <summary>For a first contact: the penetration and shape ids of the shape pair the detail comes from.</summary>
+        public float Depth;
+        public ulong ShapeLow, ShapeHigh;
         public Vector3 Point;
         /// <summary>Pushes B away from A.</summary>
         public Vector3 Normal;
@@ -65,7 +72,7 @@ internal sealed partial class PhysicsSystem
             if (a.IsTrigger || b.IsTrigger) return false; // settled by TriggerFilter before the contact search
             if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             _sys.SmoothSeam(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-            if (penetration > -ContactSlop) _sys.Record(a, b, false, (pointA + pointB) * 0.5f, normal, shapeA, shapeB, true);
+            if (penetration > -ContactSlop) _sys.Record(a, b, false, (pointA + pointB) * 0.5f, normal, penetration, shapeA, shapeB, true);
             return true;
         }
     }
@@ -93,28 +100,43 @@ internal sealed partial class PhysicsSystem
             if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
             if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
             {
-                if (b.IsTrigger) _sys.Record(b, a, true, default, default, shapeB, shapeA, false);
-                else _sys.Record(a, b, true, default, default, shapeA, shapeB, false);
+                if (b.IsTrigger) _sys.Record(b, a, true, default, default, 0f, shapeB, shapeA, false);
+                else _sys.Record(a, b, true, default, default, 0f, shapeA, shapeB, false);
             }
             return false;
         }
     }
 
-    void Record(Collider a, Collider b, bool trigger, JVector point, JVector normal, RigidBodyShape sa, RigidBodyShape sb, bool wantVelocity)
+    /// <summary>
+    /// Notes that colliders <paramref name="a"/> and <paramref name="b"/> touch in this step. Two colliders can touch
+    /// through several shape pairs (a mesh's triangles, a compound's boxes); a first contact's point, normal and
+    /// velocity come from the deepest of them (ties: the lower shape ids), so they do not depend on the order in which
+    /// Jitter2 found them, which differs between its threads.
+    /// </summary>
+    void Record(Collider a, Collider b, bool trigger, JVector point, JVector normal, float depth, RigidBodyShape sa, RigidBodyShape sb, bool wantVelocity)
     {
         if (a.PhysicsId == 0 || b.PhysicsId == 0) return;
         ulong key = Key(a.PhysicsId, b.PhysicsId);
-        if (_pairs.ContainsKey(key)) return;
-        var pair = new ContactPair { A = a, B = b, IdA = a.PhysicsId, IdB = b.PhysicsId, Trigger = trigger };
-        if (wantVelocity && !_previousPairs.ContainsKey(key))
+        ulong low = Math.Min(sa.ShapeId, sb.ShapeId), high = Math.Max(sa.ShapeId, sb.ShapeId);
+        lock (_filterLock)
         {
             // Only a first contact is reported, so only then is the detail worth working out.
-            pair.Point = point.ToV();
-            pair.Normal = normal.ToV();
-            pair.RelativeVelocity = PointVelocity(sa, pair.Point) - PointVelocity(sb, pair.Point);
+            bool detail = wantVelocity && !_previousPairs.ContainsKey(key);
+            ref ContactPair slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool known);
+            if (known && !(detail && Deeper(depth, low, high, in slot))) return;
+            slot = new ContactPair { A = a, B = b, IdA = a.PhysicsId, IdB = b.PhysicsId, Trigger = trigger };
+            if (!detail) return;
+            slot.Depth = depth;
+            slot.ShapeLow = low;
+            slot.ShapeHigh = high;
+            slot.Point = point.ToV();
+            slot.Normal = normal.ToV();
+            slot.RelativeVelocity = PointVelocity(sa, slot.Point) - PointVelocity(sb, slot.Point);
         }
-        _pairs.Add(key, pair);
     }
+
+    static bool Deeper(float depth, ulong low, ulong high, in ContactPair than)
+        => depth > than.Depth || (depth == than.Depth && (low < than.ShapeLow || (low == than.ShapeLow && high < than.ShapeHigh)));
 
     static Vector3 PointVelocity(RigidBodyShape s, Vector3 point)
     {

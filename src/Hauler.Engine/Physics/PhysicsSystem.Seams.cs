@@ -124,14 +124,17 @@ internal sealed partial class PhysicsSystem
     /// whose normal is <paramref name="up"/> to within <see cref="SeamTolerance"/>.</summary>
     bool Covered(Collider self, Vector3 point, Vector3 side, Vector3 up)
     {
-        _seamPre ??= SeamPre;
         Vector3 from = point + side * SeamTolerance + up * SeamTolerance;
-        _seamSelf = self;
-        try
+        lock (_filterLock) // called from the contact filter, which may run on several threads
         {
-            return _world.DynamicTree.RayCast(from.ToJ(), (-up).ToJ(), 2f * SeamTolerance, _seamPre, _rayPost, out _, out _, out _);
+            _seamPre ??= SeamPre;
+            _seamSelf = self;
+            try
+            {
+                return _world.DynamicTree.RayCast(from.ToJ(), (-up).ToJ(), 2f * SeamTolerance, _seamPre, _rayPost, out _, out _, out _);
+            }
+            finally { _seamSelf = null; }
         }
-        finally { _seamSelf = null; }
     }
 
     bool SeamPre(IDynamicTreeProxy proxy)

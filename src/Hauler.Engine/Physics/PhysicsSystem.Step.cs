@@ -29,7 +29,7 @@ internal sealed partial class PhysicsSystem
         }
         t = clock.Start();
         _inJitterStep = true;
-        try { _world.Step(dt, false); } // wheels act in each substep (see OnPreSubStep)
+        try { _world.Step(dt, Multithreaded); } // wheels act in each substep (see OnPreSubStep)
         finally { _inJitterStep = false; }
         clock.Add(FrameStage.PhysicsStep, t);
         t = clock.Start();
@@ -43,6 +43,8 @@ internal sealed partial class PhysicsSystem
     /// <summary>Whether a step may be skipped while every body is asleep, static or a kinematic body at rest, and no
     /// code moved anything (default true). The outcome is the same either way: Jitter2 does not move resting bodies.</summary>
     public bool AllowRest { get; set; } = true;
+    /// <summary>Whether Jitter2 runs the step on its worker threads (see <see cref="Physics.SetMultithreaded"/>).</summary>
+    public bool Multithreaded { get; set; }
     /// <summary>Physics steps skipped because the world was at rest.</summary>
     public long RestingSteps { get; private set; }
 
