@@ -10,8 +10,9 @@ namespace Hauler.Engine;
 
 /// <summary>
 /// Trigger and collision calls. The filters record every touching pair of colliders during the step (pairs with a
-/// trigger by an overlap test before the contact search, solid pairs from their contacts); after the step the pairs are compared with the
-/// previous step's: new trigger pairs call enter, vanished ones exit, new solid pairs call collision enter.
+/// trigger by an overlap test before the contact search, solid pairs from their contacts); after the step the pairs
+/// are compared with the previous step's: new trigger pairs call enter, vanished ones exit, new solid pairs call
+/// collision enter.
 /// A pair whose bodies are both asleep or static is not tested by Jitter2, so it is carried over unchanged — a body
 /// resting in a trigger never gets a false exit, and a trigger moved off a resting body reports the exit. Disabling or destroying a collider drops its pairs without calls;
 /// enabling it again inside a trigger calls enter again.

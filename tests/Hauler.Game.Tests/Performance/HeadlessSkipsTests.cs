@@ -33,21 +33,9 @@ public class HeadlessSkipsTests
         using TestGame game = TestGame.Start(level);
         game.World.Headless = skips;
         Physics.SetRestingAllowed(game.World, skips);
-        game.RunUntilPlayOffered();
-        game.PressDrive();
-        // Held like the scripted runs: lifted for a frame each second, as a player taps again after a hand-back.
-        for (int s = 0; s < PlaySeconds; s++)
-        {
-            game.Step(59);
-            game.ReleaseDrive();
-            game.Step(1);
-            game.PressDrive();
-        }
+        game.DriveHeld(PlaySeconds);
         Assert.Equal(0, EngineLog.ErrorCount);
-        var truck = game.Truck;
-        string summary = $"screen {GameBridge.ShownScreen(game.World)}, coins {GameConstants.LevelCoins}, lost {GameConstants.animalCount}, "
-            + $"prefs {string.Join(",", game.Prefs.All.Select(kv => kv.Key + "=" + kv.Value))}, truck {truck.Position} {truck.Rotation}";
-        return new Outcome(summary, StateHash.Of(game.World), Physics.RestingSteps(game.World));
+        return new Outcome(game.RunSummary(), StateHash.Of(game.World), Physics.RestingSteps(game.World));
     }
 
     const int PlaySeconds = 50;

@@ -29,22 +29,10 @@ public class PhysicsThreadsTests
     {
         using TestGame game = TestGame.Start(level);
         Physics.SetMultithreaded(game.World, multithreaded);
-        game.RunUntilPlayOffered();
-        game.PressDrive();
-        // Held flat out, lifted for a frame each second: the cargo is thrown about at every hazard.
-        for (int s = 0; s < PlaySeconds; s++)
-        {
-            game.Step(59);
-            game.ReleaseDrive();
-            game.Step(1);
-            game.PressDrive();
-        }
+        game.DriveHeld(PlaySeconds); // flat out: the cargo is thrown about at every hazard
         Assert.Equal(0, EngineLog.ErrorCount);
         Assert.Equal(multithreaded, Physics.Multithreaded(game.World));
-        var truck = game.Truck;
-        string summary = $"screen {GameBridge.ShownScreen(game.World)}, coins {GameConstants.LevelCoins}, lost {GameConstants.animalCount}, "
-            + $"prefs {string.Join(",", game.Prefs.All.Select(kv => kv.Key + "=" + kv.Value))}, truck {truck.Position} {truck.Rotation}";
-        return new Outcome(summary, StateHash.Of(game.World));
+        return new Outcome(game.RunSummary(), StateHash.Of(game.World));
     }
 
     const int PlaySeconds = 40;

@@ -87,6 +87,28 @@ public sealed class TestGame : IDisposable
     /// <summary>The truck body (first child of the vehicle root).</summary>
     public Transform Truck => Manager!.VehiclesParent!.GetChild(0);
 
+    /// <summary>
+    /// Waits for play, then holds the pedal for <paramref name="seconds"/> like the scripted runs: lifted for a frame
+    /// each second, as a player taps again after a hand-back.
+    /// </summary>
+    public void DriveHeld(int seconds)
+    {
+        RunUntilPlayOffered();
+        PressDrive();
+        for (int s = 0; s < seconds; s++)
+        {
+            Step(59);
+            ReleaseDrive();
+            Step(1);
+            PressDrive();
+        }
+    }
+
+    /// <summary>What a run's end is compared by: screen, coins, cargo lost, stored preferences and the truck's pose.</summary>
+    public string RunSummary()
+        => $"screen {GameBridge.ShownScreen(World)}, coins {GameConstants.LevelCoins}, lost {GameConstants.animalCount}, "
+           + $"prefs {string.Join(",", Prefs.All.Select(kv => kv.Key + "=" + kv.Value))}, truck {Truck.Position} {Truck.Rotation}";
+
     public void Dispose()
     {
         ResetProcess();
