@@ -1,6 +1,7 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
-using Hauler.Desktop.Platform;
+using Hauler.Desktop.Session;
 using Hauler.Engine;
 
 namespace Hauler.Bench;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Hauler.Game;
 using Jitter2.Collision.Shapes;

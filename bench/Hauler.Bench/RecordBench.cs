@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Recording;
 using Hauler.Engine;
 using Hauler.Game;

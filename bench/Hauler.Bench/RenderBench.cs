@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Render;
 using Hauler.Engine;
 using Hauler.Game;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Hauler.Game;
 

@@ -1,7 +1,9 @@
 using Hauler.Content;
 using Hauler.Desktop.Cli;
-using Hauler.Desktop.Platform;
 using Hauler.Desktop.Recording;
+using Hauler.Desktop.Reporting;
+using Hauler.Desktop.Session;
+using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 
 namespace Hauler.Desktop;

@@ -1,4 +1,5 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
 
 namespace Hauler.Desktop.Tests;

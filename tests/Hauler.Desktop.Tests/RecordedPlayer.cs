@@ -1,7 +1,8 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
-using Hauler.Desktop.Platform;
 using Hauler.Desktop.Recording;
+using Hauler.Desktop.Session;
 using Hauler.Engine;
 using Hauler.Game;
 

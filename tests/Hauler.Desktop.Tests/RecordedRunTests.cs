@@ -1,5 +1,7 @@
 using Hauler.Content;
-using Hauler.Desktop.Platform;
+using Hauler.Content.Host;
+using Hauler.Desktop.Session;
+using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 using Hauler.Game;
 

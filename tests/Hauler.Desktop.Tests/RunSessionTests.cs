@@ -1,5 +1,5 @@
 using Hauler.Desktop.Cli;
-using Hauler.Desktop.Platform;
+using Hauler.Desktop.Session;
 
 namespace Hauler.Desktop.Tests;
 

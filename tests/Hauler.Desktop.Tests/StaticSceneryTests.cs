@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Render;
 using Hauler.Engine;
 using Hauler.Game;

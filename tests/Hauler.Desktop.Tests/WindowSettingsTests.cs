@@ -1,4 +1,4 @@
-using Hauler.Desktop.Platform;
+using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 
 namespace Hauler.Desktop.Tests;

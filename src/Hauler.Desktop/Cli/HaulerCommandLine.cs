@@ -1,7 +1,8 @@
-using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.CommandLine;
 using System.Globalization;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Game;
 
 namespace Hauler.Desktop.Cli;

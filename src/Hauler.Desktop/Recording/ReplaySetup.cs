@@ -1,6 +1,8 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
-using Hauler.Desktop.Platform;
+using Hauler.Desktop.Session;
+using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 
 namespace Hauler.Desktop.Recording;

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Hauler.Content;
+using Hauler.Content.Host;
 using static Hauler.Desktop.Tools.QaCommand;
 
 namespace Hauler.Desktop.Tools;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hauler.Content;
+using Hauler.Content.Host;
 using ScottPlot;
 using static Hauler.Desktop.Tools.QaCommand;
 

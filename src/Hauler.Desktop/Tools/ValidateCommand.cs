@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Hauler.Content;
+using Hauler.Content.Host;
 
 namespace Hauler.Desktop.Tools;
 

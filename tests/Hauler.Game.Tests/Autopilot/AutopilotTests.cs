@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Hauler.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Hauler.Game;
 

@@ -1,4 +1,5 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Hauler.Game;
 

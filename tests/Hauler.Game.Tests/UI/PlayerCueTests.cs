@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 
 namespace Hauler.Game.Tests;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Hauler.Engine;
 using Hauler.Game;
 
-namespace Hauler.Content;
+namespace Hauler.Content.Host;
 
 /// <summary>
 /// What a host (the desktop executable, the headless runner, tests) needs from the game: registering its

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Hauler.Game;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Reporting;
 
 /// <summary>
 /// Writes the observer's per-step samples as JSON lines (--trace):

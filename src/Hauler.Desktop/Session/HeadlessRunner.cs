@@ -1,7 +1,7 @@
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Recording;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Session;
 
 /// <summary>Runs the game without a window or audio: fixed 1/60 s frames, as fast as the machine goes.</summary>
 public static class HeadlessRunner

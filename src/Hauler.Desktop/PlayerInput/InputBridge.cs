@@ -1,11 +1,12 @@
 using System.Numerics;
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 using Raylib_cs;
 using GamepadButton = Hauler.Engine.GamepadButton;
 using GamepadAxis = Hauler.Engine.GamepadAxis;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.PlayerInput;
 
 /// <summary>
 /// Feeds the window's mouse, touch, keyboard, gamepad and focus into the world's input once per frame. The drive key

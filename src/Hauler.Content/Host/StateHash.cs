@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Hauler.Engine;
 using Hauler.Game;
 
-namespace Hauler.Content;
+namespace Hauler.Content.Host;
 
 /// <summary>
 /// A fingerprint of the simulated state: two runs that did the same thing end with the same hash, and a run that

@@ -1,4 +1,4 @@
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Timing;
 
 /// <summary>Median and percentiles of per-frame figures, kept as a histogram of fixed buckets: adding a value
 /// allocates nothing however long the run lasts. Values beyond the last bucket count in the last bucket.</summary>

@@ -1,7 +1,7 @@
 using Hauler.Engine;
 using Hauler.Game;
 
-namespace Hauler.Content;
+namespace Hauler.Content.Host;
 
 /// <summary>
 /// The designer's check of the level set-up: every segment template of the game scene, and every row of a level

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Hauler.Engine;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Windowing;
 
 /// <summary>
 /// The window's size, position and mode and the player's device settings (drive key, music and effects volume),

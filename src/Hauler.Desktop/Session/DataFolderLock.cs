@@ -1,4 +1,4 @@
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Session;
 
 /// <summary>
 /// One game per data folder: two instances saving the same preferences race each other's writes, so the second

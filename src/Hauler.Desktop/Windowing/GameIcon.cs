@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Windowing;
 
 /// <summary>
 /// The game's icon, drawn in code so that no image file has to travel with the executable: a red truck with a

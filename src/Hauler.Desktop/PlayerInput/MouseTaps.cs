@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.PlayerInput;
 
 /// <summary>
 /// Catches a left click whose press and release arrive within one poll of the window's events (a touchpad's

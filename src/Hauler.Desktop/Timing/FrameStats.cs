@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Hauler.Engine;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Timing;
 
 /// <summary>
 /// Frame count, frame-time mean and max, and managed bytes allocated per frame, measured after a short warm-up

@@ -1,12 +1,15 @@
 using Hauler.Desktop.Audio;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.PlayerInput;
 using Hauler.Desktop.Recording;
 using Hauler.Desktop.Render;
+using Hauler.Desktop.Session;
+using Hauler.Desktop.Timing;
 using Hauler.Desktop.Ui;
 using Hauler.Engine;
 using Raylib_cs;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Windowing;
 
 /// <summary>The windowed run: open the window, then loop input → tick → draw until closed or the time is up.</summary>
 internal static class DesktopWindow
@@ -135,7 +138,7 @@ internal static class DesktopWindow
         var input = new InputBridge();
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
         // The sounds are made lazily; with a device to play them, make them beside the start-up instead of at first play.
-        if (audio is not null) ThreadPool.QueueUserWorkItem(static _ => Hauler.Content.GameBridge.PrepareSounds());
+        if (audio is not null) ThreadPool.QueueUserWorkItem(static _ => Hauler.Content.Host.GameBridge.PrepareSounds());
         session = RunSession.Start(options, new Vector2Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             world =>
             {

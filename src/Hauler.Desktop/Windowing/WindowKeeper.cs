@@ -1,10 +1,11 @@
 using System.Numerics;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Session;
 using Hauler.Desktop.Ui;
 using Hauler.Engine;
 using Raylib_cs;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Windowing;
 
 /// <summary>
 /// Keeps the window as the player left it: opens it with the remembered size, puts it back at the remembered

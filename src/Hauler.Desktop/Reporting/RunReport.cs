@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Hauler.Content;
+using Hauler.Content.Host;
+using Hauler.Desktop.Session;
+using Hauler.Desktop.Timing;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Reporting;
 
 /// <summary>The JSON report written at exit (--report).</summary>
 public static class RunReport

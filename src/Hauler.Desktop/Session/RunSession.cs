@@ -1,11 +1,15 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Demo;
 using Hauler.Desktop.Recording;
+using Hauler.Desktop.Reporting;
+using Hauler.Desktop.Timing;
+using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 using Hauler.Game;
 
-namespace Hauler.Desktop.Platform;
+namespace Hauler.Desktop.Session;
 
 /// <summary>
 /// One run of the game, shared by the window and the headless loop: builds the world and its first scene,
