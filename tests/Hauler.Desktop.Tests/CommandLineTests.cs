@@ -70,6 +70,11 @@ public class CommandLineTests
     [InlineData("--size", "540x-960", "WxH")]
     [InlineData("--bogus", "1", "--bogus")]
     [InlineData("--autoplay", "reckless", "'careful' or 'hurried'")]
+    [InlineData("--autoplay", "cruise", "cruise:V")]
+    [InlineData("--autoplay", "cruise:0", "cruise:V")]
+    [InlineData("--autoplay", "cruise:fast", "cruise:V")]
+    [InlineData("--autoplay", "pulse:1", "pulse:ON:OFF")]
+    [InlineData("--late", "-1", "--late")]
     [InlineData("--runs", "0", "--runs")]
     [InlineData("--runs", "two", "--runs")]
     [InlineData("--read", "0", "--read")]
@@ -160,6 +165,13 @@ public class CommandLineTests
 
         Assert.True(HaulerCommandLine.TryParse(["--autoplay", "careful", "--read", "12.5"], out o, out errors), string.Join("; ", errors));
         Assert.Equal(12.5f, o.ReadSeconds);
+
+        Assert.True(HaulerCommandLine.TryParse(["--autoplay", "cruise:7.5", "--late", "1"], out o, out errors), string.Join("; ", errors));
+        Assert.Equal((Hauler.Game.DriverStyle.Cruise, 7.5f, 1), (o.Autoplay, o.Driver?.Value, o.LateFrames));
+        Assert.Equal("cruise:7.5", o.Driver.ToString());
+
+        Assert.True(HaulerCommandLine.TryParse(["--autoplay", "PULSE:1.5:0.25"], out o, out errors), string.Join("; ", errors));
+        Assert.Equal(new Hauler.Game.DriverPlan(Hauler.Game.DriverStyle.Pulse, 1.5f, 0.25f), o.Driver);
     }
 
     [Fact]

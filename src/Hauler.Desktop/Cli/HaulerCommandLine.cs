@@ -101,11 +101,20 @@ public static class HaulerCommandLine
         HelpName = "FILE",
     };
 
-    static readonly Option<DriverStyle?> AutoplayOption = new("--autoplay")
+    static readonly Option<DriverPlan?> AutoplayOption = new("--autoplay")
     {
-        Description = "Let a bot player drive, acting only through player input: 'careful' (waits for traffic, eases through marked hazards) or 'hurried' (waits for traffic, otherwise holds the pedal). It taps CONTINUE and RETRY, so play goes on level after level. Excludes --press and --retap.",
-        HelpName = "careful|hurried",
+        Description = "Let a bot player drive, acting only through player input: 'careful' (waits for traffic, eases through marked hazards), 'hurried' (waits for traffic, otherwise holds the pedal) or 'cruise:V' (keeps at or below V m/s by lifting off, ignores hazards, does not wait for traffic). "
+            + "The QA sweep's scripted players are here too: 'hold' (holds, taps again when stuck), 'react:S' (holds, lifts for crossing traffic S seconds late), 'retap:S' (lifts for a frame every S seconds), 'slow:S' (slows for hazards and traffic S seconds late), 'pulse:ON:OFF'. "
+            + "Every bot taps again after a mechanism hands back and taps CONTINUE and RETRY, so play goes on level after level. Excludes --press and --retap.",
+        HelpName = "careful|hurried|cruise:V",
         CustomParser = ParseAutoplay,
+    };
+
+    static readonly Option<int?> LateOption = new("--late")
+    {
+        Description = "With --autoplay, the bot's first press of each level comes N frames after play is offered (a timing shift).",
+        HelpName = "N",
+        CustomParser = ParseLate,
     };
 
     static readonly Option<int?> RunsOption = new("--runs")
@@ -152,6 +161,7 @@ public static class HaulerCommandLine
         root.Options.Add(AutoplayOption);
         root.Options.Add(RunsOption);
         root.Options.Add(ReadOption);
+        root.Options.Add(LateOption);
         root.Options.Add(TraceOption);
         root.Options.Add(RecordOption);
         root.Options.Add(ReplayOption);
@@ -203,7 +213,9 @@ public static class HaulerCommandLine
             Retap = r.GetValue(RetapOption),
             ReportPath = r.GetValue(ReportOption),
             ScreenshotPath = r.GetValue(ScreenshotOption),
-            Autoplay = r.GetValue(AutoplayOption),
+            Autoplay = r.GetValue(AutoplayOption)?.Style,
+            Driver = r.GetValue(AutoplayOption),
+            LateFrames = r.GetValue(LateOption) ?? 0,
             Runs = r.GetValue(RunsOption),
             ReadSeconds = r.GetValue(ReadOption),
             TracePath = r.GetValue(TraceOption),
@@ -224,7 +236,7 @@ public static class HaulerCommandLine
         if (r.GetResult(ReplayOption) is not null)
         {
             // A replay's input and level come from its file; these would contradict it.
-            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LevelOption, PressOption, RetapOption })
+            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LateOption, LevelOption, PressOption, RetapOption })
                 if (r.GetResult(other) is not null)
                     r.AddError($"--replay plays the recorded input and level; it cannot be combined with {other.Name}.");
             return;
@@ -232,6 +244,7 @@ public static class HaulerCommandLine
         if (r.GetResult(AutoplayOption) is null)
         {
             if (r.GetResult(ReadOption) is not null) r.AddError("--read sets how long the --autoplay bot reads a result screen; it needs --autoplay.");
+            if (r.GetResult(LateOption) is not null) r.AddError("--late delays the --autoplay bot's first press; it needs --autoplay.");
             return;
         }
         foreach (Option other in new Option[] { PressOption, RetapOption })
@@ -239,10 +252,18 @@ public static class HaulerCommandLine
                 r.AddError($"--autoplay drives by itself; it cannot be combined with {other.Name}.");
     }
 
-    static DriverStyle? ParseAutoplay(ArgumentResult a)
+    static DriverPlan? ParseAutoplay(ArgumentResult a)
     {
-        if (DriverStyles.TryParse(Token(a), out DriverStyle style)) return style;
-        a.AddError($"--autoplay expects 'careful' or 'hurried', got '{Token(a)}'.");
+        if (DriverStyles.TryParse(Token(a), out DriverPlan plan)) return plan;
+        a.AddError($"--autoplay expects {DriverStyles.Grammar}; got '{Token(a)}'.");
+        return null;
+    }
+
+    static int? ParseLate(ArgumentResult a)
+    {
+        string s = Token(a);
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 0 and <= 600) return n;
+        a.AddError($"--late expects a whole number of frames from 0 to 600, got '{s}'.");
         return null;
     }
 

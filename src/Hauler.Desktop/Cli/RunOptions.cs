@@ -71,6 +71,10 @@ public sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>The bot player that drives the run; null: the player (or the scripted press) does.</summary>
     public Hauler.Game.DriverStyle? Autoplay { get; init; }
+    /// <summary>The bot player with its figures (the cruise cap, a reaction delay, …); null: <see cref="Autoplay"/>'s defaults.</summary>
+    public Hauler.Game.DriverPlan? Driver { get; init; }
+    /// <summary>--late: frames the bot's first press of each level waits after play is offered.</summary>
+    public int LateFrames { get; init; }
     /// <summary>End the run once this many level results have shown; null: no such end.</summary>
     public int? Runs { get; init; }
     /// <summary>JSON-lines file of one sample per physics step; null: no trace.</summary>

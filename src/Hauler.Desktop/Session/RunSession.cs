@@ -35,7 +35,9 @@ public sealed class RunSession
         Observer = observer;
         Recorder = recorder;
         _replay = replay;
-        if (options.Autoplay is DriverStyle style && !demo) Autopilot = new Autopilot(world, style) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime };
+        DriverPlan? driver = options.Driver ?? (options.Autoplay is DriverStyle style ? style : null);
+        if (driver is DriverPlan plan && !demo)
+            Autopilot = new Autopilot(world, plan) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime, LateFrames = options.LateFrames };
         if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
         Stats.Watch(world.Stages, () => !IsDemo && GameBridge.RunUnderway(World));
     }

@@ -9,6 +9,8 @@ namespace Hauler.Game;
 /// player has: the primary touch, held on the drive pedal or lifted, and taps on screen buttons where a finger
 /// would land. On the level-complete screen it taps CONTINUE, on the failure screen RETRY, so a run goes on level
 /// after level. Call <see cref="BeforeTick"/> once before every <see cref="World.Tick"/>.
+/// What it heeds depends on its <see cref="DriverPlan"/>: the careful driver everything, the cruise driver only its
+/// speed cap, the sweep's scripted players each their own habit (see <see cref="DriverStyle"/>).
 /// </summary>
 public sealed class Autopilot
 {
@@ -35,6 +37,9 @@ public sealed class Autopilot
     /// <summary>Game seconds the truck may stand still under a held pedal before the pedal is tapped again.</summary>
     public const float StuckTime = 0.5f;
     const float Hysteresis = 0.3f;
+    /// <summary>The cruise driver lifts this far below its cap: the pedal is read after the frame's physics steps (two
+    /// steps add 0.04 m/s), and the body trails the driven axles by about 0.1 m/s while the truck gathers speed.</summary>
+    public const float CruiseLead = 0.15f;
 
     readonly World _world;
     readonly List<HazardMarker> _hazards = new();
@@ -45,15 +50,27 @@ public sealed class Autopilot
     bool _surveyed, _touching, _pressNext, _hadControl, _tapDown;
     int _screen = -1;
     float _screenSince, _stillSince = -1f, _truckFront, _truckBack, _truckHalfWidth = 1f, _nextLift, _pulseZ;
+    float _startedAt = -1f;
+    int _lateLeft;
     Pulse _pulse;
+    // What a driver with a reaction delay saw change, and when: it acts on what it saw a delay ago.
+    readonly float[] _seenAt = new float[64];
+    readonly bool[] _seen = new bool[64];
+    int _seenCount, _seenFirst;
 
-    public Autopilot(World world, DriverStyle style)
+    public Autopilot(World world, DriverStyle style) : this(world, (DriverPlan)style) { }
+
+    public Autopilot(World world, DriverPlan plan)
     {
         _world = world;
-        Style = style;
+        Plan = plan;
     }
 
-    public DriverStyle Style { get; }
+    public DriverPlan Plan { get; }
+    public DriverStyle Style => Plan.Style;
+
+    /// <summary>Frames the first press of each level waits after play is offered: the sweep's one-frame timing shift.</summary>
+    public int LateFrames { get; init; }
 
     /// <summary>What the driver last decided, for tests and traces: the speed limit it drove to (m/s; infinity for none).</summary>
     public float Limit { get; private set; } = float.PositiveInfinity;
@@ -81,16 +98,28 @@ public sealed class Autopilot
         _tapDown = false;
 
         if (gm is null || !gm.StartGame || RoadView.PauseShown(_world) || RoadView.Truck(_world) is not { } truck) return;
-        if (!CameraSwitch.CanControl)
+        bool blind = Style is DriverStyle.Retap or DriverStyle.Pulse;
+        if (!CameraSwitch.CanControl && !(blind && _surveyed))
         {
             // A mechanism or the finish has the truck: the finger stays as it is.
             _hadControl = false;
             return;
         }
         if (!_surveyed) Survey(truck);
+        if (_lateLeft > 0)
+        {
+            _lateLeft--;
+            return;
+        }
+        if (blind)
+        {
+            BlindFinger();
+            return;
+        }
 
         float speed = RoadView.ForwardSpeed(truck);
         bool want = WantsToDrive(truck.Position.Z, speed);
+        if (Style is DriverStyle.React or DriverStyle.Slow) want = SeenADelayAgo(want);
 
         if (_pressNext)
         {
@@ -122,6 +151,8 @@ public sealed class Autopilot
         _stillSince = -1f;
         _nextLift = 0f;
         _pulse = Pulse.None;
+        _startedAt = -1f;
+        _seenCount = _seenFirst = 0;
         _hazards.Clear();
         _traffic.Clear();
     }
@@ -130,6 +161,7 @@ public sealed class Autopilot
     void Survey(Transform truck)
     {
         _surveyed = true;
+        _lateLeft = LateFrames;
         _world.FindObjectsOfType(_hazards);
         _world.FindObjectsOfType(_traffic);
         float z = truck.Position.Z;
@@ -157,11 +189,55 @@ public sealed class Autopilot
 
     // ---- speed: marked stretches and crossing traffic ---------------------------------------------------------
 
+    // The retap and pulse players keep to their clock, whatever the road or a mechanism does.
+    void BlindFinger()
+    {
+        float now = _world.Time.Time;
+        if (_startedAt < 0f)
+        {
+            _startedAt = now;
+            _nextLift = now + Plan.Value;
+        }
+        bool want;
+        if (Style == DriverStyle.Retap)
+        {
+            want = !_touching || now < _nextLift - 1e-4f;
+            if (!want) _nextLift = now + Plan.Value;
+        }
+        else want = (now - _startedAt) % (Plan.Value + Plan.Off) < Plan.Value;
+        if (want && !_touching) Press();
+        else if (!want && _touching) Lift();
+    }
+
+    // The decision of a reaction delay ago: changes are kept with their time and the last one old enough is acted on.
+    bool SeenADelayAgo(bool now)
+    {
+        float t = _world.Time.Time;
+        int n = _seen.Length;
+        bool last = _seenCount > 0 ? _seen[(_seenFirst + _seenCount - 1) % n] : true;
+        if (_seenCount == 0 || last != now)
+        {
+            if (_seenCount == n) { _seenFirst = (_seenFirst + 1) % n; _seenCount--; }
+            int at = (_seenFirst + _seenCount) % n;
+            _seen[at] = now;
+            _seenAt[at] = t;
+            _seenCount++;
+        }
+        float seenBy = t - Plan.Value + 1e-4f;
+        while (_seenCount >= 2 && _seenAt[(_seenFirst + 1) % n] <= seenBy)
+        {
+            _seenFirst = (_seenFirst + 1) % n;
+            _seenCount--;
+        }
+        // Nothing seen a delay ago yet: driving on, as from the start.
+        return _seenAt[_seenFirst] > seenBy || _seen[_seenFirst];
+    }
+
     bool WantsToDrive(float z, float speed)
     {
         float front = z + _truckFront, back = z - _truckBack;
-        float limit = float.PositiveInfinity;
-        if (Style == DriverStyle.Careful)
+        float limit = Style == DriverStyle.Cruise ? Plan.Value : float.PositiveInfinity;
+        if (Style is DriverStyle.Careful or DriverStyle.Slow)
         {
             for (int i = 0; i < _hazards.Count; i++)
             {
@@ -171,7 +247,8 @@ public sealed class Autopilot
             }
         }
         bool waiting = false, emergency = false;
-        for (int i = 0; i < _traffic.Count; i++)
+        int traffic = Style is DriverStyle.Careful or DriverStyle.Hurried or DriverStyle.React or DriverStyle.Slow ? _traffic.Count : 0;
+        for (int i = 0; i < traffic; i++)
         {
             float l = TrafficLimit(_traffic[i], front, back, speed, out bool hard);
             if (l < limit) limit = l;
@@ -186,13 +263,14 @@ public sealed class Autopilot
             _pulse = Pulse.None;
             return true;
         }
-        bool over = _touching ? speed >= limit : speed >= limit - Hysteresis;
+        float lead = Style == DriverStyle.Cruise ? CruiseLead : 0f;
+        bool over = _touching ? speed >= limit - lead : speed >= limit - Hysteresis;
         if (!over)
         {
             _pulse = Pulse.None;
             return true;
         }
-        if (Style == DriverStyle.Hurried || emergency) return false;
+        if (Style != DriverStyle.Careful || emergency) return false;
         return !LiftNow(z, speed);
     }
 

@@ -133,6 +133,69 @@ public sealed class AutopilotTests
         return done();
     }
 
+    // The cap is on the truck's speed as seen (the body's, as the trace has it); a bump may jolt it for a step, and
+    // the driven axles run a little ahead of the body they carry.
+    [Theory]
+    [InlineData(3, 4f)]
+    [InlineData(3, 8f)]
+    [InlineData(5, 12f)]
+    public void Cruise_KeepsItsCap_AndNeverWaitsForTraffic(int level, float cap)
+    {
+        using TestGame g = TestGame.Start(level, seed: 3);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, new DriverPlan(DriverStyle.Cruise, cap));
+        TruckController? truck = null;
+        float fastest = 0f, peak = 0f;
+        int frames = 0, over = 0;
+        bool waited = false;
+        bool done = Drive(g, () => observer.Results.Count > 0, 240f, pilot, () =>
+        {
+            truck ??= g.World.FindObjectOfType<TruckController>();
+            if (truck is null || RoadView.Truck(g.World) is null) return;
+            fastest = MathF.Max(fastest, truck.Speed * truck.MaxSpeed);
+            float body = RoadView.ForwardSpeed(g.Truck);
+            peak = MathF.Max(peak, body);
+            frames++;
+            if (body > cap + 0.01f) over++;
+            waited |= pilot.WaitingForTraffic;
+        });
+
+        Assert.True(done, $"level {level} at cruise:{cap}: no result; truck at z {g.Truck.Position.Z}");
+        Assert.True(fastest <= cap + 0.3f, $"driven at {fastest:0.###} m/s, over the cap of {cap}");
+        Assert.True(over <= frames / 100, $"the body went over the cap in {over} of {frames} frames");
+        Assert.True(peak >= cap * 0.9f, $"the truck only reached {peak:0.##} m/s under a cap of {cap}");
+        Assert.False(waited, "the cruise driver waited for traffic");
+        Assert.Equal(level, observer.Results[0].Level);
+    }
+
+    // A reaction delay acts on what was seen that long ago; the retap and pulse players keep their clock.
+    [Theory]
+    [InlineData("retap:0.5")]
+    [InlineData("pulse:1:0.5")]
+    [InlineData("react:0.4")]
+    [InlineData("slow:0.4")]
+    [InlineData("hold")]
+    public void SweepPlayers_PlayALevelToAResult(string text)
+    {
+        Assert.True(DriverStyles.TryParse(text, out DriverPlan plan));
+        using TestGame g = TestGame.Start(3, seed: 5);
+        RunObserver observer = RunObserver.Attach(g.World);
+        var pilot = new Autopilot(g.World, plan) { LateFrames = 1 };
+        int lifts = 0;
+        bool held = false;
+        bool done = Drive(g, () => observer.Results.Count > 0, 240f, pilot, () =>
+        {
+            if (held && !g.World.Input.TouchHeld) lifts++;
+            held = g.World.Input.TouchHeld;
+        });
+
+        Assert.True(done, $"{text}: no result; truck at z {g.Truck.Position.Z}");
+        if (plan.Style == DriverStyle.Retap)
+            Assert.True(lifts >= observer.Results[0].Seconds / plan.Value - 2, $"{text}: lifted {lifts} times in {observer.Results[0].Seconds:0.#} s");
+        if (plan.Style == DriverStyle.Pulse)
+            Assert.True(lifts >= observer.Results[0].Seconds / 1.5f - 2, $"{text}: lifted {lifts} times in {observer.Results[0].Seconds:0.#} s");
+    }
+
     [Fact]
     public void ForcedLevel_ThenContinue_PlaysTheNextLevel()
     {
@@ -154,6 +217,7 @@ public sealed class AutopilotTests
     [Theory]
     [InlineData(DriverStyle.Careful)]
     [InlineData(DriverStyle.Hurried)]
+    [InlineData(DriverStyle.Cruise)]
     public void Driver_WritesNothingButPlayerInput(DriverStyle style)
     {
         using TestGame g = TestGame.Start(5);
