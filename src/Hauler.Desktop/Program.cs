@@ -18,7 +18,7 @@ public static class Program
         // A mistyped option gets its own one-line message, not the whole help text after it.
         foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) Console.Error.WriteLine("Hauler: " + e.Message);
         Console.Error.WriteLine("Run with --help to see the options.");
-        return 1;
+        return ExitCodes.BadInput;
     }
 
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
@@ -30,7 +30,7 @@ public static class Program
             // Whatever went wrong, say so in one place and leave with a code rather than a raw crash.
             Console.Error.WriteLine($"Hauler: stopped by an internal error: {e.GetType().Name}: {e.Message}");
             Console.Error.WriteLine(e.StackTrace);
-            return 10;
+            return ExitCodes.InternalError;
         }
     }
 
@@ -39,23 +39,23 @@ public static class Program
         if (options.Headless && options.Seconds is null && options.Runs is null && options.ReplayPath is null)
         {
             Console.Error.WriteLine("Hauler: --headless needs --seconds S, --runs N or --replay FILE (there is no window to close).");
-            return 2;
+            return ExitCodes.NothingToRun;
         }
         if (options.ReplayPath is string played && OutputOver(options, played) is string option)
         {
             // Checked before any output is opened: opening one empties it, and the recording would be gone.
             Console.Error.WriteLine($"Hauler: {option} names the recording being replayed ('{played}'); give the output another file.");
-            return 1;
+            return ExitCodes.BadInput;
         }
         if (options.TracePath is string trace && !CanWrite(trace, out string why))
         {
             Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
-            return 6;
+            return ExitCodes.OutputNotWritten;
         }
         if (options.RecordPath is string record && !CanWrite(record, out string recordProblem))
         {
             Console.Error.WriteLine($"Hauler: could not write the recording '{record}': {recordProblem}");
-            return 6;
+            return ExitCodes.OutputNotWritten;
         }
         ReplayTape? tape = null;
         string? replayData = null;
@@ -67,7 +67,7 @@ public static class Program
             {
                 TryDelete(replayData);
                 Console.Error.WriteLine($"Hauler: the recording '{replayPath}' {e.Message}.");
-                return 1;
+                return ExitCodes.BadInput;
             }
             RecordingHeader h = tape.Header;
             if (options.DataDir is not null) Console.Error.WriteLine("Hauler: a replay runs on a copy of the recorded preferences; --data is not used.");
@@ -90,7 +90,7 @@ public static class Program
         if (busy)
         {
             Console.Error.WriteLine($"Hauler: another Hauler is already running on the data folder {dataFolder}; close it first, or give this one its own --data DIR.");
-            return DataFolderLock.BusyExit;
+            return ExitCodes.DataFolderBusy;
         }
         RunSession? session;
         int code;
@@ -99,7 +99,7 @@ public static class Program
             if (options.ScreenshotPath is not null)
                 Console.Error.WriteLine("Hauler: --screenshot needs a window; ignored with --headless.");
             session = HeadlessRunner.Run(options, tape);
-            code = 0;
+            code = ExitCodes.Done;
         }
         else
         {
@@ -113,7 +113,7 @@ public static class Program
         if (session is not null)
         {
             session.Recorder.Dispose();
-            if (session.Recorder.StreamProblem is not null && code == 0) code = 6;
+            if (session.Recorder.StreamProblem is not null && code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
             if (session.Replay is { } played && played.Position < played.FrameCount && options.Seconds is null)
                 Console.Error.WriteLine($"Hauler: the replay stopped after {played.Position} of its {played.FrameCount} frames.");
         }
@@ -124,7 +124,7 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"Hauler: could not write the report '{report}': {e.Message}");
-                if (code == 0) code = 6;
+                if (code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
             }
         }
         return code;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Hauler.Content;
 using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
@@ -6,6 +7,30 @@ namespace Hauler.Desktop.Tests;
 
 public class CommandLineTests
 {
+    [Fact]
+    public void ExitCodes_OneMeaningEach_ListedByHelpAndTheReadme()
+    {
+        Assert.Equal(ExitCodes.Table.Count, ExitCodes.Table.Select(static r => r.Code).Distinct().Count());
+        var help = new StringWriter();
+        int code = HaulerCommandLine.Build(static _ => 99).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = help });
+        string readme = File.ReadAllText(RepoFile("README.md"));
+
+        Assert.Equal(ExitCodes.Done, code);
+        foreach (string line in ExitCodes.Lines()) Assert.Contains(line, help.ToString(), StringComparison.Ordinal);
+        foreach ((int c, string meaning) in ExitCodes.Table) Assert.Contains($"| {c} | {meaning} |", readme, StringComparison.Ordinal);
+        // A tool's own help stays about the tool.
+        var qaHelp = new StringWriter();
+        HaulerCommandLine.Build(static _ => 99).Parse(["qa", "--help"]).Invoke(new InvocationConfiguration { Output = qaHelp });
+        Assert.DoesNotContain("Exit codes:", qaHelp.ToString(), StringComparison.Ordinal);
+    }
+
+    static string RepoFile(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Hauler.slnx"))) return Path.Combine(d.FullName, relative);
+        throw new FileNotFoundException("no Hauler.slnx above the test binaries", relative);
+    }
+
     [Fact]
     public void Parse_AllOptions_FillTheRunOptions()
     {

@@ -1,5 +1,7 @@
-using System.CommandLine.Parsing;
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Hauler.Content;
 using Hauler.Content.Host;
@@ -180,7 +182,31 @@ public static class HaulerCommandLine
             root.Subcommands.Add(tool);
         }
         root.SetAction(result => run(ToOptions(result)));
+        ListExitCodesInHelp(root);
         return root;
+    }
+
+    // The help text ends with what each exit code means, so a script author need not read the source.
+    static void ListExitCodesInHelp(RootCommand root)
+    {
+        foreach (Option o in root.Options)
+            if (o is HelpOption { Action: HelpAction help } option) option.Action = new HelpWithExitCodes(help, root);
+    }
+
+    sealed class HelpWithExitCodes(HelpAction help, RootCommand root) : SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            int code = help.Invoke(parseResult);
+            if (parseResult.CommandResult.Command != root) return code;
+            TextWriter output = parseResult.InvocationConfiguration.Output;
+            output.WriteLine("Exit codes:");
+            foreach (string line in ExitCodes.Lines()) output.WriteLine(line);
+            output.WriteLine();
+            return code;
+        }
     }
 
     // "--level 3 qa" parses, since a command's options may come before its subcommand, but a tool never reads them.

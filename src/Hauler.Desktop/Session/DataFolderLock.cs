@@ -8,7 +8,6 @@ namespace Hauler.Desktop.Session;
 internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = ".hauler.lock";
-    public const int BusyExit = 7;
 
     readonly FileStream _stream;
 

@@ -1,11 +1,12 @@
-using System.CommandLine.Parsing;
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Hauler.Content;
 using Hauler.Content.Host;
+using Hauler.Desktop.Cli;
 
 namespace Hauler.Desktop.Tools;
 
@@ -53,7 +54,7 @@ public static class QaCommand
             {
                 // Nothing played is not a clean sweep.
                 Console.Error.WriteLine("qa: the level table has no level to play; run 'validate' to see why.");
-                return 2;
+                return ExitCodes.NothingToRun;
             }
             (int a, int b) = r.GetValue(levels) ?? (1, rows);
             return Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
@@ -139,11 +140,11 @@ public static class QaCommand
         if (failures.Length == 0)
         {
             console.WriteLine("qa: every careful run completed with nothing lost");
-            return 0;
+            return ExitCodes.Done;
         }
         foreach (QaRun f in failures)
             console.WriteLine($"qa: FAILED level {f.Level} careful: {Describe(f)}{(f.Result == "complete" ? $" with {f.Lost} lost" : "")}");
-        return 1;
+        return ExitCodes.BadInput;
     }
 
     public static string Describe(QaRun r) => r.Result switch

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Hauler.Content;
 using Hauler.Content.Host;
 using static Hauler.Desktop.Tools.QaCommand;

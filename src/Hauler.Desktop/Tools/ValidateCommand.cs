@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Hauler.Content;
 using Hauler.Content.Host;
+using Hauler.Desktop.Cli;
 
 namespace Hauler.Desktop.Tools;
 
@@ -30,7 +31,7 @@ public static class ValidateCommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 errors.WriteLine($"Hauler validate: cannot read the table '{tablePath}': {e.Message}");
-                return 2;
+                return ExitCodes.NothingToRun;
             }
             name = Path.GetFileName(tablePath);
         }
@@ -40,9 +41,9 @@ public static class ValidateCommand
         if (outcome.Problems.Count == 0)
         {
             output.WriteLine($"validate: {what}: clean");
-            return 0;
+            return ExitCodes.Done;
         }
         output.WriteLine($"validate: {what}: {outcome.Problems.Count} problem(s)");
-        return 1;
+        return ExitCodes.BadInput;
     }
 }

@@ -14,10 +14,6 @@ namespace Hauler.Desktop.Windowing;
 /// <summary>The windowed run: open the window, then loop input → tick → draw until closed or the time is up.</summary>
 internal static class DesktopWindow
 {
-    /// <summary>The exit code of a display that is not there at all (no variable set, no X server answering).</summary>
-    public const int NoDisplayExit = 3;
-    /// <summary>The exit code of a display whose graphics cannot start (the window or OpenGL).</summary>
-    public const int GraphicsExit = 4;
     public const string GraphicsError = "the window could not be opened (no usable display or OpenGL 3.3)";
 
     /// <summary>Why a window cannot open here (a sentence for the player) and the exit code to leave with, or null when
@@ -30,9 +26,9 @@ internal static class DesktopWindow
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         bool x11 = !string.IsNullOrEmpty(display);
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!x11 && !wayland) return (NoWindow("no display: neither DISPLAY nor WAYLAND_DISPLAY is set"), NoDisplayExit);
+        if (!x11 && !wayland) return (NoWindow("no display: neither DISPLAY nor WAYLAND_DISPLAY is set"), ExitCodes.NoDisplay);
         // The bundled window library speaks X11 only: a Wayland session is reached through XWayland's DISPLAY.
-        if (!x11) return (Graphics("the window library needs an X display (XWayland) and DISPLAY is not set"), GraphicsExit);
+        if (!x11) return (Graphics("the window library needs an X display (XWayland) and DISPLAY is not set"), ExitCodes.NoGraphics);
         return ProbeX(display!);
     }
 
@@ -51,12 +47,12 @@ internal static class DesktopWindow
             if (attempt > 0) Thread.Sleep(ConnectRetryMs);
             connection = ((delegate* unmanaged<nint, nint>)open)(0);
         }
-        if (connection == 0) return (NoWindow($"no display: the X display '{display}' cannot be opened"), NoDisplayExit);
+        if (connection == 0) return (NoWindow($"no display: the X display '{display}' cannot be opened"), ExitCodes.NoDisplay);
         int opcode, evt, err;
         byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
         int glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &evt, &err);
         ((delegate* unmanaged<nint, int>)close)(connection);
-        return glx == 0 ? (Graphics($"the X display '{display}' has no GLX extension (OpenGL)"), GraphicsExit) : null;
+        return glx == 0 ? (Graphics($"the X display '{display}' has no GLX extension (OpenGL)"), ExitCodes.NoGraphics) : null;
     }
 
     static string NoWindow(string why) => $"cannot open a window ({why}). Run with --headless to play without one.";
@@ -92,7 +88,7 @@ internal static class DesktopWindow
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Hauler: {GraphicsError}. Use --headless to run without one.");
-            return GraphicsExit;
+            return ExitCodes.NoGraphics;
         }
         string? glRenderer = GlInfo.Renderer();
         if (quality is null)
@@ -113,7 +109,7 @@ internal static class DesktopWindow
                 if (!Raylib.IsWindowReady())
                 {
                     Console.Error.WriteLine($"Hauler: {GraphicsError} (opening it again with anti-aliasing). Use --quality low.");
-                    return GraphicsExit;
+                    return ExitCodes.NoGraphics;
                 }
             }
         }
@@ -132,7 +128,7 @@ internal static class DesktopWindow
             renderer.Dispose();
             Raylib.CloseWindow();
             Console.Error.WriteLine("Hauler: the scene shader did not compile (OpenGL 3.3 is required).");
-            return 4;
+            return ExitCodes.NoGraphics;
         }
         var ui = new UiPainter();
         var input = new InputBridge();
@@ -215,7 +211,7 @@ internal static class DesktopWindow
         }
         if (Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1") Console.Error.WriteLine(phases.Summary());
         if (StaticScenery.Trace) Console.Error.WriteLine(renderer.Scenery.Describe());
-        return options.ScreenshotPath is not null && !shotTaken ? 5 : 0;
+        return options.ScreenshotPath is not null && !shotTaken ? ExitCodes.ScreenshotNotWritten : ExitCodes.Done;
     }
 
     /// <summary>Managed bytes allocated per steady frame by each stage (HAULER_ALLOC_TRACE=1 prints them at exit).</summary>
