@@ -38,10 +38,10 @@ public static class HazardContent
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="SpeedBumps"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]
     {
-        BuildSpeedBumps(world, parent, palette),
-        BuildCobbles(world, parent, palette),
-        BuildHumpBridge(world, parent, palette),
-        BuildPotholes(world, parent, palette),
+        TrackContent.Kind(BuildSpeedBumps(world, parent, palette), SegmentKind.Hazard, 1),
+        TrackContent.Kind(BuildCobbles(world, parent, palette), SegmentKind.Hazard, 2),
+        TrackContent.Kind(BuildHumpBridge(world, parent, palette), SegmentKind.Hazard, 2),
+        TrackContent.Kind(BuildPotholes(world, parent, palette), SegmentKind.Hazard, 3),
     };
 
     // ---- the profiles -----------------------------------------------------------------------------------------

@@ -39,14 +39,14 @@ public static class MechanismContent
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="Lift"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]
     {
-        BuildLift(world, parent, palette),
-        BuildFerry(world, parent, palette),
-        BuildDrawbridge(world, parent, palette),
-        BuildTurntable(world, parent, palette),
-        BuildCheckpoint(world, parent, palette),
-        BuildCrumble(world, parent, palette),
-        BuildCrossroad(world, parent, palette),
-        BuildRailway(world, parent, palette),
+        TrackContent.Kind(BuildLift(world, parent, palette), SegmentKind.Mechanism, 1, leavesTruckStanding: true),
+        TrackContent.Kind(BuildFerry(world, parent, palette), SegmentKind.Mechanism, 2, leavesTruckStanding: true),
+        TrackContent.Kind(BuildDrawbridge(world, parent, palette), SegmentKind.Mechanism, 2, leavesTruckStanding: true),
+        TrackContent.Kind(BuildTurntable(world, parent, palette), SegmentKind.Mechanism, 1, leavesTruckStanding: true),
+        TrackContent.Kind(BuildCheckpoint(world, parent, palette), SegmentKind.Mechanism, 1),
+        TrackContent.Kind(BuildCrumble(world, parent, palette), SegmentKind.Mechanism, 2),
+        TrackContent.Kind(BuildCrossroad(world, parent, palette), SegmentKind.Crossing, 2),
+        TrackContent.Kind(BuildRailway(world, parent, palette), SegmentKind.Crossing, 3),
     };
 
     /// <summary>Fits the truck body with its contact dispatch and the small solid block (inside the cab) that

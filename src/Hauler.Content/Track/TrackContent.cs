@@ -35,15 +35,27 @@ public static class TrackContent
     {
         return new[]
         {
-            BuildStart(world, parent, palette),
-            BuildPlain(world, parent, palette),
-            BuildCoinRow(world, parent, palette),
-            BuildSidewalk(world, parent, palette),
-            BuildFinish(world, parent, palette),
-            BuildEnd(world, parent, palette),
-            BuildVillage(world, parent, palette),
+            Kind(BuildStart(world, parent, palette), SegmentKind.Start),
+            Kind(BuildPlain(world, parent, palette), SegmentKind.Road),
+            Kind(BuildCoinRow(world, parent, palette), SegmentKind.Coins),
+            Kind(BuildSidewalk(world, parent, palette), SegmentKind.Road),
+            Kind(BuildFinish(world, parent, palette), SegmentKind.Finish),
+            Kind(BuildEnd(world, parent, palette), SegmentKind.End),
+            Kind(BuildVillage(world, parent, palette), SegmentKind.Road),
         }.Concat(MechanismContent.BuildTemplates(world, parent, palette))
          .Concat(HazardContent.BuildTemplates(world, parent, palette)).ToArray();
+    }
+
+    /// <summary>Tells the level generator what <paramref name="template"/> is (see roads.md beside this file):
+    /// its kind, its part in a level's difficulty (0 calm, 1 mild to 3 stern) and whether it hands the truck back
+    /// standing.</summary>
+    internal static SceneObject Kind(SceneObject template, SegmentKind kind, int difficulty = 0, bool leavesTruckStanding = false)
+    {
+        SegmentInfo info = template.AddComponent<SegmentInfo>();
+        info.Kind = kind;
+        info.Difficulty = difficulty;
+        info.LeavesTruckStanding = leavesTruckStanding;
+        return template;
     }
 
     // ---- the segments -----------------------------------------------------------------------------------------
