@@ -27,6 +27,7 @@ public static class GameScene
         GameManager gm = gmObject.AddComponent<GameManager>();
         gm.r1mat = palette.RoadSurfaces;
         gm.r2mat = palette.RoadEdges;
+        gm.ParSeconds = LevelPar.Seconds;
         if (GameBridge.ForcedLevel is int forced)
         {
             gm.isTesting = true;

@@ -81,6 +81,9 @@ public static class GameBridge
     {
         w.WriteNumber("level", world.Prefs.GetInt(GameConstants.LevelNumber));
         w.WriteNumber("screen", ShownScreen(world));
+        if (ShownScreenName(world) is string name) w.WriteString("screenName", name);
+        else w.WriteNull("screenName");
+        WriteProgress(w, world);
         ScreensContent.WriteReport(w, world);
 
         w.WriteStartObject("truck");
@@ -107,6 +110,40 @@ public static class GameBridge
         w.WriteNumber("segments", generator?.SegmentsBuilt ?? 0);
         if (generator?.FinishPoint is { } finish && !finish.SceneObject.IsDestroyed) WriteFinite(w, "finishZ", finish.Position.Z);
         else w.WriteNull("finishZ");
+    }
+
+    // The progression beyond the stored keys: each level's best stars and time, keys, trucks owned and driven.
+    static void WriteProgress(Utf8JsonWriter w, World world)
+    {
+        PlayerProgress progress = PlayerProgress.Of(world);
+        w.WriteStartObject("progress");
+        w.WriteStartObject("stars");
+        foreach ((string level, LevelRecord r) in progress.Levels) w.WriteNumber(level, r.Stars);
+        w.WriteEndObject();
+        w.WriteStartObject("bestSeconds");
+        foreach ((string level, LevelRecord r) in progress.Levels)
+            if (r.BestSeconds is double s) w.WriteNumber(level, s);
+        w.WriteEndObject();
+        w.WriteNumber("keys", progress.Keys);
+        w.WriteStartArray("trucks");
+        foreach (string t in progress.Trucks) w.WriteStringValue(t);
+        w.WriteEndArray();
+        w.WriteString("truck", progress.Truck);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "garage", or null while
+    /// driving (no full screen).</summary>
+    public static string? ShownScreenName(World world)
+    {
+        return ShownScreen(world) switch
+        {
+            0 => "loading",
+            1 => "start",
+            2 => "complete",
+            3 => "failed",
+            _ => null,
+        };
     }
 
     // A truck that has fallen out of the world can carry NaN; JSON has no such number, and the rest of the report must still be written.

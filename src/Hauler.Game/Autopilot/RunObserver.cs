@@ -76,7 +76,7 @@ public sealed class RunObserver : IStepSystem, ILateFrameSystem
         {
             _offered = true;
             _offeredAt = _world.Time.Time;
-            _level = _world.Prefs.GetInt(GameConstants.LevelNumber);
+            _level = PlayedLevel.Number(_world.Prefs);
             _coins = GameConstants.LevelCoins;
             _lost = GameConstants.animalCount;
             _control = true;

@@ -74,6 +74,7 @@ public sealed class CameraSwitch : SceneScript
         if (GameConstants.gameMusicStatus) SoundManagerScript.staticscript?.FadeOut(); // the music dips and comes back
         IsGameStarted = true;
         IsGameStartedForExit = true;
+        gm?.NoteRunStart();
         BackView();
         EnableCam();
     }

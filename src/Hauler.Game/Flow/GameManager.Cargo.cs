@@ -43,7 +43,7 @@ public partial class GameManager
         }
         else
         {
-            int level = Prefs.GetInt(GameConstants.LevelNumber);
+            int level = PlayedLevel.Number(Prefs);
             entry = level <= entries.Length ? level - 1 : Random.Range(0, entries.Length);
         }
         if (entry < 0) entry = 0;

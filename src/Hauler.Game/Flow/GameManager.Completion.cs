@@ -44,6 +44,7 @@ public partial class GameManager
     {
         DistanceMeterGO?.SetActive(false);
         LevelCompleteRelatedCalculations();
+        RecordCompletion();
         cs?.LevelComplete();
         FollowCamera?.SetFOV(CompleteFov, CompleteFovTime);
 
@@ -61,6 +62,7 @@ public partial class GameManager
     {
         DistanceMeterGO?.SetActive(false);
         LevelCompleteRelatedCalculations();
+        RecordCompletion();
         cs?.LevelComplete();
         PlayCelebration();
         CompleteParticleObj?.SetActive(true);
@@ -86,10 +88,11 @@ public partial class GameManager
     /// </summary>
     public void LevelCompleteRelatedCalculations()
     {
-        int a = Prefs.GetInt(GameConstants.LevelNumber);
+        int a = PlayedLevel.Number(Prefs);
         string level = a.ToString(CultureInfo.InvariantCulture);
         AnalyticsHandler_Quillon.Instance?.LogEvent("GameManager -- LevelComplete - " + level);
         GameLog.Log("GameManager -- LevelCompleteRelatedCalculations :" + level);
+        if (PlayedLevel.IsOwnRun) return; // a level played on its own leaves the progression where it was
 
         if (a != 0 && a % LevelsPerMaterial == 0)
         {
@@ -143,6 +146,7 @@ public partial class GameManager
     public void ShowCoinWhileGngToMenu()
     {
         UIManager.instance?.RewardCash(DoubleRewardCountValue);
+        PlayedLevel.ReturnToStored();
         DelayForCoin();
     }
 

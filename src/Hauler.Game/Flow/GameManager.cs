@@ -95,7 +95,10 @@ public partial class GameManager : SceneScript
 
         LevelGenerator generator = LevelGenerator.instance!;
         CheckStoredProgress(generator.generatedLevel.Count);
-        if (!generator.CreateLevel(Prefs.GetInt(GameConstants.LevelNumber))) return; // the level never becomes playable
+        CheckOwnRun(generator.generatedLevel.Count);
+        if (!PlayedLevel.IsOwnRun) PlayerProgress.Of(World).Reached(Prefs.GetInt(GameConstants.LevelNumber));
+        PlayingLevel = PlayedLevel.Number(Prefs);
+        if (!generator.CreateLevel(PlayingLevel)) return; // the level never becomes playable
 
         CameraSwitch.instance!.CAR!.Transform.GetChild(0).SceneObject.GetComponent<TruckController>()?.Init(generator.WaypointsParent!);
         finishpoint = generator.FinishPoint;
@@ -123,6 +126,14 @@ public partial class GameManager : SceneScript
         }
     }
 
+    // A run of its own names a level of the table; one that does not (a table shortened since) plays the stored level.
+    void CheckOwnRun(int levelRows)
+    {
+        if (PlayedLevel.Own is not { } own || own.Level >= 1 && own.Level <= levelRows) return;
+        EngineLog.Error($"GameManager: level {own.Level} is not in the level table ({levelRows} rows); playing the stored level");
+        PlayedLevel.ReturnToStored();
+    }
+
     // ---- playable -----------------------------------------------------------------------------------------------
 
     /// <summary>Boarding has ended: the drive control takes input and the progress meter starts measuring.</summary>
@@ -132,7 +143,7 @@ public partial class GameManager : SceneScript
         cs!.EnableTap();
         CarInputGO?.SetActive(true);
         if (lvlCmptLvlNum is not null)
-            lvlCmptLvlNum.Value = Prefs.GetInt(GameConstants.LevelNumber).ToString(CultureInfo.InvariantCulture);
+            lvlCmptLvlNum.Value = PlayedLevel.Number(Prefs).ToString(CultureInfo.InvariantCulture);
         StartPoint = VehiclesParent!.GetChild(0);
         targetDistance = Vector3.Distance(finishpoint!.Position, StartPoint.Position);
         cs.cameraobj?.GetComponent<CameraFollow>()?.SetFOV(60f, 0.5f);

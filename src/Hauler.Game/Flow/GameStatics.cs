@@ -9,6 +9,7 @@ public static class GameStatics
     public static void Reset()
     {
         GameConstants.Reset();
+        PlayedLevel.Reset();
         GameManager.instance = null;
         LevelGenerator.instance = null;
         UIManager.instance = null;

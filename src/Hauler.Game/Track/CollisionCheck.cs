@@ -99,6 +99,7 @@ public sealed class CollisionCheck : SceneScript
             SoundManagerScript.staticscript?.KeyCollect();
             StartRoutine(GameManager.instance!.CreateKeyParticle(other.Transform.Position));
             other.SetActive(false);
+            GameManager.instance.KeysThisRun++;
         }
     }
 
@@ -212,6 +213,6 @@ public sealed class CollisionCheck : SceneScript
 
     void LogLevelFailed()
     {
-        AnalyticsHandler_Quillon.Instance?.LogEvent("GameManager -- LevelFailed - " + Prefs.GetInt(GameConstants.LevelNumber).ToString(CultureInfo.InvariantCulture));
+        AnalyticsHandler_Quillon.Instance?.LogEvent("GameManager -- LevelFailed - " + PlayedLevel.Number(Prefs).ToString(CultureInfo.InvariantCulture));
     }
 }

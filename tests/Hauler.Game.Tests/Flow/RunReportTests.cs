@@ -31,4 +31,39 @@ public sealed class RunReportTests
         Assert.Equal(2, doc.RootElement.GetProperty("level").GetInt32());
         Assert.True(doc.RootElement.GetProperty("finishZ").GetSingle() > 0f);
     }
+
+    [Fact]
+    public void Report_NamesTheScreen_AndCarriesTheProgress()
+    {
+        using TestGame g = TestGame.Start(3);
+        PlayerProgress.Of(g.World).RecordRun(1, 3, 19.5, 3, keys: 2, lastLevel: 10);
+        g.Step(1);
+        Assert.Equal("loading", Report(g).GetProperty("screenName").GetString());
+        g.RunUntilPlayOffered();
+
+        JsonElement r = Report(g);
+        Assert.Equal("start", r.GetProperty("screenName").GetString());
+        JsonElement p = r.GetProperty("progress");
+        Assert.Equal(3, p.GetProperty("stars").GetProperty("1").GetInt32());
+        Assert.Equal(19.5, p.GetProperty("bestSeconds").GetProperty("1").GetDouble());
+        Assert.Equal(2, p.GetProperty("keys").GetInt32());
+        Assert.Equal(PlayerProgress.FirstTruck, p.GetProperty("trucks")[0].GetString());
+        Assert.Equal(PlayerProgress.FirstTruck, p.GetProperty("truck").GetString());
+
+        g.PressDrive();
+        g.Step(2);
+        Assert.Equal(JsonValueKind.Null, Report(g).GetProperty("screenName").ValueKind); // driving: no screen
+    }
+
+    static JsonElement Report(TestGame g)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            GameBridge.WriteReport(w, g.World);
+            w.WriteEndObject();
+        }
+        return JsonDocument.Parse(ms.ToArray()).RootElement.Clone();
+    }
 }

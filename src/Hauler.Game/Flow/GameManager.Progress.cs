@@ -1,0 +1,48 @@
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+// The game controller's part in the player's progression: the level's time from the first press to the finish, the
+// keys of the run, and at the finish the stars earned and the level's record in the progress file.
+public partial class GameManager
+{
+    /// <summary>Par time of each authored level in seconds, level 1 first (editor): within it, a full delivery earns
+    /// three stars. A level without one (0 or beyond the table) tops out at two.</summary>
+    public float[] ParSeconds = Array.Empty<float>();
+
+    double _runStartedAt = double.NaN;
+
+    /// <summary>The level this load built: the run of its own's, else the stored one at the first frame.</summary>
+    public int PlayingLevel { get; private set; }
+    /// <summary>Keys picked up in this run.</summary>
+    public int KeysThisRun { get; set; }
+    /// <summary>Stars the completed run earned; 0 before the finish.</summary>
+    public int EarnedStars { get; private set; }
+    /// <summary>The completed run's time from the first press to the finish, in seconds; NaN before the finish.</summary>
+    public double LevelSeconds { get; private set; } = double.NaN;
+    /// <summary>True when the completed run's time beat the level's record.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>The par time of authored level <paramref name="level"/>, or null when it has none.</summary>
+    public double? Par(int level) => level >= 1 && level <= ParSeconds.Length && ParSeconds[level - 1] > 0f ? ParSeconds[level - 1] : null;
+
+    /// <summary>The first press of the run: its time starts here.</summary>
+    public void NoteRunStart()
+    {
+        if (double.IsNaN(_runStartedAt)) _runStartedAt = World.Time.TimeAsDouble;
+    }
+
+    /// <summary>Seconds since the first press of the run (0 before it).</summary>
+    public double RunSeconds => double.IsNaN(_runStartedAt) ? 0 : World.Time.TimeAsDouble - _runStartedAt;
+
+    // At the finish: the run's stars and the level's record. Delivery is settled here, as the finish takes control
+    // away and nothing leaves the trunk after it.
+    void RecordCompletion()
+    {
+        LevelSeconds = double.IsNaN(_runStartedAt) ? double.NaN : World.Time.TimeAsDouble - _runStartedAt;
+        int count = CurrentLevelAnimalData.count, lost = GameConstants.animalCount;
+        EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));
+        NewBest = PlayerProgress.Of(World).RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost),
+            KeysThisRun, LastLevel);
+    }
+}

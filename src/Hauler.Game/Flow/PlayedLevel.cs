@@ -1,0 +1,48 @@
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>
+/// A level played on its own, apart from the stored progression: an earlier level picked on the level map (and,
+/// for the generated and edited roads, a line of their own). Such a run builds its own level, labels it, picks its
+/// cargo and names it in the completion and failure milestones; completing it pays and records as usual but leaves
+/// "levelnumber" and "matindex" where they were. A retry after a failure plays it again; going on from its
+/// level-complete screen returns play to the stored level.
+/// </summary>
+public sealed record OwnRun
+{
+    /// <summary>The row of the level table to play, from 1.</summary>
+    public required int Level { get; init; }
+    /// <summary>Where the level comes from, for the run report: "authored", "generated", "daily", "shared" or "edited".</summary>
+    public string Source { get; init; } = "authored";
+}
+
+/// <summary>
+/// Which level the scene plays: the run of its own when one is set, else the stored "levelnumber". Process-wide, so it
+/// holds across the scene reloads of retries; nothing but <see cref="Play"/> and <see cref="ReturnToStored"/> changes it.
+/// </summary>
+public static class PlayedLevel
+{
+    /// <summary>The run of its own in play (or asked for the next load); null: the stored level is played.</summary>
+    public static OwnRun? Own { get; private set; }
+
+    public static bool IsOwnRun => Own is not null;
+
+    /// <summary>The level the scene plays: the own run's, else the stored one.</summary>
+    public static int Number(Preferences prefs) => Own?.Level ?? prefs.GetInt(GameConstants.LevelNumber);
+
+    /// <summary>Plays <paramref name="run"/> from the next scene load on (the caller reloads, through
+    /// <see cref="UIManager.Retry"/>). Asking for the stored level itself is the stored progression, not a run of its own.</summary>
+    public static void Play(OwnRun run, Preferences prefs)
+    {
+        Own = run.Source == "authored" && run.Level == prefs.GetInt(GameConstants.LevelNumber) ? null : run;
+    }
+
+    /// <summary>Play an authored level <paramref name="level"/> on its own from the next load.</summary>
+    public static void Play(int level, Preferences prefs) => Play(new OwnRun { Level = level }, prefs);
+
+    /// <summary>Back to the stored level from the next load.</summary>
+    public static void ReturnToStored() => Own = null;
+
+    internal static void Reset() => Own = null;
+}
