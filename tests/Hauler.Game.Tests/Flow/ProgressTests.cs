@@ -1,4 +1,5 @@
 using Hauler.Content;
+using Hauler.Content.Host;
 using Hauler.Engine;
 
 namespace Hauler.Game.Tests;
