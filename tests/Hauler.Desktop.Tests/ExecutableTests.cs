@@ -332,6 +332,11 @@ public class ExecutableTests
         JsonElement ms = doc.RootElement.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("p50").GetDouble(), 0.001, ms.GetProperty("p95").GetDouble());
         Assert.InRange(ms.GetProperty("p95").GetDouble(), 0.0, ms.GetProperty("p99").GetDouble());
+        // The whole frame holds the work and the swap: each of its percentiles is at least the work's, and in order.
+        double w50 = ms.GetProperty("wholeP50").GetDouble(), w95 = ms.GetProperty("wholeP95").GetDouble(), w99 = ms.GetProperty("wholeP99").GetDouble();
+        Assert.True(w50 >= ms.GetProperty("p50").GetDouble() && w95 >= ms.GetProperty("p95").GetDouble() && w99 >= ms.GetProperty("p99").GetDouble(),
+            $"whole {w50}/{w95}/{w99} below work {ms.GetProperty("p50")}/{ms.GetProperty("p95")}/{ms.GetProperty("p99")}");
+        Assert.True(w50 <= w95 && w95 <= w99 && w99 <= ms.GetProperty("max").GetDouble() + 0.01, $"whole {w50}/{w95}/{w99}, max {ms.GetProperty("max")}");
     }
 
     [DisplayTheory]

@@ -60,6 +60,9 @@ public static class RunReport
         w.WriteNumber("p50", Math.Round(s.WorkPercentile(0.50), 3));
         w.WriteNumber("p95", Math.Round(s.WorkPercentile(0.95), 3));
         w.WriteNumber("p99", Math.Round(s.WorkPercentile(0.99), 3));
+        w.WriteNumber("wholeP50", Math.Round(s.WholePercentile(0.50), 3));
+        w.WriteNumber("wholeP95", Math.Round(s.WholePercentile(0.95), 3));
+        w.WriteNumber("wholeP99", Math.Round(s.WholePercentile(0.99), 3));
         w.WriteEndObject();
         w.WriteStartObject("stages");
         foreach ((string name, Hauler.Engine.FrameStage stage) in StageNames)

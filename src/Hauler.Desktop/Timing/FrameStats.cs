@@ -22,6 +22,8 @@ public sealed class FrameStats
     int _drivingFrames;
     // Work time per frame in 0.01 ms buckets up to 1 s: percentiles without keeping every frame.
     readonly Histogram _work = new(0.01, 100_000);
+    // The whole frame, swap included: on a software renderer much of a frame waits there for the rasteriser.
+    readonly Histogram _whole = new(0.01, 100_000);
 
     public long Frames { get; private set; }
     public double MeanMs => _measured == 0 ? 0 : _sumMs / _measured;
@@ -31,6 +33,9 @@ public sealed class FrameStats
     public double MaxWorkMs => _maxWorkMs;
     /// <summary>Work time (as <see cref="MeanWorkMs"/>) below which this fraction of the measured frames stayed.</summary>
     public double WorkPercentile(double fraction) => _work.Percentile(fraction);
+    /// <summary>Whole frame time (as <see cref="MeanMs"/>, swap included) below which this fraction of the measured
+    /// frames stayed.</summary>
+    public double WholePercentile(double fraction) => _whole.Percentile(fraction);
     public long AllocatedBytesSteady { get; private set; }
     public double AllocatedBytesPerFrame => _measured <= 1 ? 0 : (double)AllocatedBytesSteady / (_measured - 1);
 
@@ -76,6 +81,7 @@ public sealed class FrameStats
         _sumMs += ms;
         _sumWorkMs += work;
         _work.Add(work);
+        _whole.Add(ms);
         if (ms > _maxMs) _maxMs = ms;
         if (work > _maxWorkMs) _maxWorkMs = work;
         if (_driving is not null && _driving())
