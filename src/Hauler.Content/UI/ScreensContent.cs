@@ -167,9 +167,14 @@ public static partial class ScreensContent
     static SceneObject BuildStartScreen(Builder b, Transform root)
     {
         World w = b.World;
-        // Nothing here but the settings button takes touches: the drive button below must stay reachable.
         SceneObject screen = Node(w, root, "StartScreen", Vector2.Zero, Vector2.Zero);
         screen.GetComponent<UIRect>()!.Stretch();
+        // Under everything else on the screen: a press anywhere but on a button holds the drive button, so it starts
+        // the run exactly as GO does (the scene points it at the drive button).
+        SceneObject driveArea = Node(w, screen.Transform, DriveAreaName, Vector2.Zero, Vector2.Zero);
+        driveArea.GetComponent<UIRect>()!.Stretch();
+        driveArea.AddComponent<Image>().Color = Color.White.WithAlpha(0f);
+        driveArea.AddComponent<HoldArea>();
 
         // The heading: the title with the tagline under it. In a tall window it sits below the coin and cargo pills
         // in the top-left corner (it is as wide as the window there); in a wide one it is clear of them beside it.
@@ -202,6 +207,9 @@ public static partial class ScreensContent
         Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
         return screen;
     }
+
+    /// <summary>The start screen's widest touch target, which holds the drive button.</summary>
+    public const string DriveAreaName = "DriveArea";
 
     /// <summary>Start screen heading in a tall window: its centre this far (canvas units) below the top, under the pills.</summary>
     public const float HeadingFromTop = 520f;

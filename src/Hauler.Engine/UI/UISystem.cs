@@ -9,7 +9,7 @@ namespace Hauler.Engine;
 /// first (later siblings and children draw over earlier ones). A target is an enabled <see cref="Image"/> or
 /// <see cref="Text"/> with <c>RaycastTarget</c>, a <see cref="Button"/> or a <see cref="HoldButton"/>; the first one
 /// containing the touch wins and blocks everything under it. The touch goes to the nearest button at or above the
-/// target in the hierarchy. Then it advances every enabled <see cref="HoldButton"/>. At the end of each frame (after
+/// target in the hierarchy (a <see cref="HoldArea"/> hands it to its hold button). Then it advances every enabled <see cref="HoldButton"/>. At the end of each frame (after
 /// scripts, routines and tweens) it lays out every active widget, so widget transforms agree with the layout for
 /// the next frame's scripts even when anchors, sizes or the window changed.
 /// </summary>
@@ -107,8 +107,14 @@ public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
         if (hit is null) return;
         Button? b = FindHandler<Button>(hit);
         HoldButton? h = FindHandler<HoldButton>(hit);
+        SceneObject? holdAt = h?.SceneObject;
+        if (h is null && FindHandler<HoldArea>(hit) is { Target: { IsActiveAndEnabled: true } target } area)
+        {
+            h = target;
+            holdAt = area.SceneObject;
+        }
         // The nearer of the two handles the touch, as a caption's own button comes before a panel's.
-        if (b is not null && (h is null || Depth(b.SceneObject) >= Depth(h.SceneObject)))
+        if (b is not null && (h is null || Depth(b.SceneObject) >= Depth(holdAt!)))
         {
             if (b.Interactable) _pressedButton = b;
         }

@@ -76,8 +76,18 @@ public sealed class TruckController : SceneScript
     /// and a release in the same frame leave it cleared.</summary>
     internal void ReadTouch(bool wentDown, bool wentUp)
     {
-        if (wentDown && CameraSwitch.CanControl) onrun = true;
+        if (wentDown && CameraSwitch.CanControl && PressMayDrive()) onrun = true;
         if (wentUp && CameraSwitch.CanControl) onrun = false;
+    }
+
+    // Play offered but the run not started (the start screen is up): only a press the drive button took may drive,
+    // and that press starts the run with it; any other (the settings button, a panel over the start screen) leaves
+    // the truck standing under the start screen.
+    static bool PressMayDrive()
+    {
+        if (CameraSwitch.instance is not { IsGameStarted: false, Destroyed: false } cs) return true;
+        if (GameManager.instance is not { StartGame: true, Destroyed: false } gm || gm.World != cs.World) return true;
+        return cs.Gasbutton is { buttonPressed: true };
     }
 
     // ---- per physics step ---------------------------------------------------------------------------------------
