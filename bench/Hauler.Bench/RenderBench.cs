@@ -48,10 +48,10 @@ public class RenderBench
         if (!_host.RunUntil(() => GameBridge.PlayOffered(_host.World), 40f)) throw new InvalidOperationException("level 10 never offered play");
         _renderer = new SceneRenderer(SceneRenderer.ShadowSizeLow);
         for (int i = 0; i < 30; i++) Frame(); // meshes uploaded, scenery merged, lists and streams at size
-        _replay = new Replay(_renderer.SceneShader, _renderer.DepthShader);
-        _renderer.Recorder = _replay;
+        _replay = new Replay(_renderer.SceneProgram, _renderer.DepthProgram);
+        _renderer.Capture = _replay;
         Frame();
-        _renderer.Recorder = null;
+        _renderer.Capture = null;
         if (_replay.DrawCount == 0) throw new InvalidOperationException("nothing was recorded");
         Console.WriteLine($"// RenderBench: {_renderer.DrawCalls} draw calls ({_renderer.ShadowDrawCalls} shadow), {_replay.DrawCount} replayed");
     }
@@ -85,7 +85,7 @@ public class RenderBench
     }
 
     /// <summary>A frame as submitted, kept to be drawn again with nothing but raylib calls.</summary>
-    sealed unsafe class Replay(Shader scene, Shader depth) : IFrameRecorder
+    sealed unsafe class Replay(Shader scene, Shader depth) : IFrameCapture
     {
         enum Kind { Sky, Shadow, Main, Draw }
 

@@ -20,6 +20,8 @@ namespace Hauler.Desktop.Render;
 /// Draw calls are kept few: unmoving scenery is merged per shading key and stretch of road (<see cref="StaticScenery"/>),
 /// the small moving parts are merged every frame into one stream per shading key (<see cref="MeshStream"/>), and the
 /// shadow pass draws one merged caster mesh per stretch plus one stream of the moving casters in the light's view.
+/// The depth maps and their passes are <see cref="ShadowMaps"/>; the scene shader's uniforms are <see cref="SceneShader"/>;
+/// a <see cref="IFrameCapture"/> sees every pass and draw as submitted.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -28,7 +30,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int ShadowSizeHigh = 2048;
     const float ShadowExtent = 56f;       // metres covered by the shadow map around the view's focus
     const float ShadowFocusAhead = 16f;   // the focus sits this far in front of the camera
-    const float ShadowBack = 80f;         // the light's eye sits this far behind the focus
     /// <summary>Moving meshes up to this many vertices join the per-frame streams; bigger ones are drawn on their own.</summary>
     const int StreamVertexLimit = 4096;
     readonly int _shadowSize;
@@ -41,20 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly bool DebugShadow = Environment.GetEnvironmentVariable("HAULER_DEBUG_SHADOW") == "1";
     readonly GpuMeshes _meshes = new();
     readonly EffectsPainter _effects = new();
-    readonly Shader _shader, _depthShader;
-    RlMaterial _material, _depthMaterial;
-    readonly int _locPatternColor, _locPattern, _locUv, _locUnlit, _locGloss, _locSunDir, _locSunColor, _locAmbient,
-        _locSky, _locViewPos, _locFogColor, _locFog, _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locVertexGloss;
-    readonly uint _shadowFbo, _shadowDepth, _staticFbo, _staticDepth;
-    // The kept depth of the scenery's casters and the light's view it was drawn from.
-    bool _staticValid;
-    Vector3 _staticFocus, _staticSun;
-    int _staticVersion;
+    readonly ShadowMaps _shadows;
+    readonly SceneShader _scene;
     const int ShadowStepTexels = 48; // about 2.7 m at 1024²: the scenery's depth is drawn again every few metres driven
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    readonly bool _shadowsAvailable;
     readonly DrawList _opaque = new(), _transparent = new(), _blobs = new();
-    ShadeState _shade; // what the shader was last set to, for a recorder
     readonly StaticScenery _scenery = new();
     readonly Dictionary<ShadeKey, MeshStream> _streamByKey = new();
     readonly List<ShadeKey> _streamKeys = new();
@@ -87,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public long CountFromFrame { get; set; } = 30;
     public int ShadowSize => _shadowSize;
     /// <summary>Times the scenery's casters were drawn into the kept depth map.</summary>
-    public int StaticShadowRedraws { get; private set; }
+    public int StaticShadowRedraws => _shadows.SceneryRedraws;
     /// <summary>The shadow map is read with GL's filtered depth comparison (else by the shader's 3×3 filter).</summary>
     public bool HardwareShadowFilter { get; }
     public StaticScenery Scenery => _scenery;
@@ -95,53 +86,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int shadowSize = ShadowSizeLow)
     {
         _shadowSize = shadowSize;
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-        if (_shadowFbo != 0 && _shadowDepth != 0)
-        {
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-        }
-        if (!_shadowsAvailable) Console.Error.WriteLine("Hauler: no depth framebuffer for shadows; drawing blob shadows only.");
-        else
-        {
-            _staticFbo = Rlgl.LoadFramebuffer();
-            _staticDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-            bool ok = _staticFbo != 0 && _staticDepth != 0;
-            if (ok)
-            {
-                Rlgl.FramebufferAttach(_staticFbo, _staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                ok = Rlgl.FramebufferComplete(_staticFbo);
-            }
-            ok = ok && GlInfo.CanBlit;
-            if (!ok) // no room (or no copy) to keep the scenery's depth: every frame draws all casters
-            {
-                if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
-                if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
-                _staticFbo = _staticDepth = 0;
-            }
-        }
+        _shadows = new ShadowMaps(shadowSize);
         // Filtered comparisons take four lookups where the shader's own filter takes nine; the map shown for
         // debugging must stay a plain texture.
-        HardwareShadowFilter = _shadowsAvailable && !DebugShadow && GlInfo.SetDepthCompare(_shadowDepth);
-        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.Fragment(HardwareShadowFilter));
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
-        _locPatternColor = Loc("patternColor"); _locPattern = Loc("pattern"); _locUv = Loc("uvTransform");
-        _locUnlit = Loc("unlit"); _locGloss = Loc("gloss"); _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient"); _locSky = Loc("skyColor"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor");
-        _locFog = Loc("fogParams"); _locLightVP = Loc("lightVP"); _locShadowMap = Loc("shadowMap");
-        _locShadowOn = Loc("shadowOn"); _locShadowTexel = Loc("shadowTexel");
-        _locVertexGloss = Loc("vertexGloss");
-
+        HardwareShadowFilter = _shadows.Available && !DebugShadow && GlInfo.SetDepthCompare(_shadows.Depth);
+        _scene = new SceneShader(HardwareShadowFilter);
     }
 
-    int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
-
-    public bool ShaderReady => _shader.Id != 0 && Raylib.IsShaderValid(_shader);
+    public bool ShaderReady => _scene.Ready;
 
     // ---- the frame ---------------------------------------------------------------------------------------------
 
@@ -174,8 +126,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Light? sun = reg.Sun;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         EColor sunColor = sun is not null ? sun.Color.Scaled(sun.Intensity) : new EColor(1f, 0.96f, 0.9f);
-        bool shadows = _shadowsAvailable && sun is { Shadows: true } && !ShadowsOff;
-        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize, _staticFbo != 0 ? ShadowStepTexels : 1);
+        bool shadows = _shadows.Available && sun is { Shadows: true } && !ShadowsOff;
+        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize, _shadows.KeepsScenery ? ShadowStepTexels : 1);
 
         // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
         DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -190,28 +142,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowMapUsed = shadows;
         RendererCount = reg.Renderers.Count;
 
-        SetVec3(_locSunDir, Flip(sunDir));
-        SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B));
-        SetVec3(_locAmbient, Rgb(look.Ambient));
-        SetVec3(_locSky, Rgb(look.SkyTop));
-        SetVec3(_locViewPos, Flip(view.Position));
-        SetVec3(_locFogColor, Rgb(look.FogColor));
-        SetVec3(_locFog, new Vector3(look.FogStart, look.FogEnd, look.FogEnabled ? 1f : 0f));
-        Raylib.SetShaderValueMatrix(_shader, _locLightVP, lightVP);
-        Raylib.SetShaderValue(_shader, _locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+        _scene.SetLighting(Flip(sunDir), new Vector3(sunColor.R, sunColor.G, sunColor.B), Rgb(look.Ambient), Rgb(look.SkyTop),
+            Flip(view.Position), Rgb(look.FogColor), new Vector3(look.FogStart, look.FogEnd, look.FogEnabled ? 1f : 0f));
+        _scene.SetShadowMap(lightVP, shadows, _shadowSize);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
-        Recorder?.MainPass(view.Camera, view.Near, view.Far, shadows ? _shadowDepth : 0);
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(5);
-            Rlgl.EnableTexture(_shadowDepth);
-            int slot = 5;
-            Raylib.SetShaderValue(_shader, _locShadowMap, slot, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        Capture?.MainPass(view.Camera, view.Near, view.Far, shadows ? _shadows.Depth : 0);
+        if (shadows) _scene.BindShadowMap(_shadows.Depth);
 
         // The moving parts first: the truck and its cargo fill much of the picture close up, and scenery drawn
         // after them is rejected behind them by the depth test before it is shaded (software GL shades nothing twice).
@@ -219,8 +157,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             MeshStream stream = _streamByKey[_streamKeys[k]];
             if (stream.ChunkCount == 0) continue;
-            Bind(_streamKeys[k]);
-            for (int c = 0; c < stream.ChunkCount; c++) Submit(StreamUploader.Upload(stream[c], false), _material, Matrix4x4.Transpose(Mirror));
+            _scene.Bind(_streamKeys[k]);
+            for (int c = 0; c < stream.ChunkCount; c++) Submit(StreamUploader.Upload(stream[c], false), _scene.Material, Matrix4x4.Transpose(Mirror));
         }
         int drawn = 0;
         IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
@@ -229,8 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             StaticScenery.Batch b = batches[i];
             GpuMesh gpu = GpuOf(b);
             if (b.Casters || !view.SeesBox(b.Min, b.Max) || BeyondFog(view.Position, b.Min, b.Max)) continue;
-            Bind(b.Key);
-            DrawChunks(gpu, _material, Matrix4x4.Transpose(Mirror));
+            _scene.Bind(b.Key);
+            DrawChunks(gpu, _scene.Material, Matrix4x4.Transpose(Mirror));
             drawn += b.Members;
         }
         _opaque.SortByMaterial();
@@ -238,25 +176,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _effects.Draw(view);
         if (_effects.SkidQuadsDrawn + _effects.ParticlesDrawn > 0) DrawCalls++;
-        Rlgl.DisableDepthMask();
-        _shade.NoDepthWrite = true;
+        _scene.SetDepthWrite(false);
         _transparent.SortBackToFront();
         for (int i = 0; i < _transparent.Count; i++) DrawItem(in _transparent.Items[i]);
         DrawBlobs(view, shadows);
-        Rlgl.EnableDepthMask();
-        _shade.NoDepthWrite = false;
+        _scene.SetDepthWrite(true);
 
         Raylib.EndMode3D();
         DrawnCount = drawn + _streamedCount + _opaque.Count + _transparent.Count;
         if (shadows && DebugShadow)
-            Raylib.DrawTexturePro(new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            Raylib.DrawTexturePro(new Texture2D { Id = _shadows.Depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
                 new Rectangle(0, 0, _shadowSize, _shadowSize), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(5);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) SceneShader.UnbindShadowMap();
         if (_frame >= CountFromFrame)
         {
             _drawCallsMedian.Add(DrawCalls);
@@ -295,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float horizon = height * 0.5f - height * 0.5f * MathF.Tan(-pitch) / MathF.Tan(halfFov);
         int h = Math.Clamp((int)horizon, 1, height);
         Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
-        Recorder?.Sky(width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
+        Capture?.Sky(width, h, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
         DrawCalls++; // flushed as one call when the 3D pass begins
     }
 
@@ -376,91 +307,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Matrix4x4 DrawShadowMap(in LightView light, Vector3 sunDir)
     {
-        var cam = new Camera3D
-        {
-            Position = Flip(light.Focus - light.L * ShadowBack),
-            Target = Flip(light.Focus),
-            Up = Flip(light.Up),
-            FovY = light.Extent,
-            Projection = CameraProjection.Orthographic,
-        };
+        Camera3D cam = ShadowMaps.LightCamera(light);
         int before = DrawCalls;
         Matrix4x4 identity = Matrix4x4.Transpose(Mirror);
-        IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
-        // The scenery's depth is kept between frames while the light's view stays on its step; each frame starts
-        // from a copy of it and adds the casters that move.
-        bool cached = _staticFbo != 0;
-        if (cached && (!_staticValid || light.Focus != _staticFocus || sunDir != _staticSun || _scenery.Version != _staticVersion))
+        RlMaterial depth = _shadows.DepthMaterial;
+        bool kept = _shadows.KeepsScenery;
+        if (kept && _shadows.KeptSceneryStale(light.Focus, sunDir, _scenery.Version))
         {
-            BeginShadowPass(_staticFbo, _staticDepth, cam, clear: true, copyFrom: 0);
-            for (int i = 0; i < batches.Count; i++)
-            {
-                StaticScenery.Batch b = batches[i];
-                if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
-            }
-            EndShadowPass();
-            _staticValid = true;
-            _staticFocus = light.Focus;
-            _staticSun = sunDir;
-            _staticVersion = _scenery.Version;
-            StaticShadowRedraws++;
+            _shadows.BeginKeptScenery(cam, Capture);
+            DrawSceneryCasters(light, identity);
+            ShadowMaps.EndPass();
+            _shadows.KeptSceneryDrawn(light.Focus, sunDir, _scenery.Version);
         }
-        else if (cached)
+        else if (kept)
         {
+            IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
             for (int i = 0; i < batches.Count; i++) if (batches[i].Casters) GpuOf(batches[i]); // kept in use
         }
-        BeginShadowPass(_shadowFbo, _shadowDepth, cam, clear: !cached, copyFrom: cached ? _staticFbo : 0);
+        _shadows.BeginFrame(cam, Capture);
         Matrix4x4 lightView = Rlgl.GetMatrixModelview();
         Matrix4x4 lightProj = Rlgl.GetMatrixProjection();
-        if (!cached)
-        {
-            for (int i = 0; i < batches.Count; i++)
-            {
-                StaticScenery.Batch b = batches[i];
-                if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _depthMaterial, identity);
-            }
-        }
-        for (int c = 0; c < _casterStream.ChunkCount; c++) Submit(StreamUploader.Upload(_casterStream[c], true), _depthMaterial, identity);
+        if (!kept) DrawSceneryCasters(light, identity);
+        for (int c = 0; c < _casterStream.ChunkCount; c++) Submit(StreamUploader.Upload(_casterStream[c], true), depth, identity);
         for (int i = 0; i < _casters.Count; i++)
         {
             ref DrawEntry e = ref _casters.Items[i];
-            DrawChunks(e.Gpu, _depthMaterial, Matrix4x4.Transpose(e.World * Mirror));
+            DrawChunks(e.Gpu, depth, Matrix4x4.Transpose(e.World * Mirror));
         }
-        EndShadowPass();
+        ShadowMaps.EndPass();
         _casters.Clear();
         ShadowDrawCalls = DrawCalls - before;
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
 
-    void BeginShadowPass(uint fbo, uint depth, Camera3D cam, bool clear, uint copyFrom)
+    /// <summary>The merged scenery's casters in the light's view, into the depth pass begun.</summary>
+    void DrawSceneryCasters(in LightView light, Matrix4x4 identity)
     {
-        if (copyFrom != 0)
+        IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, copyFrom);
-            Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
-            GlInfo.BlitDepth(_shadowSize);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
+            StaticScenery.Batch b = batches[i];
+            if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _shadows.DepthMaterial, identity);
         }
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-        };
-        Raylib.BeginTextureMode(target);
-        if (clear) Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1.0, ShadowBack * 2.5);
-        Raylib.BeginMode3D(cam);
-        Recorder?.ShadowPass(cam, target, 1.0, ShadowBack * 2.5, clear, copyFrom);
-        Rlgl.DisableBackfaceCulling(); // thin props and single-sided planes still cast
-    }
-
-    static void EndShadowPass()
-    {
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 
     // ---- drawing ------------------------------------------------------------------------------------------------
@@ -474,62 +362,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMesh(mesh, material, model);
         DrawCalls++;
-        if (Recorder is IFrameRecorder rec)
+        if (Capture is IFrameCapture capture)
         {
-            _shade.Color = material.Maps[0].Color;
-            rec.Draw(mesh, material.Shader.Id == _depthShader.Id, model, _shade);
+            ShadeState shade = _scene.Shade;
+            shade.Color = material.Maps[0].Color;
+            capture.Draw(mesh, material.Shader.Id == _shadows.DepthShader.Id, model, shade);
         }
     }
 
     /// <summary>Told every pass and mesh submitted, with the shader state of each; a benchmark records a frame with it.</summary>
-    public IFrameRecorder? Recorder { get; set; }
+    public IFrameCapture? Capture { get; set; }
     /// <summary>The scene shader and the depth shader (their uniforms stay set between frames).</summary>
-    public Shader SceneShader => _shader;
-    public Shader DepthShader => _depthShader;
+    public Shader SceneProgram => _scene.Program;
+    public Shader DepthProgram => _shadows.DepthShader;
 
     void DrawItem(in DrawEntry e)
     {
         EMaterial mat = e.Material;
-        BindMaterial(mat);
+        _scene.Bind(mat);
         EColor tint = mat.Color;
-        if (e.Fade < 1f) _material.Maps[0].Color = ToRl(tint.WithAlpha(tint.A * e.Fade));
+        if (e.Fade < 1f) _scene.Tint(ToRl(tint.WithAlpha(tint.A * e.Fade)));
         Matrix4x4 m = Matrix4x4.Transpose(e.World * Mirror);
-        _shade.FrontCull = e.Mirrored;
-        if (e.Mirrored) Rlgl.SetCullFace(0); // a negative scale flips the winding once more
-        DrawChunks(e.Gpu, _material, m);
-        if (e.Mirrored) Rlgl.SetCullFace(1);
-        _shade.FrontCull = false;
-    }
-
-    /// <summary>Shader state of a batch or stream: plain surfaces carry colour and gloss per vertex.</summary>
-    void Bind(ShadeKey key)
-    {
-        if (key.Patterned is EMaterial mat) { BindMaterial(mat); return; }
-        Raylib.SetShaderValue(_shader, _locPattern, 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locUnlit, key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locVertexGloss, 1f, ShaderUniformDataType.Float);
-        _material.Maps[0].Color = RlColor.White;
-        _shade.Pattern = 0; _shade.Unlit = key.Unlit ? 1f : 0f; _shade.VertexGloss = 1f;
-    }
-
-    void BindMaterial(EMaterial mat)
-    {
-        Raylib.SetShaderValue(_shader, _locPattern, (int)mat.Pattern, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPatternColor, mat.PatternColor.ToVector4(), ShaderUniformDataType.Vec4);
-        SetUvTransform(mat);
-        Raylib.SetShaderValue(_shader, _locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGloss, Math.Clamp(mat.Gloss, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
-        _material.Maps[0].Color = ToRl(mat.Color);
-        _shade.Pattern = (int)mat.Pattern; _shade.PatternColor = mat.PatternColor.ToVector4();
-        _shade.Unlit = mat.Unlit ? 1f : 0f; _shade.Gloss = Math.Clamp(mat.Gloss, 0f, 1f); _shade.VertexGloss = 0f;
-    }
-
-    void SetUvTransform(EMaterial mat)
-    {
-        Vector2 s = mat.TextureScale, o = mat.TextureOffset;
-        _shade.Uv = new Vector4(s.X, s.Y, o.X, o.Y);
-        Raylib.SetShaderValue(_shader, _locUv, _shade.Uv, ShaderUniformDataType.Vec4);
+        if (e.Mirrored) _scene.SetMirrored(true);
+        DrawChunks(e.Gpu, _scene.Material, m);
+        if (e.Mirrored) _scene.SetMirrored(false);
     }
 
     /// <summary>Every blob shadow as a quad of one stream: one draw call.</summary>
@@ -550,15 +406,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _blobStream.AppendGroundQuad(pos, radius, EColor.White);
         }
         if (_blobStream.ChunkCount == 0) return;
-        Raylib.SetShaderValue(_shader, _locPattern, Shaders.PatternBlob, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locVertexGloss, 0f, ShaderUniformDataType.Float);
-        _material.Maps[0].Color = new RlColor(20, 28, 40, withShadowMap ? 90 : 150);
-        _shade.Pattern = Shaders.PatternBlob; _shade.Uv = new Vector4(1, 1, 0, 0); _shade.VertexGloss = 0f; _shade.NoCull = true;
-        Rlgl.DisableBackfaceCulling();
-        for (int c = 0; c < _blobStream.ChunkCount; c++) Submit(StreamUploader.Upload(_blobStream[c], false), _material, Matrix4x4.Transpose(Mirror));
-        Rlgl.EnableBackfaceCulling();
-        _shade.NoCull = false;
+        _scene.BindBlob(withShadowMap);
+        _scene.SetCulling(false);
+        for (int c = 0; c < _blobStream.ChunkCount; c++) Submit(StreamUploader.Upload(_blobStream[c], false), _scene.Material, Matrix4x4.Transpose(Mirror));
+        _scene.SetCulling(true);
     }
 
     /// <summary>Height of the ground under a renderer: the lowest point of its bounds, which for a body resting on
@@ -572,8 +423,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- helpers ------------------------------------------------------------------------------------------------
 
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
     public static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
@@ -585,121 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (MeshStream stream in _streamByKey.Values) StreamUploader.Release(stream);
         StreamUploader.Release(_casterStream);
         StreamUploader.Release(_blobStream);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
-        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_depthShader);
-    }
-}
-
-/// <summary>What the renderer remembers per mesh renderer (kept in its front-end slot).</summary>
-internal sealed class RendererState
-{
-    /// <summary>The renderer this cache belongs to while it lives (null once taken back).</summary>
-    public MeshRenderer? Owner;
-    /// <summary>Part of a merged scenery batch: not drawn on its own.</summary>
-    public bool Merged;
-    public EMesh? Source;
-    public GpuMesh? Gpu;
-    public PoseTrack Pose;
-}
-
-internal struct DrawEntry
-{
-    public MeshRenderer Renderer;
-    public GpuMesh Gpu;
-    public EMaterial Material;
-    public Matrix4x4 World;
-    public Vector3 Center;
-    public float Radius;
-    public float Distance;
-    public int MaterialKey;
-    public bool Mirrored;
-    public float Fade;
-}
-
-/// <summary>A growable array of draw entries that is reused frame after frame.</summary>
-internal sealed class DrawList
-{
-    public DrawEntry[] Items = new DrawEntry[256];
-    public int Count;
-
-    // Cached delegates: sorting a span with a Comparison allocates nothing, unlike an IComparer over an array.
-    static readonly Comparison<DrawEntry> s_byMaterial = static (a, b) => a.MaterialKey.CompareTo(b.MaterialKey);
-    static readonly Comparison<DrawEntry> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
-
-    public void Clear()
-    {
-        Array.Clear(Items, 0, Count); // drop references to destroyed renderers
-        Count = 0;
-    }
-
-    public void Add(in DrawEntry e)
-    {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = e;
-    }
-
-    public void SortByMaterial() => Items.AsSpan(0, Count).Sort(s_byMaterial);
-    public void SortBackToFront() => Items.AsSpan(0, Count).Sort(s_backToFront);
-}
-
-/// <summary>The per-draw shader state of the scene shader (the rest of its uniforms are set once per frame).</summary>
-internal struct ShadeState
-{
-    public int Pattern;
-    public Vector4 PatternColor, Uv;
-    public float Unlit, Gloss, VertexGloss;
-    public RlColor Color;
-    /// <summary>Front faces culled (a mirrored renderer), no culling (blob quads), no depth writes (blended surfaces).</summary>
-    public bool FrontCull, NoCull, NoDepthWrite;
-}
-
-/// <summary>Sees one frame as the renderer submits it: each pass as it begins, then its meshes.</summary>
-internal interface IFrameRecorder
-{
-    /// <summary>The screen cleared to the horizon colour and a gradient down to the horizon line.</summary>
-    void Sky(int width, int horizon, RlColor top, RlColor horizonColor);
-    /// <summary>A depth pass into <paramref name="target"/>: cleared first, or started from a copy of the depth of
-    /// framebuffer <paramref name="copyFrom"/> (0: none).</summary>
-    void ShadowPass(Camera3D camera, RenderTexture2D target, double near, double far, bool clear, uint copyFrom);
-    /// <summary><paramref name="shadowDepth"/>: the shadow map's depth texture bound for this pass, 0 when none.</summary>
-    void MainPass(Camera3D camera, double near, double far, uint shadowDepth);
-    void Draw(RlMesh mesh, bool depthPass, Matrix4x4 model, in ShadeState shade);
-}
-
-/// <summary>
-/// The renderers' caches, taken back from destroyed renderers and handed to new ones: walkers and cars come and go
-/// all level long, and each would otherwise leave its cache as garbage.
-/// </summary>
-internal sealed class RendererStates
-{
-    readonly List<RendererState> _live = new();
-    readonly Stack<RendererState> _free = new();
-
-    public RendererState Attach(MeshRenderer r)
-    {
-        RendererState s = _free.Count > 0 ? _free.Pop() : new RendererState();
-        s.Owner = r;
-        r.FrontEndCache = s;
-        _live.Add(s);
-        return s;
-    }
-
-    /// <summary>Detaches the caches of destroyed renderers and keeps them for the next new ones.</summary>
-    public void Reclaim()
-    {
-        for (int i = _live.Count - 1; i >= 0; i--)
-        {
-            RendererState s = _live[i];
-            if (s.Owner is { } r && !r.SceneObject.IsDestroyed && ReferenceEquals(r.FrontEndCache, s)) continue;
-            if (s.Owner is { } gone && ReferenceEquals(gone.FrontEndCache, s)) gone.FrontEndCache = null;
-            s.Owner = null; s.Merged = false; s.Source = null; s.Gpu = null; s.Pose = default;
-            _free.Push(s);
-            _live[i] = _live[^1];
-            _live.RemoveAt(_live.Count - 1);
-        }
+        _shadows.Dispose();
+        _scene.Dispose();
     }
 }
