@@ -85,7 +85,7 @@ public static class GameScene
 
     // ---- light and sky ------------------------------------------------------------------------------------------
 
-    static void BuildLight(World world)
+    internal static void BuildLight(World world)
     {
         RenderSettings s = RenderRegistry.Of(world).Settings;
         s.Ambient = new Color(0.55f, 0.57f, 0.62f);

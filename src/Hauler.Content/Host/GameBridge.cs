@@ -32,6 +32,7 @@ public static class GameBridge
     public static void Register(World world)
     {
         world.RegisterScene(GameScene.Index, GameScene.Build);
+        world.RegisterScene(EditorScene.Index, EditorScene.Build);
     }
 
     /// <summary>Makes the game's sounds ahead of their first play (see <see cref="SoundContent.SynthesizeAll"/>).</summary>
@@ -84,6 +85,7 @@ public static class GameBridge
         if (ShownScreenName(world) is string name) w.WriteString("screenName", name);
         else w.WriteNull("screenName");
         WriteProgress(w, world);
+        WriteLevelInfo(w, world);
         ScreensContent.WriteReport(w, world);
 
         w.WriteStartObject("truck");
@@ -132,10 +134,11 @@ public static class GameBridge
         w.WriteEndObject();
     }
 
-    /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "garage", or null while
+    /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "garage", "editor", or null while
     /// driving (no full screen).</summary>
     public static string? ShownScreenName(World world)
     {
+        if (EditorScreen.instance is { } e && e.World == world && !e.Destroyed) return "editor";
         return ShownScreen(world) switch
         {
             0 => "loading",
@@ -144,6 +147,20 @@ public static class GameBridge
             3 => "failed",
             _ => null,
         };
+    }
+
+    // Where the road on show came from and its segment list; null when no road is known.
+    static void WriteLevelInfo(Utf8JsonWriter w, World world)
+    {
+        if (EditorScreen.instance is { Editor: { } road } e && e.World == world && !e.Destroyed)
+        {
+            w.WriteStartObject("levelInfo");
+            w.WriteString("source", "edited");
+            w.WriteString("line", road.LineText);
+            w.WriteEndObject();
+            return;
+        }
+        w.WriteNull("levelInfo");
     }
 
     // A truck that has fallen out of the world can carry NaN; JSON has no such number, and the rest of the report must still be written.

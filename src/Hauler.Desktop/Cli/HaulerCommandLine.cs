@@ -79,6 +79,11 @@ public static class HaulerCommandLine
         Description = "Start in borderless fullscreen (F11 or Alt+Enter switch while playing; the last mode is remembered).",
     };
 
+    static readonly Option<bool> EditOption = new("--edit")
+    {
+        Description = "Open the level editor: lay a road of segment cards, see its faults, drive it, prove it and save it.",
+    };
+
     static readonly Option<bool> WindowedOption = new("--windowed")
     {
         Description = "Start in a window, whatever mode was remembered.",
@@ -168,6 +173,7 @@ public static class HaulerCommandLine
         root.Options.Add(RecordOption);
         root.Options.Add(ReplayOption);
         root.Options.Add(QualityOption);
+        root.Options.Add(EditOption);
         root.Validators.Add(Contradictions);
         root.Options.Add(FullscreenOption);
         root.Options.Add(WindowedOption);
@@ -253,12 +259,17 @@ public static class HaulerCommandLine
             Fullscreen = r.GetValue(FullscreenOption) ? true : r.GetValue(WindowedOption) ? false : null,
             RecordPath = r.GetValue(RecordOption),
             ReplayPath = r.GetValue(ReplayOption),
+            Edit = r.GetValue(EditOption),
         };
     }
 
     // A bot player and a scripted press would both hold the one primary touch.
     static void Contradictions(CommandResult r)
     {
+        if (r.GetResult(EditOption) is not null)
+            foreach (Option other in new Option[] { ReplayOption, AutoplayOption, LevelOption, PressOption, RetapOption })
+                if (r.GetResult(other) is not null)
+                    r.AddError($"--edit opens the level editor, which a player drives by hand; it cannot be combined with {other.Name}.");
         if (r.GetResult(ReplayOption) is not null)
         {
             // A replay's input and level come from its file; these would contradict it.

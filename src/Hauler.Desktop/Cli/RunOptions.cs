@@ -58,6 +58,8 @@ public sealed record RunOptions
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
     public int? Level { get; init; }
+    /// <summary>--edit: the first scene is the level editor, not the game.</summary>
+    public bool Edit { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     /// <summary>Quit after this many seconds of game time; null: run until the window closes.</summary>

@@ -119,7 +119,7 @@ public sealed class RunSession
             DemoScene.Register(world);
             world.LoadSceneNow(DemoScene.Index);
         }
-        else world.LoadSceneNow(0);
+        else world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
         return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings, _windowMode = fullscreen };
     }
 

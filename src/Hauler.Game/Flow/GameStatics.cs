@@ -17,5 +17,6 @@ public static class GameStatics
         CameraSwitch.ResetStatics(); TruckController.ResetStatics();
         SoundManagerScript.staticscript = null;
         AnalyticsHandler_Quillon.Instance = null; GameAnalytics_Handler_Quillon.Instance = null; FacebookAnalyticsHandler_Quillon.Instance = null;
+        EditorSession.Reset();
     }
 }

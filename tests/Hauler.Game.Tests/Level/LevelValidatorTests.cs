@@ -37,33 +37,35 @@ public sealed class LevelValidatorTests
         { "loose coin", "template 1 (Seg_Plain): coin 'Coin' is outside a \"CoinsParent\"" },
     };
 
-    static void Break(TestGame g, string fault)
+    /// <summary>Breaks the templates <paramref name="props"/> (index = table index) as <paramref name="fault"/> names.</summary>
+    internal static void Break(IReadOnlyList<SceneObject?> props, string fault)
     {
+        SceneObject Template(int index) => props[index]!;
         switch (fault)
         {
             case "no waypoints":
-                Template(g, TrackContent.Plain).Transform.Find("WayPoints")!.SceneObject.Name = "Waypoints";
+                Template(TrackContent.Plain).Transform.Find("WayPoints")!.SceneObject.Name = "Waypoints";
                 break;
             case "no r1":
             case "no r2":
-                SceneObject seg = Template(g, fault == "no r1" ? TrackContent.Plain : TrackContent.CoinRow);
+                SceneObject seg = Template(fault == "no r1" ? TrackContent.Plain : TrackContent.CoinRow);
                 MeshContainer mc = seg.GetComponent<MeshContainer>()!;
                 string drop = fault == "no r1" ? "r1" : "r2";
                 mc.Meshes = mc.Meshes.Where(r => r!.SceneObject.Name != drop).ToArray();
                 break;
             case "trigger without mechanism":
-                SceneObject lift = Template(g, MechanismContent.Lift);
+                SceneObject lift = Template(MechanismContent.Lift);
                 Descendant(lift.Transform, "LiftTrigger").SetParent(lift.Transform, true);
                 break;
             case "platform without target":
-                Template(g, MechanismContent.Ferry).GetComponentsInChildren<TriggerType>(includeInactive: true)
+                Template(MechanismContent.Ferry).GetComponentsInChildren<TriggerType>(includeInactive: true)
                     .Single(t => t.type == TriggerType.ActionType.Move).targetObj = null;
                 break;
             case "car trigger without car":
-                Template(g, MechanismContent.Crossroad).GetComponentsInChildren<AiCarDetect>(includeInactive: true).Single().AiCar = null;
+                Template(MechanismContent.Crossroad).GetComponentsInChildren<AiCarDetect>(includeInactive: true).Single().AiCar = null;
                 break;
             case "loose coin":
-                SceneObject plain = Template(g, TrackContent.Plain);
+                SceneObject plain = Template(TrackContent.Plain);
                 plain.Transform.Find("CoinsParent")!.GetChild(0).SetParent(plain.Transform, true);
                 break;
         }
@@ -76,7 +78,7 @@ public sealed class LevelValidatorTests
         using TestGame g = TestGame.Start();
         Assert.Empty(LevelValidator.CheckTemplates(g.Generator!.LevelProps));
 
-        Break(g, fault);
+        Break(g.Generator.LevelProps, fault);
         List<string> problems = LevelValidator.CheckTemplates(g.Generator.LevelProps);
 
         string line = Assert.Single(problems);
@@ -121,7 +123,15 @@ public sealed class LevelValidatorTests
         Assert.All(problems, p => Assert.StartsWith("table line 11 (Walk): segment 2 (", p, StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("(DeadEnd) has no neighbour once assembled", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Continuous", StringComparison.Ordinal));
+
+        // The editor's check works the chains out from the templates alone and finds the same points.
+        List<SegmentFault> worked = LevelValidator.ChainFaults(g.Generator!.LevelProps, row);
+        Assert.Equal(problems.Select(Tail), worked.Select(f => Tail(f.Reason)));
+        Assert.All(worked, f => Assert.Equal(1, f.Segment));
+        Assert.Empty(LevelValidator.ChainFaults(g.Generator.LevelProps, new[] { 0, TrackContent.Plain, 4, 5 }));
     }
+
+    static string Tail(string problem) => problem[problem.IndexOf("pedestrian waypoint", StringComparison.Ordinal)..];
 
     [Fact]
     public void ShippedGame_ValidatesClean_ABrokenTableDoesNot()

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// The editor's canvas as a designer lays it out: a panel under the editing rows, the title, the road row and the
+/// template strip of cards, the line of faults, the status line and the five buttons. Where each sits is the screen's
+/// own work (<see cref="EditorScreen"/> fits them to tall and wide windows); here they are made and wired.
+/// </summary>
+public static class EditorContent
+{
+    static readonly Color Panel = Color.Hex("#1D2433").WithAlpha(0.86f);
+    static readonly Color Ink = Color.Hex("#2B2D42");
+    static readonly Color Outline = new(0.08f, 0.09f, 0.14f, 0.9f);
+    static readonly Color Cursor = Color.Hex("#FFC933");
+    static readonly Color FaultRed = Color.Hex("#E8473B");
+    static readonly Color Gray = Color.Hex("#5C6B7A"), GrayDark = Color.Hex("#3B4652");
+    static readonly Color Blue = Color.Hex("#3A86FF"), Green = Color.Hex("#2A9D48"), Orange = Color.Hex("#E06A00");
+
+    public static EditorScreen Build(World world, RoadCatalogue catalogue)
+    {
+        SceneObject canvasObj = world.CreateObject("EditorCanvas");
+        Canvas canvas = canvasObj.AddComponent<Canvas>();
+        Transform root = canvasObj.Transform;
+
+        SceneObject host = world.CreateObject("EditorScreen");
+        EditorScreen screen = host.AddComponent<EditorScreen>();
+        screen.canvas = canvas;
+        screen.catalogue = catalogue;
+        screen.looks = EditorArt.Looks;
+
+        SceneObject panel = Node(world, root, "Panel", Vector2.Zero, Vector2.Zero);
+        Fill(panel, Panel, 0f);
+        screen.panel = panel.GetComponent<UIRect>();
+
+        SceneObject header = Node(world, root, "Header", Vector2.Zero, new Vector2(1000f, 100f));
+        screen.header = header.GetComponent<UIRect>();
+        screen.titleLine = Label(world, header.Transform, "Title", "ROAD EDITOR", 52, Color.White, Vector2.Zero, new Vector2(1000f, 90f));
+
+        SceneObject row = Node(world, root, "RoadRow", Vector2.Zero, new Vector2(1000f, 220f));
+        Fill(row, new Color(0f, 0f, 0f, 0.25f), 24f);
+        screen.roadRow = row.GetComponent<UIRect>();
+        var roadCards = new CardView[RoadCheck.MaxSegments];
+        for (int i = 0; i < roadCards.Length; i++) roadCards[i] = Card(world, row.Transform, "Road" + i, button: true);
+        screen.roadCards = roadCards;
+
+        screen.faultLine = Label(world, root, "FaultLine", "", 30, Color.White, Vector2.Zero, new Vector2(1000f, 44f));
+
+        SceneObject strip = Node(world, root, "Strip", Vector2.Zero, new Vector2(1000f, 600f));
+        screen.strip = strip.GetComponent<UIRect>();
+        var stripCards = new CardView[catalogue.Offered.Count];
+        for (int i = 0; i < stripCards.Length; i++) stripCards[i] = Card(world, strip.Transform, "Template" + i, button: true);
+        screen.stripCards = stripCards;
+
+        SceneObject buttons = Node(world, root, "Buttons", Vector2.Zero, new Vector2(1000f, 130f));
+        screen.buttonRow = buttons.GetComponent<UIRect>();
+        screen.undoButton = PillButton(world, buttons.Transform, "Undo", 0, Gray, GrayDark, "UNDO");
+        screen.redoButton = PillButton(world, buttons.Transform, "Redo", 1, Gray, GrayDark, "REDO");
+        screen.driveButton = PillButton(world, buttons.Transform, "Drive", 2, Green, Color.Hex("#1B6E31"), "DRIVE");
+        screen.proveButton = PillButton(world, buttons.Transform, "Prove", 3, Blue, Color.Hex("#2158B3"), "PROVE");
+        screen.saveButton = PillButton(world, buttons.Transform, "Save", 4, Orange, Color.Hex("#9A4A00"), "SAVE");
+        screen.statusLine = Label(world, root, "StatusLine", "", 26, Color.Hex("#CFD8E3"), Vector2.Zero, new Vector2(1000f, 40f));
+
+        // Drawn last: the dragged card rides above everything and never catches the touch.
+        CardView ghost = Card(world, root, "DragGhost", button: false);
+        ghost.GetComponent<Image>()!.RaycastTarget = false;
+        ghost.SceneObject.Transform.LocalScale = new Vector3(1.08f, 1.08f, 1f);
+        screen.ghost = ghost;
+        return screen;
+    }
+
+    // A card: the face (the button's image), the picture, the name and kind, the fault mark and the cursor bar.
+    static CardView Card(World w, Transform parent, string name, bool button)
+    {
+        var size = new Vector2(EditorScreen.CardWidth, EditorScreen.CardHeight);
+        SceneObject root = Node(w, parent, name, Vector2.Zero, size);
+        Image face = root.AddComponent<Image>();
+        face.CornerRadius = 22f;
+        CardView view = root.AddComponent<CardView>();
+        view.face = face;
+        if (button) view.button = root.AddComponent<Button>();
+
+        SceneObject pic = Node(w, root.Transform, "Picture", new Vector2(0f, 30f), new Vector2(104f, 104f));
+        view.picture = Picture(pic, null, Color.White);
+        view.title = Label(w, root.Transform, "Name", "", 23, Color.White, new Vector2(0f, -48f), new Vector2(154f, 32f));
+        view.kind = Label(w, root.Transform, "Kind", "", 21, new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, -78f), new Vector2(150f, 26f));
+
+        SceneObject badge = Node(w, root.Transform, "Fault", new Vector2(58f, 78f), new Vector2(50f, 50f));
+        Picture(badge, EditorArt.Badge, FaultRed);
+        Label(w, badge.Transform, "Mark", "!", 36, Color.White, new Vector2(0f, 1f), new Vector2(50f, 50f));
+        badge.SetActive(false);
+        view.badge = badge;
+
+        SceneObject bar = Node(w, root.Transform, "Cursor", new Vector2(0f, -EditorScreen.CardHeight * 0.5f - 14f), new Vector2(120f, 12f));
+        Fill(bar, Cursor, 6f);
+        bar.SetActive(false);
+        view.frame = bar;
+        return view;
+    }
+
+    static Button PillButton(World w, Transform parent, string name, int slot, Color face, Color dark, string caption)
+    {
+        var size = new Vector2(186f, 92f);
+        SceneObject holder = Node(w, parent, name + "Root", Vector2.Zero, size, anchor: new Vector2((slot + 0.5f) / 5f, 0.5f));
+        Fill(Node(w, holder.Transform, "Base", new Vector2(0f, -10f), size), dark, size.Y * 0.5f);
+        SceneObject faceObj = Node(w, holder.Transform, name, Vector2.Zero, size);
+        Image img = faceObj.AddComponent<Image>();
+        img.Color = face;
+        img.CornerRadius = size.Y * 0.5f;
+        Label(w, faceObj.Transform, "Caption", caption, 34, Color.White, new Vector2(0f, 2f), size);
+        return faceObj.AddComponent<Button>();
+    }
+
+    static SceneObject Node(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null)
+    {
+        SceneObject o = w.CreateObject(name, parent);
+        UIRect r = o.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        return o;
+    }
+
+    static Image Fill(SceneObject o, Color color, float radius)
+    {
+        Image img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static Image Picture(SceneObject o, Sprite? sprite, Color tint)
+    {
+        Image img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = tint;
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+        return img;
+    }
+
+    static Text Label(World w, Transform parent, string name, string value, int size, Color color, Vector2 at, Vector2 box)
+    {
+        SceneObject o = Node(w, parent, name, at, box);
+        Text t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = true;
+        t.Alignment = TextAlign.Center;
+        t.Outline = Outline;
+        return t;
+    }
+}

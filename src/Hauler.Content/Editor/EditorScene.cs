@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+/// <summary>
+/// Scene 1, the level editor: the light and sky of the game scene, the segment templates (built here, inactive, as
+/// the game scene builds them), the preview road with its flying camera, and the editor's canvas. The road on the
+/// bench outlives the scene (<see cref="EditorSession"/>), so leaving to drive it and coming back finds it as it was.
+/// </summary>
+public static class EditorScene
+{
+    public const int Index = 1;
+
+    public static void Build(World world)
+    {
+        GameScene.BuildLight(world);
+        var palette = new TrackPalette();
+        SceneObject props = world.CreateObject("EditorProps");
+        props.SetActive(false);
+        SceneObject[] templates = TrackContent.BuildTemplates(world, props.Transform, palette);
+        RoadCatalogue catalogue = Catalogue(templates);
+
+        EditorScreen screen = EditorContent.Build(world, catalogue);
+
+        SceneObject camObj = world.CreateObject("EditorCamera");
+        Camera cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.NearClip = 0.3f;
+        cam.FarClip = 500f;
+        EditorCamera fly = camObj.AddComponent<EditorCamera>();
+        fly.screen = screen;
+        fly.cam = cam;
+
+        SceneObject previewObj = world.CreateObject("EditorPreview");
+        EditorPreview preview = previewObj.AddComponent<EditorPreview>();
+        preview.screen = screen;
+        preview.road = world.CreateObject("PreviewRoad", previewObj.Transform).Transform;
+        preview.marker = Marker(world, previewObj.Transform);
+    }
+
+    /// <summary>The editor's cards of <paramref name="templates"/>: each template's name and kind, read from what the
+    /// template holds; the start, finish and end are the level table's.</summary>
+    public static RoadCatalogue Catalogue(IReadOnlyList<SceneObject?> templates)
+    {
+        var cards = new List<RoadCard>();
+        for (int i = 0; i < templates.Count; i++)
+            if (templates[i] is { } t) cards.Add(new RoadCard(i, DisplayName(t.Name), KindOf(i, t)));
+        return new RoadCatalogue(templates, TrackContent.Start, TrackContent.Finish, TrackContent.End, cards);
+    }
+
+    static string KindOf(int index, SceneObject t)
+    {
+        if (index == TrackContent.Start) return EditorArt.Start;
+        if (index == TrackContent.Finish) return EditorArt.Finish;
+        if (index == TrackContent.End) return EditorArt.End;
+        if (t.GetComponentsInChildren<HazardMarker>(includeInactive: true).Count > 0) return EditorArt.Hazard;
+        if (t.GetComponentsInChildren<AiCarDetect>(includeInactive: true).Count > 0 || t.GetComponentsInChildren<CrossingCarMover>(includeInactive: true).Count > 0)
+            return EditorArt.Crossing;
+        if (t.GetComponentsInChildren<TriggerType>(includeInactive: true).Count > 0 || HasTag(t.Transform, "RoadBreak") || HasTag(t.Transform, "Fail")) return EditorArt.Mechanism;
+        if (t.Transform.Find("Pedestrian") is not null || t.Name.Contains("Village", StringComparison.Ordinal)) return EditorArt.Village;
+        if (t.Name.Contains("Coin", StringComparison.Ordinal)) return EditorArt.Coins;
+        return EditorArt.Road;
+    }
+
+    static bool HasTag(Transform t, string tag)
+    {
+        if (t.SceneObject.Tag == tag) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (HasTag(t.GetChild(i), tag)) return true;
+        return false;
+    }
+
+    // "Seg_HumpBridge" → "HUMP BRIDGE".
+    static string DisplayName(string templateName)
+    {
+        string name = templateName.StartsWith("Seg_", StringComparison.Ordinal) ? templateName[4..] : templateName;
+        var sb = new StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ');
+            sb.Append(char.ToUpperInvariant(name[i]));
+        }
+        return sb.ToString();
+    }
+
+    // A gold cone hovering point-down over the segment under the cursor.
+    static Transform Marker(World world, Transform parent)
+    {
+        SceneObject marker = world.CreateObject("CursorMarker", parent);
+        SceneObject cone = world.CreateObject("Cone", marker.Transform);
+        cone.Transform.LocalRotation = Rot.Euler(180f, 0f, 0f);
+        cone.Transform.LocalScale = new Vector3(1.6f, 2.2f, 1.6f);
+        MeshRenderer r = cone.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cone;
+        r.Material = new Material("CursorMarker", Color.Hex("#FFC933")) { Gloss = 0.4f };
+        r.BlobShadow = true;
+        return marker.Transform;
+    }
+}

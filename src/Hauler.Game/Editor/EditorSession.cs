@@ -1,0 +1,26 @@
+namespace Hauler.Game;
+
+/// <summary>
+/// The road on the editor's bench, kept process-wide so it outlives the scene loads of driving it and coming back:
+/// the editor with its history, and which card had the focus.
+/// </summary>
+public static class EditorSession
+{
+    public static RoadEditor? Editor { get; set; }
+    /// <summary>The focused card when the editor was left: a road position (≥ 0) or −1 − strip place; null for none.</summary>
+    public static int? FocusedCard { get; set; }
+
+    /// <summary>The editor to show with <paramref name="catalogue"/>: the one on the bench (rebound to these templates),
+    /// else a new empty road.</summary>
+    public static RoadEditor Open(RoadCatalogue catalogue)
+    {
+        Editor = Editor is null ? new RoadEditor(catalogue) : Editor.Rebind(catalogue);
+        return Editor;
+    }
+
+    internal static void Reset()
+    {
+        Editor = null;
+        FocusedCard = null;
+    }
+}
