@@ -15,7 +15,7 @@ public static partial class SoundContent
     {
         public required AudioClip Button, Music, CarUnlocked, Chest, Crash, DailyBonus, EngineShutdown, Celebration,
             Key, LevelComplete, LevelFail, Progress, TrainHorn, TrainEngine, Upgrade, Coin, TrainCrossing, Police,
-            Engine, Road, ResultMusic, CargoLost;
+            Engine, Road, ResultMusic, CargoLost, Star;
     }
 
     static ClipSet? s_clips;
@@ -33,7 +33,7 @@ public static partial class SoundContent
         ClipSet c = Clips;
         foreach (AudioClip clip in new[] { c.Button, c.Music, c.CarUnlocked, c.Chest, c.Crash, c.DailyBonus, c.EngineShutdown,
                      c.Celebration, c.Key, c.LevelComplete, c.LevelFail, c.Progress, c.TrainHorn, c.TrainEngine, c.Upgrade,
-                     c.Coin, c.TrainCrossing, c.Police, c.Engine, c.Road, c.ResultMusic })
+                     c.Coin, c.TrainCrossing, c.Police, c.Engine, c.Road, c.ResultMusic, c.Star })
             _ = clip.Samples;
     }
 
@@ -64,6 +64,7 @@ public static partial class SoundContent
         sm.a_TrainCross = Source(world, root, c.TrainCrossing, 0.6f, loop: true);
         sm.a_police = Source(world, root, c.Police, 0.6f, loop: true);
         sm.a_cargolost = Source(world, root, c.CargoLost, 0.8f);
+        sm.a_star = Source(world, root, c.Star, 0.75f);
         // The truck's engine and tyres: their script sets pitch and loudness from the drive.
         sm.a_engine = Source(world, root, c.Engine, 0.55f, loop: true);
         sm.a_road = Source(world, root, c.Road, 0.5f, loop: true);
@@ -75,7 +76,7 @@ public static partial class SoundContent
         {
             sm.a_button, sm.a_carunlocked, sm.a_chest, sm.a_crash, sm.a_dailybonus, sm.a_engineShutdown, sm.a_ingameceleb,
             sm.a_keycollection, sm.a_levelcomplete, sm.a_levelfail, sm.a_progress, sm.a_trainhorn, sm.a_train3d,
-            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police, sm.a_engine, sm.a_road, sm.a_cargolost,
+            sm.a_upgrade, sm.a_coin, sm.a_TrainCross, sm.a_police, sm.a_engine, sm.a_road, sm.a_cargolost, sm.a_star,
         };
 
         root.AddComponent<TruckSounds>().sounds = sm;
@@ -187,6 +188,12 @@ public static partial class SoundContent
         Upgrade = AudioClip.SynthesizeLazily("upgrade", 0.8f, Synth.Mix(
             Synth.Sweep(300f, 1500f, 0.5f, Waveform.Square).Times(Synth.Adsr(0.01f, 0.1f, 0.6f, 0.2f, 0.6f)).Gain(0.12f),
             Bell(Hz(91), 0.15f, 0.25f).Delay(0.45f))),
+
+        // A star landing on the result card: a bright bell over a soft thump; each further star plays it higher.
+        Star = AudioClip.SynthesizeLazily("star", 0.6f, Synth.Mix(
+            Bell(Hz(88), 0.16f, 0.3f),
+            Tone(Hz(100), 0.1f, Waveform.Triangle, 0.12f).Delay(0.03f),
+            Tone(Hz(52), 0.05f, Waveform.Sine, 0.35f))),
 
         // The classic pickup: a short note and a higher one.
         Coin = AudioClip.SynthesizeLazily("coin", 0.35f, Synth.Mix(

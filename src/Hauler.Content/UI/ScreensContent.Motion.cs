@@ -4,14 +4,11 @@ using Hauler.Game;
 namespace Hauler.Content;
 
 /// <summary>
-/// Motion of the screens' decorations: the start screen's title drops in and its hint rises, the level-complete
-/// stars pop in one after another, the result headlines and the loading truck rock. Only decorations move:
-/// buttons and cards stay where a touch expects them.
+/// Motion of the screens' decorations: the start screen's title drops in and its hint rises, the result headlines
+/// and the loading truck rock. Only decorations move: buttons and cards stay where a touch expects them.
 /// </summary>
 public static partial class ScreensContent
 {
-    /// <summary>Delays of the three level-complete stars, left to right.</summary>
-    public static readonly float[] StarDelays = { 0.3f, 0.45f, 0.6f };
     /// <summary>Rock of the headlines and of the loading truck, in full turns.</summary>
     public const float HeadlineRock = 0.05f, TruckRock = 0.04f;
 
@@ -23,11 +20,8 @@ public static partial class ScreensContent
         Slide(heading, "Subtitle", MoveAxis.down, 0.1f);
         Slide(start.Find("HintPlace")!, "HoldHint", MoveAxis.up, 0.25f);
 
+        // The stars land by the card's own script, as many as the run earned.
         Transform complete = screens[2].Transform.Find("Card")!;
-        int star = 0;
-        for (int i = 0; i < complete.ChildCount && star < StarDelays.Length; i++)
-            if (complete.GetChild(i).Name == "Star")
-                Motion(complete.GetChild(i).SceneObject, new PanelTweenAnim { isPopup = true, delay = StarDelays[star++] });
         Rock(complete, "LevelCompleteMessage", HeadlineRock);
 
         Rock(screens[3].Transform.Find("Card")!, "Title", HeadlineRock);

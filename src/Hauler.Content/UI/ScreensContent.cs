@@ -187,6 +187,7 @@ public static partial class ScreensContent
         Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(1000f, TaglineSize + 10f),
             shadow: TextShadowInk);
         heading.AddComponent<FitWidth>();
+        BuildStartRecord(w, heading.Transform);
 
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
@@ -210,6 +211,28 @@ public static partial class ScreensContent
 
     /// <summary>The start screen's widest touch target, which holds the drive button.</summary>
     public const string DriveAreaName = "DriveArea";
+
+    // Under the tagline: the level ahead, its best stars, its par and best times.
+    static void BuildStartRecord(World w, Transform heading)
+    {
+        SceneObject pill = Node(w, heading, "StartRecord", new Vector2(0f, -RecordBelow), new Vector2(720f, 150f));
+        Fill(pill, Pill, 40f);
+        StartRecord record = pill.AddComponent<StartRecord>();
+        record.levelText = Label(w, pill.Transform, "Level", "LEVEL 1", 52, Color.White, new Vector2(-150f, 32f), new Vector2(320f, 64f),
+            shadow: TextShadowInk, dynamic: true);
+        record.stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject star = Node(w, pill.Transform, "Star" + i, new Vector2(110f + i * 78f, 32f), new Vector2(70f, 70f));
+            record.stars[i] = Picture(star, StarIcon, Gold);
+        }
+        record.earnedColor = Gold;
+        record.emptyColor = Color.White.WithAlpha(0.28f);
+        record.timesText = Label(w, pill.Transform, "Times", "PAR --   BEST --", 40, Gold, new Vector2(0f, -36f), new Vector2(700f, 56f), dynamic: true);
+    }
+
+    /// <summary>Centre of the start screen's record line below the heading's centre (canvas units).</summary>
+    public const float RecordBelow = 280f;
 
     /// <summary>Start screen heading in a tall window: its centre this far (canvas units) below the top, under the pills.</summary>
     public const float HeadingFromTop = 520f;
@@ -252,22 +275,35 @@ public static partial class ScreensContent
     {
         World w = b.World;
         SceneObject screen = DimScreen(w, root, "LevelCompleteScreen");
-        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 20f), new Vector2(880f, 1060f), Cream, 64f);
-        Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 500f);
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 10f), new Vector2(880f, 1240f), Cream, 64f);
+        Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 590f);
 
-        Star(w, card.Transform, new Vector2(-210f, 300f), 150f);
-        Star(w, card.Transform, new Vector2(0f, 340f), 200f);
-        Star(w, card.Transform, new Vector2(210f, 300f), 150f);
+        CompletionCard progress = card.AddComponent<CompletionCard>();
+        progress.stars = new[]
+        {
+            Star(w, card.Transform, new Vector2(-210f, 400f), 150f),
+            Star(w, card.Transform, new Vector2(0f, 440f), 200f),
+            Star(w, card.Transform, new Vector2(210f, 400f), 150f),
+        };
 
-        Text message = Label(w, card.Transform, "LevelCompleteMessage", "WELL DONE", 100, Orange, new Vector2(0f, 140f), new Vector2(840f, 130f),
+        Text message = Label(w, card.Transform, "LevelCompleteMessage", "WELL DONE", 100, Orange, new Vector2(0f, 245f), new Vector2(840f, 130f),
             shadow: OrangeDark, shadowDepth: 9f, dynamic: true);
 
-        SceneObject cargoRow = Node(w, card.Transform, "CargoRow", new Vector2(0f, -10f), new Vector2(400f, 110f));
+        // The run's time beside the level's par, and a badge for a new best.
+        progress.timeText = Label(w, card.Transform, "TimeText", "TIME --   PAR --", 46, Ink, new Vector2(0f, 150f), new Vector2(760f, 64f), dynamic: true);
+        SceneObject best = Node(w, card.Transform, "NewBest", new Vector2(300f, 520f), new Vector2(230f, 76f));
+        Fill(best, Red, 38f);
+        Label(w, best.Transform, "Caption", "NEW BEST!", 38, Color.White, new Vector2(0f, 2f), new Vector2(230f, 70f));
+        best.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
+        best.SetActive(false);
+        progress.newBest = best;
+
+        SceneObject cargoRow = Node(w, card.Transform, "CargoRow", new Vector2(0f, 60f), new Vector2(400f, 110f));
         SceneObject paw = Node(w, cargoRow.Transform, "Paw", new Vector2(-80f, 0f), new Vector2(96f, 96f));
         Picture(paw, PawIcon, Ink);
         Text cargoText = Label(w, cargoRow.Transform, "LC_animalCountText", "x 0", 76, Ink, new Vector2(60f, 0f), new Vector2(200f, 100f), dynamic: true);
 
-        SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -170f), new Vector2(520f, 140f));
+        SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -80f), new Vector2(520f, 140f));
         Fill(rewardRow, RewardPill, 70f); // dark, so the gold figure stands out (a pale pill left it at 1.15:1)
         SceneObject rewardCoin = Node(w, rewardRow.Transform, "RewardCoin", new Vector2(-150f, 0f), new Vector2(120f, 120f));
         Picture(rewardCoin, CoinIcon, Color.White);
@@ -278,7 +314,7 @@ public static partial class ScreensContent
         SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
         b.Ui.coineffect = payout.GetComponent<CoinCollectionEffect>();
 
-        Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -390f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
+        Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -460f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
         if (gm is not null)
         {
             gm.LevelCompleteMessage = message;
@@ -527,13 +563,19 @@ public static partial class ScreensContent
         Label(w, top.Transform, "Title", title, 80, Color.White, new Vector2(0f, 4f), new Vector2(760f, 120f), shadow: dark, shadowDepth: 7f);
     }
 
-    static void Star(World w, Transform parent, Vector2 at, float size)
+    // A star's place: an empty star pressed into the card, and the gold star that lands on it when earned (returned).
+    static SceneObject Star(World w, Transform parent, Vector2 at, float size)
     {
-        SceneObject shadow = Node(w, parent, "StarShadow", at + new Vector2(0f, -8f), new Vector2(size, size));
+        SceneObject empty = Node(w, parent, "StarPlace", at, new Vector2(size, size));
+        Picture(empty, StarIcon, StarPlaceColor);
+        SceneObject shadow = Node(w, empty.Transform, "StarShadow", new Vector2(0f, -8f), new Vector2(size, size));
         Picture(shadow, StarIcon, GoldDark);
-        SceneObject star = Node(w, parent, "Star", at, new Vector2(size, size));
+        SceneObject star = Node(w, shadow.Transform, "Star", new Vector2(0f, 8f), new Vector2(size, size));
         Picture(star, StarIcon, Gold);
+        return shadow;
     }
+
+    static readonly Color StarPlaceColor = Color.Hex("#E6D9C2");
 
     /// <summary>A pill button with a darker base under it (its root is what hides and shows).</summary>
     static Button TextButton(Builder b, Transform parent, string name, Vector2 at, Vector2 size, Color face, Color dark, string caption, int fontSize)

@@ -33,6 +33,8 @@ public class SoundManagerScript : SceneScript
     public AudioSource? a_TrainCross;
     public AudioSource? a_police;
     public AudioSource? a_cargolost;
+    /// <summary>A star landing on the level-complete card.</summary>
+    public AudioSource? a_star;
     /// <summary>The truck's engine, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
     public AudioSource? a_engine;
     /// <summary>Tyres on the road, looping; <see cref="TruckSounds"/> sets its pitch and loudness.</summary>
@@ -161,6 +163,14 @@ public class SoundManagerScript : SceneScript
     public void LevelFail() => a_levelfail!.Play();
     /// <summary>An animal has gone over the side.</summary>
     public void CargoLost() => a_cargolost?.Play();
+
+    /// <summary>The star sound for the <paramref name="index"/>-th star (from 0), a step higher for each.</summary>
+    public void StarEarned(int index)
+    {
+        if (a_star is null) return;
+        a_star.Pitch = 1f + 0.125f * index;
+        a_star.Play();
+    }
     public void DailyBonus() => a_dailybonus!.Play();
     public void Progress() => a_progress!.Play();
     public void Upgrade() => a_upgrade!.Play();

@@ -17,7 +17,7 @@ public partial class GameManager
     /// <summary>Keys picked up in this run.</summary>
     public int KeysThisRun { get; set; }
     /// <summary>Stars the completed run earned; 0 before the finish.</summary>
-    public int EarnedStars { get; private set; }
+    public int EarnedStars { get; internal set; }
     /// <summary>The completed run's time from the first press to the finish, in seconds; NaN before the finish.</summary>
     public double LevelSeconds { get; private set; } = double.NaN;
     /// <summary>True when the completed run's time beat the level's record.</summary>

@@ -42,7 +42,7 @@ public class SoundTests
         using var game = TestGame.Start();
         game.Step(1);
         var fields = SourceFields.ToList();
-        Assert.Equal(22, fields.Count);
+        Assert.Equal(23, fields.Count);
         foreach (FieldInfo f in fields)
         {
             var s = (AudioSource?)f.GetValue(SM);
@@ -101,6 +101,19 @@ public class SoundTests
         Assert.Equal(new[] { false, true }, rec.Starts.Select(s => s.oneShot));
         SM.policesirenoff();
         Assert.False(SM.a_police!.IsPlaying);
+    }
+
+    [Fact]
+    public void StarSound_PlaysAStepHigherForEachStar()
+    {
+        using var game = TestGame.Start();
+        game.Step(1);
+        RecordingBackend rec = Record(game);
+        var pitches = new List<float>();
+        for (int i = 0; i < 3; i++) { SM.StarEarned(i); pitches.Add(SM.a_star!.Pitch); }
+        Assert.Equal(new[] { 1f, 1.125f, 1.25f }, pitches);
+        Assert.All(rec.Starts, s => Assert.Same(SM.a_star, s.source));
+        Assert.Equal(3, rec.Starts.Count);
     }
 
     // ---- settings -----------------------------------------------------------------------------------------------

@@ -19,6 +19,14 @@ public class ProgressTests
     public void Stars_ForDeliveryAndTime(int count, int lost, double seconds, double? par, int stars)
         => Assert.Equal(stars, Stars.For(count, lost, seconds, par));
 
+    [Theory]
+    [InlineData(41.25, "41.3 s")]
+    [InlineData(59.96, "1:00.0")]
+    [InlineData(65.3, "1:05.3")]
+    [InlineData(double.NaN, "--")]
+    [InlineData(null, "--")]
+    public void LevelTimes_ReadAsSecondsOrMinutes(double? seconds, string shown) => Assert.Equal(shown, TimeText.Of(seconds));
+
     static string Folder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "hauler-progress-" + Guid.NewGuid().ToString("N"));
@@ -153,6 +161,14 @@ public class ProgressTests
         Assert.Equal(gm.EarnedStars, r.Stars);
         Assert.True(r.Stars >= 2, "a straight first level delivers every animal");
         Assert.True(gm.LevelSeconds > 5 && gm.LevelSeconds < 60, $"level time {gm.LevelSeconds}");
+
+        // The card lands the earned stars one by one and shows the time against par.
+        CompletionCard card = UIManager.instance!.Screens[2].GetComponentInChildren<CompletionCard>()!;
+        g.RunFor(0.2f);
+        Assert.True(card.Landed < r.Stars, "the stars land one after another, not all at once");
+        g.RunFor(1.5f);
+        Assert.Equal(r.Stars, card.Landed);
+        Assert.StartsWith("TIME " + TimeText.Of(gm.LevelSeconds) + "   PAR ", card.timeText!.Value);
 
         int coins = g.Prefs.GetInt(GameConstants.TotalCoins);
         gm.ShowCoinWhileGngToMenu();

@@ -289,16 +289,19 @@ public sealed class PanelMotionTests : IDisposable
         Near(hint.Inpos, At(hint), "hint in place", 1e-3f);
         Assert.Equal(title.Inpos - shadow.Inpos, At(title) - At(shadow));
 
+        GameManager.instance!.EarnedStars = 2; // a run that delivered everything but missed par
         ui.ShowScreen(2);
         Transform card = ui.Screens[2].Transform.Find("Card")!;
-        var stars = Enumerable.Range(0, card.ChildCount).Select(card.GetChild).Where(t => t.Name == "Star").ToArray();
+        Transform[] stars = card.SceneObject.GetComponent<CompletionCard>()!.stars.Select(s => s.Transform).ToArray();
         Assert.Equal(3, stars.Length);
         Assert.All(stars, t => Assert.Equal(Vector3.Zero, t.LocalScale));
-        game.RunFor(0.4f);
+        game.RunFor(0.45f);
         Assert.True(stars[0].LocalScale.X > 0f, "the first star is growing");
-        Assert.Equal(Vector3.Zero, stars[2].LocalScale);
-        game.RunFor(0.9f);
-        Assert.All(stars, t => Assert.Equal(Vector3.One, t.LocalScale));
+        Assert.Equal(Vector3.Zero, stars[1].LocalScale);
+        game.RunFor(1.2f);
+        Assert.Equal(Vector3.One, stars[0].LocalScale);
+        Assert.Equal(Vector3.One, stars[1].LocalScale);
+        Assert.Equal(Vector3.Zero, stars[2].LocalScale); // not earned: its place stays empty
 
         Transform message = card.Find("LevelCompleteMessage")!;
         Assert.NotNull(message.SceneObject.GetComponent<PanelTweenAnim>());

@@ -1,0 +1,33 @@
+using System.Globalization;
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>
+/// The start screen's line about the level ahead: its number, the best stars earned on it so far, its par time and
+/// the best time. Filled each time the start screen shows.
+/// </summary>
+public sealed class StartRecord : SceneScript
+{
+    public Text? levelText;
+    /// <summary>The three star marks, left to right (editor); earned ones gold, the rest pale.</summary>
+    public Image[] stars = Array.Empty<Image>();
+    public Text? timesText;
+    public Color earnedColor = new(1f, 0.79f, 0.2f);
+    public Color emptyColor = new(1f, 1f, 1f, 0.3f);
+
+    protected override void OnEnable() => Fill();
+
+    public void Fill()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null || gm.PlayingLevel == 0) return;
+        int level = gm.PlayingLevel;
+        LevelRecord? record = PlayerProgress.Of(World).Record(level);
+        if (levelText is not null) levelText.Value = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        int best = record?.Stars ?? 0;
+        for (int i = 0; i < stars.Length; i++) stars[i].Color = i < best ? earnedColor : emptyColor;
+        if (timesText is not null)
+            timesText.Value = "PAR " + TimeText.Of(gm.Par(level)) + "   BEST " + TimeText.Of(record?.BestSeconds);
+    }
+}
