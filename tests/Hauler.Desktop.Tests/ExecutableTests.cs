@@ -474,4 +474,40 @@ public class ExecutableTests
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         Assert.True(png.Length > 20_000, $"a {png.Length}-byte plot is too small to hold two traces");
     }
+    // The population on the first level (it has a crossroad-free, hazard-free road: everybody wins) — every player,
+    // seed and shift ran, and the balance, its tables and its plots are there.
+    [Fact]
+    public void QaPopulation_OneLevel_WritesTheBalance()
+    {
+        string dir = HaulerProcess.TempDir("qapop");
+        var r = HaulerProcess.Run(["qa", "--population", "--levels", "1", "--jobs", "4", "--out", dir], NoDisplay, timeoutSeconds: 600);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdOut} {r.StdErr}");
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "qa.json")));
+        int expected = Tools.QaPopulation.Policies.Length * Tools.QaPopulation.Seeds.Length * Tools.QaPopulation.Shifts.Length;
+        JsonElement[] runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToArray();
+        Assert.Equal(expected, runs.Length);
+        Assert.Equal(expected, runs.Select(x => (x.GetProperty("driver").GetString(), x.GetProperty("runSeed").GetInt32(), x.GetProperty("late").GetInt32())).Distinct().Count());
+        Assert.All(runs, x => Assert.Equal("complete", x.GetProperty("result").GetString()));
+
+        JsonElement balance = doc.RootElement.GetProperty("balance");
+        Assert.Equal(expected, balance.GetProperty("runs").GetInt32());
+        JsonElement level = Assert.Single(balance.GetProperty("levels").EnumerateArray().ToArray());
+        Assert.Equal(1, level.GetProperty("level").GetInt32());
+        JsonElement naive = level.GetProperty("families").GetProperty("naive");
+        Assert.Equal(1.0, naive.GetProperty("winShare").GetDouble());
+        Assert.Equal(0.0, naive.GetProperty("lostMean").GetDouble());
+        Assert.Equal(1.0, naive.GetProperty("headlines").GetProperty("WELL DONE").GetDouble(), 3);
+        Assert.True(naive.GetProperty("seconds").GetDouble() > 5);
+        Assert.Equal(0, balance.GetProperty("chaos").GetProperty("flipped").GetInt32());
+        Assert.Equal(JsonValueKind.Object, balance.GetProperty("hazards").ValueKind);
+        Assert.Equal(JsonValueKind.Object, balance.GetProperty("crossings").ValueKind);
+
+        string md = File.ReadAllText(Path.Combine(dir, "qa.md"));
+        Assert.Contains("| 1 | 100 % | 100 % |", md, StringComparison.Ordinal);
+        foreach (string plot in new[] { "balance-curve.png", "balance-hazards.png", "balance-crossings.png", "level-01.png" })
+            Assert.True(new FileInfo(Path.Combine(dir, plot)).Length > 10_000, $"{plot} is missing or empty");
+        // Only seed 1's careful and holding runs keep their traces.
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(dir, "traces")).Length);
+    }
 }

@@ -11,8 +11,9 @@ using Hauler.Desktop.Cli;
 namespace Hauler.Desktop.Tools;
 
 /// <summary>
-/// <c>qa [--jobs N] [--out DIR] [--levels A-B]</c>: plays every level with both bot drivers, each run a headless
-/// process of its own with its own temporary data folder, and writes qa.json, qa.md, levels.md and one plot per level.
+/// <c>qa [--jobs N] [--out DIR] [--levels A-B] [--population]</c>: plays every level with both bot drivers (or, with
+/// --population, with a population of scripted players over several seeds), each run a headless process of its own with
+/// its own temporary data folder, and writes qa.json, qa.md, levels.md and one plot per level (and the balance plots).
 /// </summary>
 public static class QaCommand
 {
@@ -43,10 +44,15 @@ public static class QaCommand
             HelpName = "A-B",
             CustomParser = ParseLevels,
         };
+        var population = new Option<bool>("--population")
+        {
+            Description = "Play each level with a population of scripted players (hold, react, retap, a speed cap, slow for hazards, pulsing and the careful driver) over 8 seeds and a one-frame shift; qa.json and qa.md gain the balance: win rates by family, losses by hazard and entry speed, crashes by crossing and approach speed, chaos.",
+        };
         var command = new Command("qa", "Play every level with the careful and the hurried bot driver in parallel headless runs; write qa.json, qa.md, levels.md and a plot per level. Exit code 0 when every careful run completes with nothing lost.");
         command.Options.Add(jobs);
         command.Options.Add(outDir);
         command.Options.Add(levels);
+        command.Options.Add(population);
         command.SetAction(r =>
         {
             int rows = GameBridge.LevelCount();
@@ -57,7 +63,9 @@ public static class QaCommand
                 return ExitCodes.NothingToRun;
             }
             (int a, int b) = r.GetValue(levels) ?? (1, rows);
-            return Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
+            return r.GetValue(population)
+                ? RunPopulation(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out)
+                : Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
         });
         return command;
     }
@@ -88,7 +96,11 @@ public static class QaCommand
 
     /// <summary>One run of the sweep and what it reported.</summary>
     public sealed record QaRun(int Level, string Driver, string Result, string? Reason, string? Message, int Delivered, int Lost,
-        int Coins, double Seconds, long EngineErrors, int ExitCode, string Trace, string? Problem);
+        int Coins, double Seconds, long EngineErrors, int ExitCode, string Trace, string? Problem)
+    {
+        public int Seed { get; init; } = QaCommand.Seed;
+        public int Late { get; init; }
+    }
 
     public static int Run(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console)
     {
@@ -112,7 +124,8 @@ public static class QaCommand
         Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
             (int level, string driver) = plan[i];
-            QaRun r = PlayOne(level, driver, outDir);
+            string name = $"level-{level:00}-{driver}";
+            QaRun r = PlayOne(level, driver, Seed, 0, Path.Combine(outDir, "traces", name + ".jsonl"), Path.Combine(outDir, "reports", name + ".json"));
             results[i] = r;
             lock (gate)
             {
@@ -130,21 +143,95 @@ public static class QaCommand
             string png = Path.Combine(outDir, $"level-{l:00}.png");
             QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
         }
+        console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
+        return Verdict(results, console);
+    }
 
-        // Not failures of the sweep, but worth a designer's look.
+    // Not failures of the sweep, but worth a designer's look; then whether every careful run was clean.
+    static int Verdict(IReadOnlyList<QaRun> results, TextWriter console)
+    {
         foreach (QaRun r in results.Where(static r => r.Result == "none" || r.EngineErrors > 0 || r.Problem is not null))
             console.WriteLine($"qa: note: level {r.Level} {r.Driver}: {Describe(r)}, {r.EngineErrors} engine error(s){(r.Problem is null ? "" : ", " + r.Problem)}");
 
         var failures = results.Where(r => r.Driver == "careful" && (r.Result != "complete" || r.Lost > 0)).ToArray();
-        console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
         if (failures.Length == 0)
         {
             console.WriteLine("qa: every careful run completed with nothing lost");
             return ExitCodes.Done;
         }
         foreach (QaRun f in failures)
-            console.WriteLine($"qa: FAILED level {f.Level} careful: {Describe(f)}{(f.Result == "complete" ? $" with {f.Lost} lost" : "")}");
+            console.WriteLine($"qa: FAILED level {f.Level} careful (seed {f.Seed}): {Describe(f)}{(f.Result == "complete" ? $" with {f.Lost} lost" : "")}");
         return ExitCodes.BadInput;
+    }
+
+    /// <summary>The population sweep: every level, every scripted player, every seed and shift, as parallel processes.
+    /// Traces are read as each run ends and kept only for the careful and the holding player on seed 1.</summary>
+    public static int RunPopulation(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console)
+    {
+        Directory.CreateDirectory(outDir);
+        Directory.CreateDirectory(Path.Combine(outDir, "traces"));
+        Directory.CreateDirectory(Path.Combine(outDir, "reports"));
+        var layouts = new Dictionary<int, LevelCheck.Layout?>();
+        for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l);
+
+        var plan = QaPopulation.Plan(firstLevel, lastLevel).ToList();
+        console.WriteLine($"qa: population of {plan.Count} runs (levels {firstLevel}-{lastLevel}, {QaPopulation.Policies.Length} players, "
+            + $"{QaPopulation.Seeds.Length} seeds, shifts {string.Join(" and ", QaPopulation.Shifts)} frame) on {jobs} job(s) -> {Path.GetFullPath(outDir)}");
+        string scratch = Path.Combine(Path.GetTempPath(), "hauler-qa-pop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        var results = new QaPopulation.PopRun[plan.Count];
+        int done = 0;
+        var clock = Stopwatch.StartNew();
+        var gate = new object();
+        try
+        {
+            Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            {
+                (int level, QaPopulation.Policy policy, int seed, int late) = plan[i];
+                bool keep = seed == QaPopulation.Seeds[0] && late == 0 && policy.Driver is "careful" or "hold";
+                string name = $"level-{level:00}-{policy.Driver.Replace(':', '_')}-s{seed}-l{late}";
+                string trace = Path.Combine(keep ? Path.Combine(outDir, "traces") : scratch, name + ".jsonl");
+                string report = Path.Combine(keep ? Path.Combine(outDir, "reports") : scratch, name + ".json");
+                QaRun r = PlayOne(level, policy.Driver, seed, late, trace, report, QaPopulation.RunCap);
+                (var hazards, var crossings) = QaPopulation.Read(trace, layouts[level]);
+                if (!keep)
+                {
+                    File.Delete(trace);
+                    File.Delete(report);
+                }
+                results[i] = new QaPopulation.PopRun(policy, seed, late, r, hazards, crossings);
+                lock (gate)
+                {
+                    done++;
+                    if (done % 100 == 0 || done == plan.Count)
+                        console.WriteLine($"[{done,5}/{plan.Count}] {clock.Elapsed.TotalSeconds,5:0}s");
+                }
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        double wall = clock.Elapsed.TotalSeconds;
+        QaPopulation.Balance balance = QaPopulation.Summarise(results, wall);
+        QaRun[] all = results.Select(static r => r.Run).ToArray();
+        QaRun[] kept = results.Where(static r => r.Seed == QaPopulation.Seeds[0] && r.Late == 0 && r.Policy.Driver is "careful" or "hold")
+            .Select(static r => r.Run).ToArray();
+        QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), all, layouts, balance);
+        QaOutput.WriteBalance(Path.Combine(outDir, "qa.md"), balance);
+        QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), kept, layouts);
+        for (int l = firstLevel; l <= lastLevel; l++)
+            QaPlot.Write(Path.Combine(outDir, $"level-{l:00}.png"), l, layouts[l], kept.Where(r => r.Level == l).ToArray());
+        QaPlot.WriteCurve(Path.Combine(outDir, "balance-curve.png"), balance);
+        QaPlot.WriteBands(Path.Combine(outDir, "balance-hazards.png"), balance.Hazards, crossings: false);
+        QaPlot.WriteBands(Path.Combine(outDir, "balance-crossings.png"), balance.Crossings, crossings: true);
+        console.WriteLine($"qa: {plan.Count} runs in {wall:0} s; chaos {balance.Chaos.Flipped}/{balance.Chaos.Cases} cases; "
+            + $"wrote qa.json, qa.md, levels.md, {lastLevel - firstLevel + 1} level plot(s) and 3 balance plots");
+        foreach (QaPopulation.LevelFigures l in balance.Levels)
+            console.WriteLine($"qa: level {l.Level,2}: " + string.Join(", ", l.Families.Select(static f => $"{f.Family} {f.WinShare * 100:0}%")));
+        return Verdict(all, console);
     }
 
     public static string Describe(QaRun r) => r.Result switch
@@ -154,11 +241,14 @@ public static class QaCommand
         _ => "no result (" + r.Problem + ")",
     };
 
-    static QaRun PlayOne(int level, string driver, string outDir)
+    static QaRun PlayOne(int level, string driver, int seed, int late, string trace, string report, int cap = RunCap)
     {
-        string name = $"level-{level:00}-{driver}";
-        string trace = Path.Combine(outDir, "traces", name + ".jsonl");
-        string report = Path.Combine(outDir, "reports", name + ".json");
+        QaRun run = Launched(level, driver, seed, late, trace, report, cap);
+        return run with { Seed = seed, Late = late };
+    }
+
+    static QaRun Launched(int level, string driver, int seed, int late, string trace, string report, int cap)
+    {
         string data = Path.Combine(Path.GetTempPath(), "hauler-qa-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -166,8 +256,8 @@ public static class QaCommand
             string[] args =
             {
                 "--headless", "--autoplay", driver, "--runs", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
-                "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", RunCap.ToString(CultureInfo.InvariantCulture),
-                "--data", data, "--trace", trace, "--report", report,
+                "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", cap.ToString(CultureInfo.InvariantCulture),
+                "--data", data, "--trace", trace, "--report", report, "--late", late.ToString(CultureInfo.InvariantCulture),
             };
             (int code, string stderr) = Launch(args);
             if (!File.Exists(report))
@@ -178,7 +268,7 @@ public static class QaCommand
             JsonElement[] runs = root.GetProperty("runs").EnumerateArray().ToArray();
             if (runs.Length == 0)
                 return new QaRun(level, driver, "none", null, null, 0, 0, 0, root.GetProperty("gameTime").GetDouble(), errors, code, trace,
-                    $"no result within {RunCap} s of game time");
+                    $"no result within {cap} s of game time");
             JsonElement run = runs[0];
             return new QaRun(level, driver, run.GetProperty("result").GetString()!, run.GetProperty("reason").GetString(),
                 run.GetProperty("message").GetString(), run.GetProperty("delivered").GetInt32(), run.GetProperty("lost").GetInt32(),

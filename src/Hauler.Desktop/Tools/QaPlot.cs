@@ -94,6 +94,68 @@ internal static class QaPlot
         plot.SavePng(path, 1600, 700);
     }
 
+    static readonly Dictionary<string, Color> FamilyColours = new()
+    {
+        ["naive"] = Color.FromHex("#d62728"), ["cautious"] = Color.FromHex("#1f77b4"), ["hold"] = Color.FromHex("#ff7f0e"),
+        ["react"] = Color.FromHex("#8c564b"), ["retap"] = Color.FromHex("#e377c2"), ["cruise"] = Color.FromHex("#17becf"),
+        ["slow"] = Color.FromHex("#2ca02c"), ["pulse"] = Color.FromHex("#9467bd"), ["careful"] = Color.FromHex("#7f7f7f"),
+    };
+
+    static readonly Color[] KindColours =
+    {
+        Color.FromHex("#1f77b4"), Color.FromHex("#d62728"), Color.FromHex("#2ca02c"), Color.FromHex("#ff7f0e"), Color.FromHex("#9467bd"),
+    };
+
+    /// <summary>The difficulty curve: first-try win rate by level, one line per family; the pooled ones drawn wide.</summary>
+    public static void WriteCurve(string path, QaPopulation.Balance b)
+    {
+        var plot = new Plot();
+        foreach (string family in QaPopulation.FamilyOrder)
+        {
+            var points = b.Levels.Select(l => (l.Level, l.Families.FirstOrDefault(f => f.Family == family))).Where(static p => p.Item2 is not null).ToArray();
+            if (points.Length == 0) continue;
+            var line = plot.Add.ScatterLine(points.Select(static p => (double)p.Level).ToArray(), points.Select(static p => p.Item2!.WinShare * 100).ToArray());
+            bool pooled = family is "naive" or "cautious";
+            line.Color = FamilyColours.GetValueOrDefault(family, Colors.Black);
+            line.LineWidth = pooled ? 4 : 1.5f;
+            line.LinePattern = pooled ? LinePattern.Solid : LinePattern.Dashed;
+            line.MarkerSize = pooled ? 9 : 5;
+            line.LegendText = family;
+        }
+        plot.Title($"First-try win rate by level ({b.Runs} runs)");
+        plot.XLabel("level");
+        plot.YLabel("first-try wins (%)");
+        plot.Axes.SetLimitsY(-3, 103);
+        plot.Axes.SetLimitsX(0.5, Math.Max(1, b.Levels.Count == 0 ? 1 : b.Levels.Max(static l => l.Level)) + 0.5);
+        plot.ShowLegend(Alignment.LowerLeft);
+        plot.SavePng(path, 1200, 700);
+    }
+
+    /// <summary>Loss (or crash) share against the entry (approach) speed band, one line per hazard (crossing) kind.</summary>
+    public static void WriteBands(string path, IReadOnlyDictionary<string, IReadOnlyList<QaPopulation.BandFigures>> kinds, bool crossings)
+    {
+        var plot = new Plot();
+        int k = 0;
+        foreach (var (kind, bands) in kinds)
+        {
+            var shown = bands.Where(static x => x.Passes > 0).ToArray();
+            if (shown.Length == 0) continue;
+            var line = plot.Add.ScatterLine(shown.Select(static x => (double)(x.From + x.To) * 0.5).ToArray(),
+                shown.Select(x => (crossings ? x.CrashShare : x.LostShare) * 100).ToArray());
+            line.Color = KindColours[k++ % KindColours.Length];
+            line.LineWidth = 2.5f;
+            line.MarkerSize = 7;
+            line.LegendText = $"{kind} ({shown.Sum(static x => x.Passes)} passes)";
+        }
+        plot.Title(crossings ? "Crashes at crossings against approach speed" : "Animals lost on hazards against entry speed");
+        plot.XLabel(crossings ? "truck speed as it sets the car or train off (m/s, 2 m/s bands)" : "entry speed (m/s, 2 m/s bands)");
+        plot.YLabel(crossings ? "passes that crash (%)" : "animals aboard that are lost (%)");
+        plot.Axes.SetLimitsY(-3, 103);
+        plot.Axes.SetLimitsX(0, 22);
+        plot.ShowLegend(Alignment.UpperLeft);
+        plot.SavePng(path, 1200, 700);
+    }
+
     // The body's speed reads a single-step spike where a bump kicks it; the axis follows the speeds actually driven.
     static float Percentile(double[] values, double share)
     {
