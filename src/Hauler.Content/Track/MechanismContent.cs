@@ -32,9 +32,20 @@ public static class MechanismContent
     /// <summary>z of the turntable's centre; its trigger sits at the start of the segment, so it has turned by the time the truck arrives.</summary>
     public const float TurntableZ = 16f;
     public const int RoadPieces = 5;
-    public const float CarSpeed = 8f, TrainSpeed = 22f;
     /// <summary>z of the cross street and of the railway in their segments.</summary>
     public const float CrossingZ = 12f;
+    // A crossing is fair when a truck that keeps to the posted 30 (8 m/s or less) always finds it clear and one that
+    // keeps going fast (14 m/s and more) meets the car or train. The truck sets it off this far ahead of the
+    // crossing (nose to the crossing's middle), reaching back into the segment before: 30 m is 3.6 s at 8 m/s, and
+    // 1.5-2.1 s at 20-14 m/s. The car then takes 1.4 s to reach the truck's lane and is out of it 1 s later; the
+    // train's nose is there after 1 s and its tail gone after 2.5 s. Both run their path once and stand off the road.
+    public const float CarSpeed = 6f, TrainSpeed = 14f;
+    public const float CrossingTriggerLead = 30f;
+    /// <summary>Where the car and the train's nose wait, across the road (x); in the chase view's left half when set off.</summary>
+    public const float CarStartX = -11.5f, TrainStartX = -15f;
+    /// <summary>Local z of the start trigger's middle (its near face lies <see cref="CrossingTriggerLead"/> before the crossing).</summary>
+    public const float CrossingTriggerZ = CrossingZ - CrossingTriggerLead + TriggerDepth * 0.5f;
+    const float TriggerDepth = 0.6f;
 
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="Lift"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]
@@ -358,12 +369,12 @@ public static class MechanismContent
         Beacon(world, root.Transform, batch, new Vector3(-2.6f, 0f, 1f));
         var zone = world.CreateObject("SpeedLimitZone", root.Transform);
         zone.Tag = "SpeedLimit";
-        zone.Transform.LocalPosition = new Vector3(0f, 1.5f, 3f);
+        zone.Transform.LocalPosition = new Vector3(0f, 1.5f, CrossingTriggerZ - 2.5f); // the "30" alert shows before the car sets off
         var zoneBox = zone.AddComponent<BoxCollider>();
         zoneBox.IsTrigger = true;
         zoneBox.Size = new Vector3(2f * EdgeOuter, 3f, 4f);
 
-        var path = CrossPath(world, root.Transform, "CarPath", -18f, 45f);
+        var path = CrossPath(world, root.Transform, "CarPath", CarStartX, 45f);
         var car = world.CreateObject("CrossCar", root.Transform);
         car.Tag = "Fail";
         var carBox = car.AddComponent<BoxCollider>();
@@ -379,7 +390,7 @@ public static class MechanismContent
         Render(world.CreateObject("Van", car.Transform), pal, CarMesh("Van", TrackMat.Sign, van: true));
         Render(world.CreateObject("Cab", car.Transform), pal, CarMesh("Cab", TrackMat.Hay, van: false));
 
-        var start = Trigger(world, root.Transform, "CarTrigger", "AICar", new Vector3(0f, 1.5f, 2f), new Vector3(2f * EdgeOuter, 3f, 0.6f));
+        var start = Trigger(world, root.Transform, "CarTrigger", "AICar", new Vector3(0f, 1.5f, CrossingTriggerZ), new Vector3(2f * EdgeOuter, 3f, TriggerDepth));
         start.AddComponent<AiCarDetect>().AiCar = mover;
         Key(world, root.Transform, new Vector3(0f, 1.2f, 17.5f));
         Complete(world, root, batch, pal);
@@ -472,7 +483,7 @@ public static class MechanismContent
             batch.Add(TrackMat.Lamp, LowPoly.Sphere, at + new Vector3(0f, 1.7f, -0.1f), new Vector3(0.25f, 0.25f, 0.1f));
         }
 
-        var path = CrossPath(world, root.Transform, "TrainPath", -45f, 140f);
+        var path = CrossPath(world, root.Transform, "TrainPath", TrainStartX, 140f);
         var train = world.CreateObject("Train", root.Transform);
         train.Tag = "Fail";
         var box = train.AddComponent<BoxCollider>();
@@ -486,7 +497,7 @@ public static class MechanismContent
         train.Transform.LocalRotation = Rot.Euler(0f, 90f, 0f);
         Render(world.CreateObject("Locomotive", train.Transform), pal, TrainMesh);
 
-        var start = Trigger(world, root.Transform, "TrainTrigger", "AICar", new Vector3(0f, 1.5f, 1f), new Vector3(2f * EdgeOuter, 3f, 0.6f));
+        var start = Trigger(world, root.Transform, "TrainTrigger", "AICar", new Vector3(0f, 1.5f, CrossingTriggerZ), new Vector3(2f * EdgeOuter, 3f, TriggerDepth));
         start.AddComponent<AiCarDetect>().AiCar = mover;
         Complete(world, root, batch, pal);
         return root;

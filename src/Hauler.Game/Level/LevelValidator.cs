@@ -12,6 +12,8 @@ namespace Hauler.Game;
 public static class LevelValidator
 {
     static readonly string[] MechanismTags = { "UP", "Move", "GateDown", "SemiRotate" };
+    /// <summary>Mechanisms that bring the truck to a standstill and hand it back there: lift, ferry, drawbridge.</summary>
+    static readonly string[] StoppingTags = { "UP", "Move", "GateDown" };
     // What the truck meets; an end segment, after the finish, holds none of it.
     static readonly string[] EventTags = { "LevelComplete", "UP", "Move", "GateDown", "SemiRotate", "AICar", "Fail", "RoadBreak" };
 
@@ -140,6 +142,14 @@ public static class LevelValidator
             known = false;
         }
         if (!known) return faults;
+        // A crossing's start trigger reaches back into the segment before it; a mechanism there that stops the truck
+        // would set the car or train off while the truck stands where it cannot react.
+        for (int b = 1; b < row.Count; b++)
+        {
+            SceneObject before = props[row[b - 1]]!;
+            if (HasComponentBelow<CrossingCarMover>(props[row[b]]!) && HasTag(before.Transform, StoppingTags))
+                faults.Add(new SegmentFault(b, $"segment {b + 1}, template {row[b]} ({props[row[b]]!.Name}), is a crossing right after template {row[b - 1]} ({before.Name}), which stops the truck"));
+        }
         SceneObject finish = props[row[^2]]!;
         if (!HasTag(finish.Transform, new[] { "LevelComplete" }))
             faults.Add(new SegmentFault(row.Count - 2, $"the second-to-last segment, template {row[^2]} ({finish.Name}), has no \"LevelComplete\" trigger"));

@@ -82,11 +82,11 @@ public sealed class AutopilotTests
         Assert.True(r.Complete && r.Lost == 0, $"level {level} at {fps} Hz, {lateFrames} frame(s) late: {(r.Complete ? $"{r.Lost} lost" : $"failed ({r.Reason})")}");
     }
 
-    // Start, a crossroad straight away, finish: the truck meets the car at low speed, so a driver that does not wait hits it.
-    static readonly int[] CrossroadRow = { 0, MechanismContent.Crossroad, 4, 5 };
+    // A long run-up to a crossroad: a held pedal comes in fast and meets the car, so a driver that does not wait hits it.
+    static readonly int[] CrossroadRow = { 0, 1, 1, 1, 1, 1, 1, MechanismContent.Crossroad, 4, 5 };
 
     [Fact]
-    public void Hurried_AtACrossroad_WaitsForTheCarInsteadOfCrashing()
+    public void Hurried_AtACrossroad_SlowsForTheCarInsteadOfCrashing()
     {
         // A finger held from the start runs into the car: the crossing is a real danger.
         using (TestGame blind = TestGame.StartWithRow(CrossroadRow))
@@ -101,23 +101,23 @@ public sealed class AutopilotTests
         RunObserver observer = RunObserver.Attach(g.World);
         var pilot = new Autopilot(g.World, DriverStyle.Hurried);
         var cars = new List<CrossingCarMover>();
-        bool waited = false, stoodBeforeTheCar = false;
+        float setOffSpeed = -1f, slowest = float.MaxValue;
         bool done = Drive(g, () => observer.Results.Count > 0 || TruckController.vehiclecrashed, 90f, pilot, () =>
         {
             if (cars.Count == 0) g.World.FindObjectsOfType(cars);
-            waited |= pilot.WaitingForTraffic;
             if (cars.Count == 0) return;
-            // The car is on its way and has not yet crossed; the truck crawls short of its lane.
+            // The car is on its way and has not yet crossed the road; the truck is still short of its lane.
             CrossingCarMover car = cars[0];
-            if (car.speed > 0f && car.Transform.Position.X < 0f && RoadView.ForwardSpeed(g.Truck) < 1f
-                && g.Truck.Position.Z + 2.5f < car.Transform.Position.Z - 0.9f)
-                stoodBeforeTheCar = true;
+            if (car.distanceTravelled <= 0f || car.Transform.Position.X > 3.5f || g.Truck.Position.Z + 2.5f >= car.Transform.Position.Z - 0.9f) return;
+            float v = RoadView.ForwardSpeed(g.Truck);
+            if (setOffSpeed < 0f) setOffSpeed = v;
+            slowest = MathF.Min(slowest, v);
         });
 
         Assert.True(done, $"no result; truck at z {g.Truck.Position.Z}");
         Assert.False(TruckController.vehiclecrashed, "the hurried driver crashed into the crossing car");
-        Assert.True(waited, "the driver never waited for the crossing car");
-        Assert.True(stoodBeforeTheCar, "the truck should have stood short of the crossing while the car came across");
+        Assert.True(setOffSpeed > 10f, $"the truck should come in fast on this row, not at {setOffSpeed:0.0} m/s");
+        Assert.True(slowest < setOffSpeed * 0.5f, $"the truck should have slowed short of the crossing while the car came across (from {setOffSpeed:0.0} to only {slowest:0.0} m/s)");
         Assert.True(observer.Results[0].Complete);
     }
 

@@ -91,6 +91,7 @@ public sealed class LevelValidatorTests
     [InlineData(new[] { 4 }, "table line 1 (Broken): lists 1 segment(s)")]
     [InlineData(new[] { 0, 1, 1, 5 }, "table line 1 (Broken): the second-to-last segment, template 1 (Seg_Plain), has no \"LevelComplete\" trigger")]
     [InlineData(new[] { 0, 1, 4, 13 }, "table line 1 (Broken): the segment after the finish, template 13 (Seg_Crossroad), is not an end segment")]
+    [InlineData(new[] { 0, 8, 14, 4, 5 }, "table line 1 (Broken): segment 3, template 14 (Seg_Railway), is a crossing right after template 8 (Seg_Ferry), which stops the truck")]
     public void Row_BrokenFixture_NamesTheTableLine(int[] row, string expected)
     {
         using TestGame g = TestGame.Start();
