@@ -22,15 +22,16 @@ public class RecordedRunTests
             p => p.Bot(DriverStyle.Careful, () => p.Screen == GameManager.LevelCompleteScreen),
             s => Assert.True(GameBridge.ShownScreen(s.World) == GameManager.LevelCompleteScreen && GameConstants.animalCount == 0,
                 "the careful drive should have taken every animal through the mechanisms to the finish")),
-        ["crash at a crossroad"] = new(9,
-            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)),
+        // Level 7's crossroad comes after a long run-up free of mechanisms: a pedal held from the start meets the car there.
+        ["crash at a crossroad"] = new(7,
+            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed, retap: 60f)),
             s => Assert.True(RecordedPlayer.CrossCarDistance(s) < 6f, "the truck should have crashed into the crossing car")),
         // Level 10's hazards shed animals from a truck that never slows for them.
         ["cargo lost"] = new(10,
             p => p.Bot(DriverStyle.Hurried, () => GameConstants.animalCount > 0).Concat(p.For(2f)),
             s => Assert.True(GameConstants.animalCount > 0, "the hurried drive should have lost cargo")),
-        ["a retry"] = new(9,
-            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed)).Concat(p.Tap("RetryBtn"))
+        ["a retry"] = new(7,
+            p => ToPlay(p).Concat(p.DriveUntil(() => TruckController.vehiclecrashed, retap: 60f)).Concat(p.Tap("RetryBtn"))
                 .Concat(ToPlay(p)).Concat(p.DriveUntil(() => RecordedPlayer.TruckZOf(p.Session) > 20f)),
             s => Assert.True(s.World.SceneLoadCount >= 2, "the retry should have reloaded the scene")),
         // No --level: a fresh data folder starts at level 1, and going on moves to level 2.
