@@ -26,14 +26,16 @@ public static class HazardContent
 
     // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in.
     public static readonly float[] BumpZ = { 5f, 10.5f, 16f };
-    public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = 5f;
-    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = 5f;
-    public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = 6f;
+    // Safe speeds are what the signs post, in km/h.
+    public const int BumpSignKmh = 20, CobbleSignKmh = 20, HumpSignKmh = 20, PotholeSignKmh = 20;
+    public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = BumpSignKmh / 3.6f;
+    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = CobbleSignKmh / 3.6f;
+    public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = HumpSignKmh / 3.6f;
     /// <summary>The raised joint where the bridge deck meets the road at each end: the hump alone lifts the load
     /// smoothly and lets it down again; the joints jolt it when taken fast.</summary>
     public const float DeckJointHeight = 0.06f, DeckJointWidth = 0.6f;
     public static readonly float[] PotholeZ = { 4.5f, 8f, 11.8f, 15.6f };
-    public const float PotholeDepth = 0.2f, PotholeWidth = 1.2f, PotholeSafeSpeed = 5f;
+    public const float PotholeDepth = 0.2f, PotholeWidth = 1.2f, PotholeSafeSpeed = PotholeSignKmh / 3.6f;
 
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="SpeedBumps"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]
@@ -97,7 +99,7 @@ public static class HazardContent
                     batch.Add(i % 2 == 0 ? TrackMat.Hay : TrackMat.Door, ProfileSlab("BumpPaint" + i, h, x0, x1, z0, z1, 0.004f, 0.008f), Vector3.Zero, Vector3.One);
                 }
             }
-        WarningSign(batch, new Vector3(-2.7f, 0f, 0.8f), TrackMat.Door);
+        SignContent.Hazard(batch, SignAt, SignContent.Picture.SpeedBumps, BumpSignKmh);
         Fence(batch, 4.5f);
         TrackContent.Trees(batch, 14f, 40f, 0f, Length, count: 6, seed: 92, sideSign: 1);
         TrackContent.Trees(batch, 8f, 40f, 0f, Length, count: 6, seed: 93, sideSign: -1);
@@ -126,7 +128,7 @@ public static class HazardContent
                 batch.Add(i % 3 == 0 ? TrackMat.Rock : TrackMat.Stone, LowPoly.Sphere, new Vector3(x, h(z) + 0.01f, z), new Vector3(s, 0.05f, s * 1.2f));
             }
         }
-        WarningSign(batch, new Vector3(-2.7f, 0f, 0.8f), TrackMat.Rock);
+        SignContent.Hazard(batch, SignAt, SignContent.Picture.Cobbles, CobbleSignKmh);
         Fence(batch, -4.5f);
         TrackContent.HayBales(batch, new Vector3(9f, 0f, 4f), 3, seed: 96);
         TrackContent.Trees(batch, 16f, 40f, 0f, Length, count: 5, seed: 97, sideSign: 1);
@@ -165,6 +167,7 @@ public static class HazardContent
                 batch.Add(TrackMat.Rock, LowPoly.Sphere, new Vector3(x, 0.05f, mid + ((float)rng.NextDouble() - 0.5f) * 4f), new Vector3(0.7f, 0.35f, 0.6f));
             }
         }
+        SignContent.Hazard(batch, SignAt, SignContent.Picture.HumpBridge, HumpSignKmh);
         TrackContent.Trees(batch, 12f, 40f, 0f, Length, count: 5, seed: 101, sideSign: 1);
         TrackContent.Trees(batch, 12f, 40f, 0f, Length, count: 5, seed: 102, sideSign: -1);
         Coins(world, root, h, 5, 4f, 3f);
@@ -193,7 +196,7 @@ public static class HazardContent
                         batch.Add(TrackMat.Stone, LowPoly.Sphere, new Vector3(x + ((float)rng.NextDouble() - 0.5f) * 0.9f, 0.01f, c + ((float)rng.NextDouble() - 0.5f) * 1.2f), new Vector3(0.1f, 0.04f, 0.1f));
                 }
         }
-        WarningSign(batch, new Vector3(-2.7f, 0f, 0.8f), TrackMat.Soil);
+        SignContent.Hazard(batch, SignAt, SignContent.Picture.Potholes, PotholeSignKmh);
         Fence(batch, 4.5f);
         Fence(batch, -4.5f);
         TrackContent.Trees(batch, 10f, 40f, 0f, Length, count: 6, seed: 105, sideSign: 1);
@@ -262,15 +265,8 @@ public static class HazardContent
 
     static void Fence(StaticBatch b, float x) => TrackContent.Fence(b, x, 0f, Length);
 
-    /// <summary>A yellow warning diamond on a pole, facing the oncoming truck, with the hazard's colour in its middle.</summary>
-    static void WarningSign(StaticBatch b, Vector3 at, TrackMat symbol)
-    {
-        b.Add(TrackMat.Pole, LowPoly.Cylinder, at + new Vector3(0f, 1f, 0f), new Vector3(0.1f, 2f, 0.1f));
-        b.Add(TrackMat.Door, Mesh.Box, at + new Vector3(0f, 2.1f, 0f), new Vector3(0.78f, 0.78f, 0.05f), Rot.Euler(0f, 0f, 45f));
-        b.Add(TrackMat.Hay, Mesh.Box, at + new Vector3(0f, 2.1f, -0.01f), new Vector3(0.66f, 0.66f, 0.05f), Rot.Euler(0f, 0f, 45f));
-        b.Add(symbol, Mesh.Box, at + new Vector3(0f, 2.05f, -0.04f), new Vector3(0.34f, 0.1f, 0.02f));
-        b.Add(symbol, LowPoly.Sphere, at + new Vector3(0f, 2.1f, -0.04f), new Vector3(0.2f, 0.14f, 0.02f));
-    }
+    /// <summary>Where each hazard's sign stands: on the left (the follow camera rides on the right), at the segment's start.</summary>
+    static readonly Vector3 SignAt = new(-2.7f, 0f, 0.8f);
 
     /// <summary>The segment's coins, riding the profile at the usual height above the road.</summary>
     static void Coins(World world, SceneObject root, Func<float, float> h, int count, float firstZ, float spacing)

@@ -32,6 +32,8 @@ public static class MechanismContent
     /// <summary>z of the turntable's centre; its trigger sits at the start of the segment, so it has turned by the time the truck arrives.</summary>
     public const float TurntableZ = 16f;
     public const int RoadPieces = 5;
+    /// <summary>Where the notice before a lift, ferry or drawbridge stands: on the left, at the segment's start.</summary>
+    static readonly Vector3 ApproachSignAt = new(-2.8f, 0f, 0.5f);
     /// <summary>z of the cross street and of the railway in their segments.</summary>
     public const float CrossingZ = 12f;
     // A crossing is fair when a truck that keeps to the posted 30 (8 m/s or less) always finds it clear and one that
@@ -80,6 +82,7 @@ public static class MechanismContent
         var (root, batch) = Begin(world, parent, pal, "Seg_Lift", new[] { (0f, LiftDeckStart), (LiftDeckEnd, Length) },
             new[] { (0f, 0f), (4f, 0f), (12.5f, LiftHeight), (17f, RampHeight(17f)) });
         Land(world, root, batch, 0f, Length, seed: 3); // under the deck it is the pit floor
+        SignContent.Approach(batch, ApproachSignAt, SignContent.Picture.Lift);
         var ramp = world.CreateObject("Ramp", root.Transform);
         float rampLen = Length - LiftDeckEnd;
         float pitch = MathF.Atan2(LiftHeight, rampLen) * Mathf.Rad2Deg;
@@ -141,6 +144,7 @@ public static class MechanismContent
         var (root, batch) = Begin(world, parent, pal, "Seg_Ferry", new[] { (0f, RiverStart), (RiverEnd, Length) },
             new[] { (0f, 0f), (RiverStart, 0f), (10f, 0f), (RiverEnd, 0f), (18f, 0f) });
         Land(world, root, batch, 0f, RiverStart, seed: 5);
+        SignContent.Approach(batch, ApproachSignAt, SignContent.Picture.Ferry);
         Land(world, root, batch, RiverEnd, Length, seed: 6);
         River(world, root, batch, RiverStart, RiverEnd);
         // Mooring posts at both landings.
@@ -185,6 +189,7 @@ public static class MechanismContent
         var (root, batch) = Begin(world, parent, pal, "Seg_Drawbridge", new[] { (0f, CanalStart), (CanalEnd, Length) },
             new[] { (0f, 0f), (5f, 0f), (11f, 0f), (16f, 0f) });
         Land(world, root, batch, 0f, CanalStart, seed: 7);
+        SignContent.Approach(batch, ApproachSignAt, SignContent.Picture.Drawbridge);
         Land(world, root, batch, CanalEnd, Length, seed: 8);
         River(world, root, batch, CanalStart, CanalEnd);
         // The towers and the signal post stand between the follow camera and the truck waiting at the canal.
