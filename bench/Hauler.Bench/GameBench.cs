@@ -141,8 +141,7 @@ static class GameDrive
         Directory.CreateDirectory(dataFolder);
         GameStatics.Reset();
         GameBridge.ForcedLevel = level;
-        var world = new World(new WorldOptions { DataFolder = dataFolder, Seed = 1 });
-        GameBridge.Register(world);
+        World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = dataFolder, Seed = 1 });
         world.LoadSceneNow(GameScene.Index);
         world.Tick(Frame);
         return world;

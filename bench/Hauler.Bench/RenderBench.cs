@@ -39,11 +39,8 @@ public class RenderBench
         _data = Path.Combine(Path.GetTempPath(), "hauler-bench-render-" + Guid.NewGuid().ToString("N"));
         GameStatics.Reset();
         GameBridge.ForcedLevel = 10;
-        _host = new GameHost(new WorldOptions { DataFolder = _data, Seed = 7 }, w =>
-        {
-            StepMotion.Install(w);
-            GameBridge.Register(w);
-        });
+        _host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = _data, Seed = 7 }));
+        StepMotion.Install(_host.World);
         _host.Load(0);
         if (!_host.RunUntil(() => GameBridge.PlayOffered(_host.World), 40f)) throw new InvalidOperationException("level 10 never offered play");
         _renderer = new SceneRenderer(SceneRenderer.ShadowSizeLow);

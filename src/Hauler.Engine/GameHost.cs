@@ -13,6 +13,9 @@ public sealed class GameHost
         register?.Invoke(World);
     }
 
+    /// <summary>Drives a world built elsewhere (the game's own set-up).</summary>
+    public GameHost(World world) => World = world;
+
     public World World { get; }
     /// <summary>Frame time used by <see cref="Step"/> and <see cref="RunFor"/>. Default 1/60 s.</summary>
     public float FrameTime { get; set; } = 1f / 60f;

@@ -21,7 +21,7 @@ public sealed class StaticSceneryTests : IDisposable
     {
         GameStatics.Reset();
         GameBridge.ForcedLevel = 10;
-        _host = new GameHost(new WorldOptions { DataFolder = _data, Seed = 7 }, GameBridge.Register);
+        _host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = _data, Seed = 7 }));
         _host.Load(0);
         Assert.True(_host.RunUntil(() => GameBridge.PlayOffered(_host.World), 40f), "play was never offered on level 10");
         _scenery.Update(_host.World);

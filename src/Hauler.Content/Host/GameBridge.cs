@@ -28,6 +28,16 @@ public static class GameBridge
         return rows;
     }
 
+    /// <summary>A new world with the game's scenes registered: the one set-up the executable, the tests' host and the
+    /// benchmarks all start from. Its systems take their places in the frame by <see cref="SystemRank"/>, whoever
+    /// adds them and whenever, so every host runs a frame in the same order.</summary>
+    public static World CreateWorld(WorldOptions options)
+    {
+        var world = new World(options);
+        Register(world);
+        return world;
+    }
+
     /// <summary>Registers the game's scenes (scene 0 is the game scene) with a new world.</summary>
     public static void Register(World world)
     {

@@ -120,8 +120,7 @@ public static class LevelCheck
     {
         GameStatics.Reset();
         GameBridge.ForcedLevel = null;
-        var world = new World(new WorldOptions { DataFolder = dataDir, Seed = 1 });
-        GameBridge.Register(world);
+        World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = dataDir, Seed = 1 });
         world.LoadSceneNow(GameScene.Index);
         return LevelGenerator.instance ?? throw new InvalidOperationException("the game scene has no level generator");
     }

@@ -12,6 +12,8 @@ namespace Hauler.Desktop.Render;
 /// </summary>
 internal sealed class StepMotion : IEarlyFrameSystem
 {
+    public SystemRank Rank => SystemRank.Motion;
+
     readonly World _world;
     readonly Transform _clock;
     bool _flip;

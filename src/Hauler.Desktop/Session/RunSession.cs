@@ -85,7 +85,7 @@ public sealed class RunSession
     {
         GameBridge.ForcedLevel = options.Level;
         int seed = options.Seed ?? Environment.TickCount;
-        var world = new World(new WorldOptions { DataFolder = options.DataDir, Seed = seed, Headless = options.Headless });
+        World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = options.DataDir, Seed = seed, Headless = options.Headless });
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
@@ -107,7 +107,6 @@ public sealed class RunSession
         };
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);
-        GameBridge.Register(world);
         var fullscreen = new WindowMode { Fullscreen = header.Fullscreen };
         InputChannels channels = RecordedInput(world, fullscreen);
         replay?.Bind(channels);

@@ -13,6 +13,8 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed class AnalyticsServices : IEarlyFrameSystem
 {
+    public SystemRank Rank => SystemRank.Analytics;
+
     /// <summary>Environment variable that turns the file log on when set to 1 (or "true").</summary>
     public const string FileLogVariable = "HAULER_ANALYTICS_LOG";
     public const string FileName = "analytics.jsonl";

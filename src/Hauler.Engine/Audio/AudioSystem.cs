@@ -11,6 +11,8 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed class AudioSystem : ILateFrameSystem
 {
+    public SystemRank Rank => SystemRank.Audio;
+
     /// <summary>Most voices playing at once; a new one-shot beyond this takes the place of the oldest one-shot.</summary>
     public const int MaxVoices = 64;
 

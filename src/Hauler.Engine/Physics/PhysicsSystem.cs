@@ -16,6 +16,8 @@ namespace Hauler.Engine;
 /// </summary>
 internal sealed partial class PhysicsSystem : IStepSystem
 {
+    public SystemRank Rank => SystemRank.Physics;
+
     /// <summary>Jitter2 advises steps of at most 1/60 s; the game steps 0.02 s, so each step is split in two.</summary>
     public const int Substeps = 2;
     /// <summary>The game's physics step, for settings worked out before a world is at hand.</summary>

@@ -28,10 +28,11 @@ public sealed partial class World
         float dt = Time.DeltaTime;
         for (int i = 0; i < _earlySystems.Count; i++)
         {
+            Scheduled<IEarlyFrameSystem> s = _earlySystems[i];
             long t = Stages.Start();
-            try { _earlySystems[i].EarlyUpdate(dt); }
-            catch (Exception e) { EngineLog.Exception(e, _earlySystems[i].GetType().Name); }
-            if (StageOf(_earlySystems[i]) is FrameStage stage) Stages.Add(stage, t);
+            try { s.System.EarlyUpdate(dt); }
+            catch (Exception e) { EngineLog.Exception(e, s.Name); }
+            if (s.Stage is FrameStage stage) Stages.Add(stage, t);
         }
     }
 
@@ -40,19 +41,13 @@ public sealed partial class World
         float dt = Time.DeltaTime;
         for (int i = 0; i < _lateSystems.Count; i++)
         {
+            Scheduled<ILateFrameSystem> s = _lateSystems[i];
             long t = Stages.Start();
-            try { _lateSystems[i].LateUpdate(dt); }
-            catch (Exception e) { EngineLog.Exception(e, _lateSystems[i].GetType().Name); }
-            if (StageOf(_lateSystems[i]) is FrameStage stage) Stages.Add(stage, t);
+            try { s.System.LateUpdate(dt); }
+            catch (Exception e) { EngineLog.Exception(e, s.Name); }
+            if (s.Stage is FrameStage stage) Stages.Add(stage, t);
         }
     }
-
-    static FrameStage? StageOf(object system) => system switch
-    {
-        TweenSystem => FrameStage.Tweens,
-        UISystem => FrameStage.Ui,
-        _ => null,
-    };
 
     void RunPendingStarts()
     {
@@ -103,8 +98,9 @@ public sealed partial class World
         Stages.Add(FrameStage.StepScripts, t);
         for (int i = 0; i < _stepSystems.Count; i++)
         {
-            try { _stepSystems[i].Step(dt); }
-            catch (Exception e) { EngineLog.Exception(e, _stepSystems[i].GetType().Name); }
+            Scheduled<IStepSystem> s = _stepSystems[i];
+            try { s.System.Step(dt); }
+            catch (Exception e) { EngineLog.Exception(e, s.Name); }
         }
         Time.AdvanceStep();
         Time.InPhysicsStep = false;

@@ -15,13 +15,6 @@ public sealed record WorldOptions
     public bool Headless { get; init; }
 }
 
-/// <summary>A system run once per physics step, after the per-step calls of the scripts (physics itself).</summary>
-public interface IStepSystem { void Step(float dt); }
-/// <summary>A system run once per frame right after input is sampled, before first-frame and per-frame calls (UI hit-testing).</summary>
-public interface IEarlyFrameSystem { void EarlyUpdate(float dt); }
-/// <summary>A system run once per frame after routines and named calls (tweens, animators, particles).</summary>
-public interface ILateFrameSystem { void LateUpdate(float dt); }
-
 /// <summary>
 /// One running game: the scene objects, their lifecycle and the frame loop.
 /// <para><see cref="Tick"/> runs, in order: input sample → early systems → pending first-frame calls →
@@ -44,9 +37,9 @@ public sealed partial class World
     readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
     readonly List<SceneObject> _walk = new();
     readonly Dictionary<int, Action<World>> _scenes = new();
-    readonly List<IStepSystem> _stepSystems = new();
-    readonly List<IEarlyFrameSystem> _earlySystems = new();
-    readonly List<ILateFrameSystem> _lateSystems = new();
+    readonly List<Scheduled<IStepSystem>> _stepSystems = new();
+    readonly List<Scheduled<IEarlyFrameSystem>> _earlySystems = new();
+    readonly List<Scheduled<ILateFrameSystem>> _lateSystems = new();
     readonly Dictionary<Type, object> _systems = new();
     int _suspended;
     bool _listsHaveHoles;

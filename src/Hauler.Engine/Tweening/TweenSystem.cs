@@ -10,6 +10,9 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed class TweenSystem : ILateFrameSystem
 {
+    public SystemRank Rank => SystemRank.Tweens;
+    public FrameStage? TimedStage => FrameStage.Tweens;
+
     readonly World _world;
     readonly List<Tweener> _running = new();
     readonly Stack<Tweener> _pool = new();

@@ -15,6 +15,9 @@ namespace Hauler.Engine;
 /// </summary>
 public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
 {
+    public SystemRank Rank => SystemRank.Ui;
+    public FrameStage? TimedStage => FrameStage.Ui;
+
     readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<HoldButton> _holds = new();

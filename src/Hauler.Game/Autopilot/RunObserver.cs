@@ -42,6 +42,8 @@ public sealed class TraceSample
 /// </summary>
 public sealed class RunObserver : IStepSystem, ILateFrameSystem
 {
+    public SystemRank Rank => SystemRank.Observer;
+
     readonly World _world;
     readonly List<RunResult> _results = new();
     readonly TraceSample _sample = new();

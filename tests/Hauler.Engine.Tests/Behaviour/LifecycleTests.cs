@@ -67,6 +67,8 @@ public class LifecycleTests
 
     sealed class Stages : IEarlyFrameSystem, IStepSystem, ILateFrameSystem
     {
+        public SystemRank Rank => SystemRank.Observer;
+
         public List<string> Journal = new();
         public void EarlyUpdate(float dt) => Journal.Add("early");
         public void Step(float dt) => Journal.Add("step-system");

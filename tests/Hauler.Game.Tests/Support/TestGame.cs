@@ -19,7 +19,7 @@ public sealed class TestGame : IDisposable
     {
         _dataDir = dataDir;
         _ownsDataDir = owns;
-        Host = new GameHost(new WorldOptions { DataFolder = dataDir, Seed = seed }, GameBridge.Register);
+        Host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = dataDir, Seed = seed }));
     }
 
     public GameHost Host { get; }
