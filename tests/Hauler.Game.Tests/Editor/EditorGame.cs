@@ -17,7 +17,7 @@ public sealed class EditorGame : IDisposable
     EditorGame(string dataDir, Vector2 screen)
     {
         _dataDir = dataDir;
-        Host = new GameHost(new WorldOptions { DataFolder = dataDir, Seed = 7 }, GameBridge.Register);
+        Host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = dataDir, Seed = 7 }));
         World.Input.ScreenSize = screen;
         World.Input.SetPointer(false, screen * 0.5f);
     }
