@@ -51,27 +51,20 @@ public static class EditorScene
         return new RoadCatalogue(templates, TrackContent.Start, TrackContent.Finish, TrackContent.End, cards);
     }
 
-    static string KindOf(int index, SceneObject t)
+    // The kind each template carries for the generator; a calm road with a pavement of walkers is a village.
+    static string KindOf(int index, SceneObject t) => t.GetComponent<SegmentInfo>()?.Kind switch
     {
-        if (index == TrackContent.Start) return EditorArt.Start;
-        if (index == TrackContent.Finish) return EditorArt.Finish;
-        if (index == TrackContent.End) return EditorArt.End;
-        if (t.GetComponentsInChildren<HazardMarker>(includeInactive: true).Count > 0) return EditorArt.Hazard;
-        if (t.GetComponentsInChildren<AiCarDetect>(includeInactive: true).Count > 0 || t.GetComponentsInChildren<CrossingCarMover>(includeInactive: true).Count > 0)
-            return EditorArt.Crossing;
-        if (t.GetComponentsInChildren<TriggerType>(includeInactive: true).Count > 0 || HasTag(t.Transform, "RoadBreak") || HasTag(t.Transform, "Fail")) return EditorArt.Mechanism;
-        if (t.Transform.Find("Pedestrian") is not null || t.Name.Contains("Village", StringComparison.Ordinal)) return EditorArt.Village;
-        if (t.Name.Contains("Coin", StringComparison.Ordinal)) return EditorArt.Coins;
-        return EditorArt.Road;
-    }
-
-    static bool HasTag(Transform t, string tag)
-    {
-        if (t.SceneObject.Tag == tag) return true;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (HasTag(t.GetChild(i), tag)) return true;
-        return false;
-    }
+        SegmentKind.Start => EditorArt.Start,
+        SegmentKind.Finish => EditorArt.Finish,
+        SegmentKind.End => EditorArt.End,
+        SegmentKind.Coins => EditorArt.Coins,
+        SegmentKind.Hazard => EditorArt.Hazard,
+        SegmentKind.Mechanism => EditorArt.Mechanism,
+        SegmentKind.Crossing => EditorArt.Crossing,
+        SegmentKind.Road when t.Transform.Find("Pedestrian") is not null || t.Name.Contains("Village", StringComparison.Ordinal) => EditorArt.Village,
+        SegmentKind.Road => EditorArt.Road,
+        _ => index == TrackContent.Start ? EditorArt.Start : index == TrackContent.Finish ? EditorArt.Finish : index == TrackContent.End ? EditorArt.End : "UNKNOWN",
+    };
 
     // "Seg_HumpBridge" → "HUMP BRIDGE".
     static string DisplayName(string templateName)

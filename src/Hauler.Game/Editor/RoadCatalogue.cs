@@ -41,6 +41,10 @@ public sealed class RoadCatalogue
     public IReadOnlyList<SegmentFault> TemplateFaults => _templateFaults ??= LevelValidator.TemplateFaults(Props);
     List<SegmentFault>? _templateFaults;
 
+    /// <summary>The templates as the generator's grammar reads them (their <see cref="SegmentInfo"/>).</summary>
+    public SegmentCatalogue Segments => _segments ??= SegmentCatalogue.From(Props);
+    SegmentCatalogue? _segments;
+
     /// <summary>The card of template <paramref name="index"/>; a plain "?" card for an index no template has.</summary>
     public RoadCard CardOf(int index) => _cards.TryGetValue(index, out RoadCard? c) ? c : new RoadCard(index, "?", "UNKNOWN");
 

@@ -6,7 +6,7 @@ public readonly record struct RoadFault(int Card, string Reason);
 
 /// <summary>
 /// The checks run on every change of an edited road: the level validator's (the row, the templates it uses, the
-/// chains an assembly would make) and the editor's own rules for the segments it keeps in place. Pure data work on
+/// chains an assembly would make) and the generator's written grammar. Pure data work on
 /// the templates: nothing is assembled.
 /// </summary>
 public static class RoadCheck
@@ -19,21 +19,18 @@ public static class RoadCheck
         var faults = new List<RoadFault>();
         List<SegmentFault> row = LevelValidator.RowFaults(catalogue.Props, line);
         foreach (SegmentFault f in row) faults.Add(new RoadFault(f.Segment, f.Reason));
-        // The editor keeps start, finish and end where they belong; one met anywhere else came from a pasted line.
-        for (int b = 1; b < line.Count - 2; b++)
-        {
-            int t = line[b];
-            if (t == catalogue.Start) faults.Add(new RoadFault(b, "a start segment belongs at the beginning only"));
-            else if (t == catalogue.Finish) faults.Add(new RoadFault(b, "a finish here would end the level early"));
-            else if (t == catalogue.End) faults.Add(new RoadFault(b, "the road's end belongs after the finish only"));
-        }
-        if (line.Count > 0 && line[0] != catalogue.Start) faults.Add(new RoadFault(0, "the road must begin with the start segment"));
         if (line.Count > MaxSegments) faults.Add(new RoadFault(-1, $"{line.Count} segments; a road holds at most {MaxSegments}"));
         foreach (SegmentFault tf in catalogue.TemplateFaults)
             for (int b = 0; b < line.Count; b++)
                 if (line[b] == tf.Segment) faults.Add(new RoadFault(b, $"{catalogue.CardOf(tf.Segment).Name}: {tf.Reason}"));
         if (row.Count == 0)
             foreach (SegmentFault f in LevelValidator.ChainFaults(catalogue.Props, line)) faults.Add(new RoadFault(f.Segment, f.Reason));
+        // The generator's written grammar, the rules of any fair road: what may follow what, and where the start,
+        // finish and end belong. Its length, counts, weights and run-ups are the recipe of one difficulty, and a
+        // road laid by hand has none.
+        foreach (RoadViolation v in RoadGrammar.Check(line, RoadGrammar.MaxDifficulty, catalogue.Segments))
+            if (v.Rule is not (RoadRule.Length or RoadRule.DangerCounts or RoadRule.Weights or RoadRule.RunUp or RoadRule.KnownSegments))
+                faults.Add(new RoadFault(v.Position, v.Message));
         return faults;
     }
 }

@@ -59,9 +59,13 @@ public sealed class EditorFaultTests
     [Theory]
     [InlineData("0,99,4,5", 1, "segment 2 is template 99, which does not exist")]
     [InlineData("0,1,-3,4,5", 2, "segment 3 is template -3, which does not exist")]
-    [InlineData("0,1,0,4,5", 2, "a start segment belongs at the beginning only")]
-    [InlineData("0,4,1,4,5", 1, "a finish here would end the level early")]
-    [InlineData("0,2,5,4,5", 2, "the road's end belongs after the finish only")]
+    [InlineData("0,1,0,4,5", 2, "a Start segment (Seg_Start) in the middle of the road")]
+    [InlineData("0,1,4,1,4,5", 2, "a Finish segment (Seg_Finish) in the middle of the road")]
+    [InlineData("0,2,5,4,5", 2, "a End segment (Seg_End) in the middle of the road")]
+    [InlineData("0,15,2,4,5", 1, "Seg_SpeedBumps straight after the start")]
+    [InlineData("0,1,7,2,8,4,5", 4, "Seg_Ferry is the next danger after the mechanism Seg_Lift")]
+    [InlineData("0,1,7,2,13,4,5", 4, "the crossing Seg_Crossroad is the next danger after Seg_Lift")]
+    [InlineData("0,1,15,16,4,5", 3, "no coin row between Seg_SpeedBumps and Seg_Cobbles")]
     public void LoadedLineFault_ShowsOnItsCard(string line, int at, string reason)
     {
         int[] row = line.Split(',').Select(int.Parse).ToArray();
@@ -69,11 +73,19 @@ public sealed class EditorFaultTests
         Assert.Equal(line, g.Line);
         CardView card = g.Screen.RoadCardAt(at)!;
         Assert.True(card.badge!.ActiveSelf);
-        string shown = Assert.IsType<string>(card.Fault);
-        Assert.StartsWith(reason, shown, StringComparison.Ordinal);
+        Assert.Contains(g.Editor.Faults, f => f.Card == at && f.Reason.StartsWith(reason, StringComparison.Ordinal));
+        Assert.All(g.Editor.Faults, f => Assert.Equal(at, f.Card));
         for (int b = 0; b < g.Editor.Count; b++)
             if (b != at) Assert.False(g.Screen.RoadCardAt(b)?.badge!.ActiveSelf ?? false, $"card {b} should carry no mark");
         AssertBlocked(g);
+    }
+
+    [Fact]
+    public void AFairRoad_IsClean()
+    {
+        using EditorGame g = EditorGame.Start(screen => EditorSession.Editor = RoadEditor.FromLine(screen.catalogue!, new[] { 0, 1, 7, 2, 15, 2, 13, 4, 5 }));
+        Assert.True(g.Editor.IsClean, string.Join(" | ", g.Editor.Faults));
+        Assert.True(g.Screen.driveButton!.Interactable == (g.Screen.drive is not null));
     }
 
     // While a fault stands the road can be neither driven, proven nor saved, and the buttons say so.
