@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text.Json;
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>What the proof found of a road: the careful driver's result on its seeds, the measured difficulty and the
+/// time it took.</summary>
+public sealed record RoadProof(bool Proven, int Difficulty, double WinShare, double Seconds);
+
+/// <summary>One road of "MY ROADS": its name, its level line, its proof and the best record played on it.</summary>
+public sealed record SavedRoad(string Name, string Line, RoadProof Proof, int Stars = 0, double? BestSeconds = null);
+
+/// <summary>
+/// The player's own roads, kept in "roads.json" in the data folder and saved at once after every change (see
+/// <see cref="SavedFile"/>: a temporary file renamed over the old one, so a kill mid-save leaves the old roads or the
+/// new ones). Only a proven road is kept. A file that cannot be read at all is kept aside and the list starts empty;
+/// one damaged road inside an otherwise sound file is left out of the list but written back as it was, so it is never
+/// lost with the others.
+/// </summary>
+public sealed class RoadStore
+{
+    public const string FileName = "roads.json";
+    /// <summary>Longest name a road may have.</summary>
+    public const int MaxName = 24;
+
+    readonly SavedFile _file;
+    readonly List<SavedRoad> _roads = new();
+    readonly List<JsonElement> _damaged = new();
+
+    RoadStore(string folder)
+    {
+        _file = new SavedFile(folder, FileName);
+        _file.Load(Read);
+    }
+
+    /// <summary>The world's roads, read from its data folder on first use.</summary>
+    public static RoadStore Of(World world) => world.GetOrAddSystem(static w => new RoadStore(w.Prefs.Folder));
+
+    /// <summary>The roads kept in <paramref name="folder"/>, apart from any world.</summary>
+    public static RoadStore Open(string folder) => new(folder);
+
+    /// <summary>The file behind the roads (tests stop its saves part-way).</summary>
+    internal SavedFile File => _file;
+
+    public IReadOnlyList<SavedRoad> Roads => _roads;
+    /// <summary>What was wrong with the file or the roads in it, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Keeps <paramref name="road"/> (replacing the road of the same name). Refused, with the reason, when the
+    /// road is not proven or its name or line is unusable; false with a reason when it could not be written.</summary>
+    public bool Save(SavedRoad road, out string? refused)
+    {
+        refused = Refusal(road);
+        if (refused is not null) return false;
+        int at = _roads.FindIndex(r => r.Name == road.Name);
+        if (at >= 0) _roads[at] = road;
+        else _roads.Add(road);
+        if (Write()) return true;
+        refused = "the roads could not be written to the data folder";
+        return false;
+    }
+
+    public bool Remove(string name) => _roads.RemoveAll(r => r.Name == name) > 0 && Write();
+
+    static string? Refusal(SavedRoad road)
+    {
+        if (!road.Proof.Proven) return "only a proven road can be saved";
+        if (string.IsNullOrWhiteSpace(road.Name) || road.Name.Length > MaxName) return $"a road's name is 1 to {MaxName} characters";
+        foreach (char c in road.Name)
+            if (char.IsControl(c)) return "a road's name holds no control characters";
+        if (ParseLine(road.Line) is null) return "the road's line is not a list of segment numbers";
+        return null;
+    }
+
+    /// <summary>The segment numbers of a level line ("0,1,4,5"), or null when it is not one.</summary>
+    public static int[]? ParseLine(string line)
+    {
+        string[] items = line.Split(',');
+        if (items.Length < 2 || items.Length > RoadCheck.MaxSegments) return null;
+        var row = new int[items.Length];
+        for (int i = 0; i < items.Length; i++)
+            if (!int.TryParse(items[i], NumberStyles.None, CultureInfo.InvariantCulture, out row[i]) || row[i] > 999) return null;
+        return row;
+    }
+
+    // ---- the file ---------------------------------------------------------------------------------------------
+
+    RoadStore Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("roads", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            throw new JsonException("no \"roads\" list");
+        int damaged = 0;
+        foreach (JsonElement e in list.EnumerateArray())
+        {
+            SavedRoad? road = null;
+            try { road = ReadRoad(e); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException or JsonException or ArgumentException) { }
+            if (road is not null && Refusal(road) is null && _roads.TrueForAll(r => r.Name != road.Name)) _roads.Add(road);
+            else
+            {
+                _damaged.Add(e.Clone());
+                damaged++;
+            }
+        }
+        if (damaged > 0)
+        {
+            Problem = $"{_file.FilePath}: {damaged} road(s) could not be read; they are kept in the file as they were";
+            Console.Error.WriteLine("Hauler: " + Problem);
+        }
+        return this;
+    }
+
+    static SavedRoad ReadRoad(JsonElement e)
+    {
+        JsonElement proof = e.GetProperty("proof");
+        return new SavedRoad(
+            e.GetProperty("name").GetString() ?? throw new FormatException("no name"),
+            e.GetProperty("line").GetString() ?? throw new FormatException("no line"),
+            new RoadProof(proof.GetProperty("proven").GetBoolean(), proof.GetProperty("difficulty").GetInt32(),
+                proof.GetProperty("winShare").GetDouble(), proof.GetProperty("seconds").GetDouble()),
+            e.TryGetProperty("stars", out JsonElement s) ? s.GetInt32() : 0,
+            e.TryGetProperty("bestSeconds", out JsonElement b) && b.ValueKind == JsonValueKind.Number ? b.GetDouble() : null);
+    }
+
+    bool Write()
+    {
+        bool ok = _file.Save(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("roads");
+            foreach (SavedRoad r in _roads)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", r.Name);
+                w.WriteString("line", r.Line);
+                w.WriteStartObject("proof");
+                w.WriteBoolean("proven", r.Proof.Proven);
+                w.WriteNumber("difficulty", r.Proof.Difficulty);
+                w.WriteNumber("winShare", r.Proof.WinShare);
+                w.WriteNumber("seconds", r.Proof.Seconds);
+                w.WriteEndObject();
+                w.WriteNumber("stars", r.Stars);
+                if (r.BestSeconds is double s) w.WriteNumber("bestSeconds", s);
+                else w.WriteNull("bestSeconds");
+                w.WriteEndObject();
+            }
+            foreach (JsonElement d in _damaged) d.WriteTo(w);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+        if (!ok && Problem is null) Problem = _file.LoadProblem ?? "the roads could not be saved";
+        return ok;
+    }
+}
