@@ -290,3 +290,88 @@ public class RecordReplayTests
     static byte[] Rewrap(byte[] data, int headerEnd, Func<RecordingHeader, RecordingHeader> change) =>
         [.. RecordingFormat.EncodeHeader(change(RecordingFormat.DecodeHeader(data, out _))), .. data[headerEnd..]];
 }
+
+/// <summary>Generated roads on the command line: generate, a table of its lines validated, swept, played and replayed.</summary>
+public class GeneratedRoadTests
+{
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Generate_WritesProvenLines_ThatReadAsALevelTable_ForValidateQaAndARun()
+    {
+        string dir = HaulerProcess.TempDir("generate");
+        string file = Path.Combine(dir, "roads.txt");
+        var g = HaulerProcess.Run(["generate", "--seed", "1", "--difficulty", "2", "--count", "2", "--jobs", "4", "--out", file], NoDisplay, timeoutSeconds: 300);
+        Assert.True(g.ExitCode == 0, $"exit {g.ExitCode}: {g.StdOut} {g.StdErr}");
+        string[] lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        foreach (string line in lines)
+            Assert.Matches(@"^Road-d2-s\d+ 0(,\d+)+,4,5 careful=3/3 win=\d\.\d\d \(\d+/12\) time=\d+\.\ds proof=\d+\.\ds$", line);
+        Assert.Contains("2 of 2 level(s) proven", g.StdErr, StringComparison.Ordinal);
+
+        var v = HaulerProcess.Run(["validate", "--table", file], NoDisplay);
+        Assert.True(v.ExitCode == 0, $"exit {v.ExitCode}: {v.StdOut}");
+        Assert.Contains("2 level(s) of roads.txt", v.StdOut, StringComparison.Ordinal);
+
+        string qa = Path.Combine(dir, "qa");
+        var q = HaulerProcess.Run(["qa", "--table", file, "--levels", "2", "--jobs", "2", "--out", qa], NoDisplay, timeoutSeconds: 300);
+        Assert.True(q.ExitCode == 0, $"exit {q.ExitCode}: {q.StdOut} {q.StdErr}");
+
+        // Played as it stands: row 2 of the file, reported as a generated line.
+        string report = Path.Combine(dir, "run.json");
+        var r = HaulerProcess.Run(["--headless", "--table", file, "--level", "2", "--autoplay", "careful", "--runs", "1", "--seed", "1",
+            "--seconds", "600", "--report", report], NoDisplay, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement info = doc.RootElement.GetProperty("levelInfo");
+        Assert.Equal("generated", info.GetProperty("source").GetString());
+        Assert.Equal(lines[1].Split(' ')[1], info.GetProperty("line").GetString());
+        Assert.Equal("complete", doc.RootElement.GetProperty("runs")[0].GetProperty("result").GetString());
+    }
+
+    [Fact]
+    public void ARunOfATableFile_IsRecordedWithItsTable_AndReplaysToTheSameState()
+    {
+        string dir = HaulerProcess.TempDir("table-replay");
+        string table = Path.Combine(dir, "t.txt");
+        File.WriteAllText(table, "Mine 0,1,15,2,3,4,5\n");
+        string rec = Path.Combine(dir, "run.rec"), first = Path.Combine(dir, "a.json"), again = Path.Combine(dir, "b.json");
+        var a = HaulerProcess.Run(["--headless", "--table", table, "--level", "1", "--press", "ready", "--seconds", "20", "--seed", "3",
+            "--data", Path.Combine(dir, "data"), "--record", rec, "--report", first], NoDisplay);
+        Assert.True(a.ExitCode == 0, a.StdErr);
+        File.Delete(table); // the recording must not need it
+        var b = HaulerProcess.Run(["--headless", "--replay", rec, "--report", again], NoDisplay);
+        Assert.True(b.ExitCode == 0, b.StdErr);
+        using JsonDocument ra = JsonDocument.Parse(File.ReadAllText(first)), rb = JsonDocument.Parse(File.ReadAllText(again));
+        Assert.Equal("0,1,15,2,3,4,5", rb.RootElement.GetProperty("levelInfo").GetProperty("line").GetString());
+        Assert.Equal("authored", rb.RootElement.GetProperty("levelInfo").GetProperty("source").GetString());
+        Assert.Equal(ra.RootElement.GetProperty("stateHash").GetString(), rb.RootElement.GetProperty("stateHash").GetString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "generate", "--difficulty", "3" }, "--seed")]
+    [InlineData(new[] { "generate", "--seed", "1", "--difficulty", "11" }, "--difficulty expects 1 to 10")]
+    [InlineData(new[] { "generate", "--seed", "x", "--difficulty", "3" }, "--seed expects a whole number")]
+    [InlineData(new[] { "generate", "--seed", "1", "--difficulty", "3", "--count", "0" }, "--count expects 1 to 100")]
+    [InlineData(new[] { "--table", "/no/such/table.txt", "--headless", "--seconds", "1" }, "there is no file")]
+    public void BadGenerateOrTableArguments_AreRefusedWithWhatIsWrong(string[] args, string expected)
+    {
+        var r = HaulerProcess.Run(args, NoDisplay);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains(expected, r.StdErr + r.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALevelBeyondATableFile_IsRefused()
+    {
+        string table = Path.Combine(HaulerProcess.TempDir("table-rows"), "t.txt");
+        File.WriteAllText(table, "A 0,1,4,5\nB 0,2,4,5\n");
+        Assert.True(HaulerCommandLine.TryParse(["--table", table, "--level", "2"], out RunOptions ok, out _));
+        Assert.Equal(2, ok.Table!.Rows);
+        Assert.False(HaulerCommandLine.TryParse(["--table", table, "--level", "3"], out _, out var errors));
+        Assert.Contains(errors, e => e.Contains("from 1 to 2 (the rows of", StringComparison.Ordinal));
+        // Beyond the shipped table's ten rows is fine when the table given has them.
+        File.WriteAllText(table, string.Concat(Enumerable.Range(1, 12).Select(i => $"L{i} 0,1,4,5\n")));
+        Assert.True(HaulerCommandLine.TryParse(["--table", table, "--level", "12"], out _, out var none), string.Join("; ", none));
+    }
+}

@@ -15,14 +15,22 @@ public static class GameBridge
     /// stores it and clears this, so continuing goes on to the next level and a retry replays the stored one. Null: the stored level.</summary>
     public static int? ForcedLevel { get; set; }
 
+    /// <summary>Name of the level table's text resource.</summary>
+    public const string TableResource = "Levels";
+
     /// <summary>Rows of the shipped level table ("Levels" in the resource folder, default: the one beside the
     /// executable): level N is row N, from 1. Read like the game reads it, up to the first malformed line;
     /// 0 when the table is missing or its first line is broken.</summary>
     public static int LevelCount(string? resourceFolder = null)
     {
         string? text = new TextResources(resourceFolder ?? AppPaths.ResourceFolder).Load("Levels");
-        if (text is null) return 0;
-        string[] lines = text.Split('\n');
+        return text is null ? 0 : RowsOf(text);
+    }
+
+    /// <summary>Rows the game reads from a table in the level format, up to the first malformed line.</summary>
+    public static int RowsOf(string tableText)
+    {
+        string[] lines = tableText.Split('\n');
         int rows = 0;
         while (rows < lines.Length && LevelGenerator.ParseLine(lines[rows], rows, out _) is not null) rows++;
         return rows;
@@ -159,7 +167,8 @@ public static class GameBridge
         };
     }
 
-    // Where the road on show came from and its segment list; null when no road is known.
+    // Where the road on show came from and its segment list: the road in the editor, else the level built; null
+    // when no road is known.
     static void WriteLevelInfo(Utf8JsonWriter w, World world)
     {
         if (EditorScreen.instance is { Editor: { } road } e && e.World == world && !e.Destroyed)
@@ -170,7 +179,15 @@ public static class GameBridge
             w.WriteEndObject();
             return;
         }
-        w.WriteNull("levelInfo");
+        if (LevelGenerator.instance is not { } g || g.World != world || g.LineBuilt is not { } line)
+        {
+            w.WriteNull("levelInfo");
+            return;
+        }
+        w.WriteStartObject("levelInfo");
+        w.WriteString("source", PlayedLevel.Own is { } own ? own.Source : RoadLabel.SourceOf(g.LabelOf(g.LevelBuilt)));
+        w.WriteString("line", RoadGenerator.LineOf(line));
+        w.WriteEndObject();
     }
 
     // A truck that has fallen out of the world can carry NaN; JSON has no such number, and the rest of the report must still be written.

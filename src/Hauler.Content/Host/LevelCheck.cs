@@ -13,7 +13,8 @@ public static class LevelCheck
     public sealed record Outcome(IReadOnlyList<string> Problems, int Levels, int Templates);
 
     /// <summary>Checks the templates and the rows of <paramref name="tableText"/> (null: the shipped "Levels" table).</summary>
-    public static Outcome Run(string? tableText = null, string tableName = "Levels")
+    /// <param name="prepare">Called on each scene's generator before it is checked (tests add templates of their own).</param>
+    public static Outcome Run(string? tableText = null, string tableName = "Levels", Action<LevelGenerator>? prepare = null)
     {
         var problems = new List<string>();
         string dataDir = Path.Combine(Path.GetTempPath(), "hauler-validate-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +24,7 @@ public static class LevelCheck
         try
         {
             LevelGenerator first = NewScene(dataDir);
+            prepare?.Invoke(first);
             SceneObject?[] props = first.LevelProps;
             problems.AddRange(LevelValidator.CheckTemplates(props));
             string[] lines = tableText is null ? first.ReadData : tableText.Split('\n');
@@ -50,6 +52,7 @@ public static class LevelCheck
                 if (rowProblems.Count > 0) continue; // the assembly would stop at the same fault
 
                 LevelGenerator g = NewScene(dataDir);
+                prepare?.Invoke(g);
                 g.generatedLevel = rows.Select(static r => r.Row).ToList();
                 var errors = new List<string>();
                 using (EngineLog.CaptureOnThisThread(errors))
@@ -64,6 +67,18 @@ public static class LevelCheck
         finally { CleanUp(dataDir, echo); }
     }
 
+    /// <summary>The segment templates of the game scene as the level generator sees them, read in a headless world of
+    /// its own.</summary>
+    public static SegmentCatalogue Catalogue()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "hauler-catalogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        bool echo = EngineLog.Echo;
+        EngineLog.Echo = false;
+        try { return SegmentCatalogue.From(NewScene(dataDir).LevelProps); }
+        finally { CleanUp(dataDir, echo); }
+    }
+
     /// <summary>Where things lie along an assembled level (world z, metres): for plots and QA tables.</summary>
     public sealed record Layout(int Level, IReadOnlyList<int> Segments, IReadOnlyList<Marked> Hazards,
         IReadOnlyList<Marked> Mechanisms, IReadOnlyList<Marked> Pickups, float StartZ, float EndZ, float? FinishZ);
@@ -75,7 +90,7 @@ public static class LevelCheck
 
     /// <summary>Assembles shipped level <paramref name="level"/> in a headless world of its own and says where its
     /// marked hazards, mechanism triggers and pickups lie. Null when the level cannot be assembled.</summary>
-    public static Layout? Survey(int level)
+    public static Layout? Survey(int level, string? tableText = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "hauler-survey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -84,6 +99,7 @@ public static class LevelCheck
         try
         {
             LevelGenerator g = NewScene(dataDir);
+            if (tableText is not null) Read(g, tableText);
             if (level < 1 || level > g.generatedLevel.Count || !g.CreateLevel(level) || g.CreatedLevelsParent is not { } built) return null;
             var hazards = new List<Marked>();
             foreach (HazardMarker h in built.SceneObject.GetComponentsInChildren<HazardMarker>())
@@ -112,6 +128,14 @@ public static class LevelCheck
         if (Array.IndexOf(MechanismTags, o.Tag) >= 0) mechanisms.Add(new Marked(segment, z, z));
         if (o.Tag is "Coin" or "Bag" or "Key") pickups.Add(new Marked(o.Tag.ToLowerInvariant(), z, z));
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), segment, mechanisms, pickups);
+    }
+
+    // The generator reads another table, as it reads its own at creation.
+    static void Read(LevelGenerator g, string tableText)
+    {
+        g.ReadData = tableText.Split('\n');
+        g.generatedLevel = new List<GeneratedLevel>();
+        g.ReadFromSavedData();
     }
 
     // A fresh process state and a game scene built but not yet started: the generator has read the table, and no

@@ -22,6 +22,13 @@ public static class HaulerCommandLine
         CustomParser = ParseLevel,
     };
 
+    static readonly Option<LevelTableFile?> TableOption = new("--table")
+    {
+        Description = "Play the levels of FILE (the level format: a label, a space, comma-separated segment indices) instead of the shipped table; --level N picks its row N. A file 'generate' wrote plays as it is.",
+        HelpName = "FILE",
+        CustomParser = ParseTable,
+    };
+
     static readonly Option<string?> DataOption = new("--data")
     {
         Description = "Folder of the preferences file (default: the per-user data folder).",
@@ -156,6 +163,7 @@ public static class HaulerCommandLine
     {
         var root = new RootCommand("Hauler: carry livestock down the road. To drive, hold the mouse button, a key or the gamepad trigger (W or Up, A or RT); Esc pauses, F11 or Alt+Enter toggles fullscreen.");
         root.Options.Add(LevelOption);
+        root.Options.Add(TableOption);
         root.Options.Add(DataOption);
         root.Options.Add(HeadlessOption);
         root.Options.Add(SecondsOption);
@@ -175,6 +183,7 @@ public static class HaulerCommandLine
         root.Options.Add(QualityOption);
         root.Options.Add(EditOption);
         root.Validators.Add(Contradictions);
+        root.Validators.Add(LevelInRange);
         root.Options.Add(FullscreenOption);
         root.Options.Add(WindowedOption);
         root.Validators.Add(static c =>
@@ -182,7 +191,7 @@ public static class HaulerCommandLine
             if (c.GetResult(FullscreenOption) is not null && c.GetResult(WindowedOption) is not null)
                 c.AddError("--fullscreen and --windowed exclude each other.");
         });
-        foreach (Command tool in new[] { Tools.QaCommand.Create(), Tools.ValidateCommand.Create() })
+        foreach (Command tool in new[] { Tools.QaCommand.Create(), Tools.ValidateCommand.Create(), Tools.GenerateCommand.Create() })
         {
             tool.Validators.Add(c => RunOptionsBeforeTool(c, root));
             root.Subcommands.Add(tool);
@@ -238,6 +247,7 @@ public static class HaulerCommandLine
         return new RunOptions
         {
             Level = r.GetValue(LevelOption),
+            Table = r.GetValue(TableOption),
             DataDir = r.GetValue(DataOption),
             Headless = r.GetValue(HeadlessOption),
             Seconds = r.GetValue(SecondsOption),
@@ -273,7 +283,7 @@ public static class HaulerCommandLine
         if (r.GetResult(ReplayOption) is not null)
         {
             // A replay's input and level come from its file; these would contradict it.
-            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LateOption, LevelOption, PressOption, RetapOption })
+            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LateOption, LevelOption, TableOption, PressOption, RetapOption })
                 if (r.GetResult(other) is not null)
                     r.AddError($"--replay plays the recorded input and level; it cannot be combined with {other.Name}.");
             return;
@@ -314,15 +324,45 @@ public static class HaulerCommandLine
 
     static string Token(ArgumentResult a) => a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
 
+    // The range is checked once the table is known (LevelInRange): a --table file has rows of its own.
     static int? ParseLevel(ArgumentResult a)
     {
         string s = Token(a);
-        bool number = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n);
-        // With no readable table the game itself reports that no level can be built.
-        if (number && n >= 1 && (n <= LevelRows || LevelRows == 0)) return n;
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         a.AddError(LevelRows > 0
             ? $"--level expects a level number from 1 to {LevelRows}, got '{s}'."
             : $"--level expects a level number of 1 or more, got '{s}'.");
+        return null;
+    }
+
+    static void LevelInRange(CommandResult r)
+    {
+        if (!TryValue(r, LevelOption, out int? level) || level is not int n) return;
+        LevelTableFile? table = null;
+        if (r.GetResult(TableOption) is not null && (!TryValue(r, TableOption, out table) || table is null)) return; // its own error says enough
+        int rows = table?.Rows ?? LevelRows;
+        // With no readable table the game itself reports that no level can be built.
+        if (rows == 0 || n <= rows) return;
+        r.AddError(table is null
+            ? $"--level expects a level number from 1 to {rows}, got '{n}'."
+            : $"--level expects a level number from 1 to {rows} (the rows of {table.Path}), got '{n}'.");
+    }
+
+    /// <summary>The value of an option that was given and parsed; false when it was not given or its own parse failed
+    /// (that failure is reported already).</summary>
+    internal static bool TryValue<T>(CommandResult r, Option<T> option, out T value)
+    {
+        value = default!;
+        if (r.GetResult(option) is not { } given || given.Errors.Any()) return false;
+        try { value = r.GetValue(option)!; }
+        catch (InvalidOperationException) { return false; }
+        return true;
+    }
+
+    static LevelTableFile? ParseTable(ArgumentResult a)
+    {
+        if (LevelTableFile.TryRead(Token(a), out LevelTableFile? table, out string error)) return table;
+        a.AddError(error);
         return null;
     }
 

@@ -18,6 +18,8 @@ public sealed record RecordingHeader
     /// <summary>The --level option of the run, if any (it stores the level at the first load).</summary>
     public int? ForcedLevel { get; init; }
     public int Seed { get; init; }
+    /// <summary>The level table the run played when it was not the shipped one (--table); null: the shipped table.</summary>
+    public string? Table { get; init; }
     /// <summary>Every stored preference as the run found it, before the game wrote any.</summary>
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new SortedDictionary<string, int>(StringComparer.Ordinal);
     public int WindowWidth { get; init; }
@@ -66,6 +68,7 @@ public static class RecordingFormat
             if (h.ForcedLevel is int f) w.WriteNumber("forcedLevel", f);
             else w.WriteNull("forcedLevel");
             w.WriteNumber("seed", h.Seed);
+            if (h.Table is string table) w.WriteString("table", table);
             w.WriteStartObject("prefs");
             foreach (var (k, v) in h.Prefs.OrderBy(static p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
@@ -133,6 +136,7 @@ public static class RecordingFormat
                     Level = root.GetProperty("level").GetInt32(),
                     ForcedLevel = forced.ValueKind == JsonValueKind.Null ? null : forced.GetInt32(),
                     Seed = root.GetProperty("seed").GetInt32(),
+                    Table = root.TryGetProperty("table", out JsonElement table) ? table.GetString() : null,
                     Prefs = prefs,
                     WindowWidth = window.GetProperty("width").GetInt32(),
                     WindowHeight = window.GetProperty("height").GetInt32(),

@@ -22,7 +22,7 @@ public static class ReplaySetup
             throw new RecordingException($"cannot be read: {e.Message}");
         }
         RecordingHeader h = tape.Header;
-        int rows = GameBridge.LevelCount();
+        int rows = h.Table is string table ? GameBridge.RowsOf(table) : GameBridge.LevelCount();
         if (h.Level < 1 || (rows > 0 && h.Level > rows) || h.ForcedLevel is < 1 || (rows > 0 && h.ForcedLevel > rows))
             throw new RecordingException($"is for level {h.ForcedLevel ?? h.Level}, which this build does not have (levels 1-{rows})");
         try
@@ -56,6 +56,7 @@ public static class ReplaySetup
         return given with
         {
             DataDir = dataDir, Level = h.ForcedLevel, Seed = h.Seed,
+            Table = h.Table is string table ? new LevelTableFile("the recording's table", table, GameBridge.RowsOf(table)) : null,
             Width = Math.Clamp(h.WindowWidth, 64, 8192), Height = Math.Clamp(h.WindowHeight, 64, 8192), SizeGiven = true,
             Fullscreen = given.Fullscreen ?? h.Fullscreen,
         };

@@ -86,6 +86,7 @@ public sealed class RunSession
         GameBridge.ForcedLevel = options.Level;
         int seed = options.Seed ?? Environment.TickCount;
         World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = options.DataDir, Seed = seed, Headless = options.Headless });
+        if (options.Table is { } table) world.Resources.Override(GameBridge.TableResource, table.Text);
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
@@ -96,6 +97,7 @@ public sealed class RunSession
             Level = GameBridge.StartLevel(world),
             ForcedLevel = options.Level,
             Seed = seed,
+            Table = options.Table?.Text,
             Prefs = new SortedDictionary<string, int>(world.Prefs.All.ToDictionary(), StringComparer.Ordinal),
             WindowWidth = screen.Width,
             WindowHeight = screen.Height,

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Hauler.Content;
 using Hauler.Content.Host;
+using Hauler.Game;
 using Hauler.Desktop.Cli;
 
 namespace Hauler.Desktop.Tools;
@@ -48,14 +49,36 @@ public static class QaCommand
         {
             Description = "Play each level with a population of scripted players (hold, react, retap, a speed cap, slow for hazards, pulsing and the careful driver) over 8 seeds and a one-frame shift; qa.json and qa.md gain the balance: win rates by family, losses by hazard and entry speed, crashes by crossing and approach speed, chaos.",
         };
+        var table = new Option<LevelTableFile?>("--table")
+        {
+            Description = "Sweep the levels of FILE (the level format; a file 'generate' wrote plays each level with the cargo of its difficulty) instead of the shipped table.",
+            HelpName = "FILE",
+            CustomParser = static a => LevelTableFile.TryRead(Token(a), out LevelTableFile? t, out string error) ? t : FailTable(a, error),
+        };
         var command = new Command("qa", "Play every level with the careful and the hurried bot driver in parallel headless runs; write qa.json, qa.md, levels.md and a plot per level. Exit code 0 when every careful run completes with nothing lost.");
         command.Options.Add(jobs);
         command.Options.Add(outDir);
         command.Options.Add(levels);
         command.Options.Add(population);
+        command.Options.Add(table);
+        command.Validators.Add(c =>
+        {
+            // The range of --levels is the rows of the table swept.
+            if (!HaulerCommandLine.TryValue(c, levels, out var given) || given is not { } range) return;
+            LevelTableFile? t = null;
+            if (c.GetResult(table) is not null && (!HaulerCommandLine.TryValue(c, table, out t) || t is null)) return;
+            int rows = t?.Rows ?? GameBridge.LevelCount();
+            if (range.Item2 > rows) c.AddError($"--levels expects A-B (or N) with 1 <= A <= B <= {rows}, got '{range.Item1}-{range.Item2}'.");
+        });
+        command.Validators.Add(c =>
+        {
+            if (c.GetResult(population) is not null && c.GetResult(table) is not null)
+                c.AddError("qa --population sweeps the shipped table; it cannot be combined with --table.");
+        });
         command.SetAction(r =>
         {
-            int rows = GameBridge.LevelCount();
+            LevelTableFile? file = r.GetValue(table);
+            int rows = file?.Rows ?? GameBridge.LevelCount();
             if (rows == 0)
             {
                 // Nothing played is not a clean sweep.
@@ -65,7 +88,7 @@ public static class QaCommand
             (int a, int b) = r.GetValue(levels) ?? (1, rows);
             return r.GetValue(population)
                 ? RunPopulation(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out)
-                : Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out);
+                : Run(r.GetValue(jobs), r.GetValue(outDir)!, a, b, Console.Out, file);
         });
         return command;
     }
@@ -78,17 +101,23 @@ public static class QaCommand
         return 0;
     }
 
+    static LevelTableFile? FailTable(ArgumentResult a, string error)
+    {
+        a.AddError(error.Replace("--table:", "qa --table:", StringComparison.Ordinal));
+        return null;
+    }
+
+    // The upper bound is checked against the table swept (the command's validator).
     static (int, int)? ParseLevels(ArgumentResult a)
     {
         string s = Token(a);
-        int rows = GameBridge.LevelCount();
         string[] parts = s.Split('-');
         if (parts.Length is 1 or 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first)
             && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int last)
-            && first >= 1 && last >= first && last <= rows)
+            && first >= 1 && last >= first)
             return (first, last);
-        a.AddError($"--levels expects A-B (or N) with 1 <= A <= B <= {rows}, got '{s}'.");
+        a.AddError($"--levels expects A-B (or N) with 1 <= A <= B <= {GameBridge.LevelCount()}, got '{s}'.");
         return null;
     }
 
@@ -102,14 +131,26 @@ public static class QaCommand
         public int Late { get; init; }
     }
 
-    public static int Run(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console)
+    public static int Run(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console, LevelTableFile? table = null)
     {
         Directory.CreateDirectory(outDir);
         Directory.CreateDirectory(Path.Combine(outDir, "traces"));
         Directory.CreateDirectory(Path.Combine(outDir, "reports"));
 
         var layouts = new Dictionary<int, LevelCheck.Layout?>();
-        for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l);
+        for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l, table?.Text);
+        var tables = new Dictionary<int, (string Path, int Level)>();
+        if (table is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(outDir, "tables"));
+            for (int l = firstLevel; l <= lastLevel; l++)
+            {
+                (string text, int level) = PlayTable(table.Text, l);
+                string path = Path.Combine(outDir, "tables", $"level-{l:00}.txt");
+                File.WriteAllText(path, text);
+                tables[l] = (Path.GetFullPath(path), level);
+            }
+        }
 
         var plan = new List<(int Level, string Driver)>();
         for (int l = firstLevel; l <= lastLevel; l++)
@@ -125,7 +166,8 @@ public static class QaCommand
         {
             (int level, string driver) = plan[i];
             string name = $"level-{level:00}-{driver}";
-            QaRun r = PlayOne(level, driver, Seed, 0, Path.Combine(outDir, "traces", name + ".jsonl"), Path.Combine(outDir, "reports", name + ".json"));
+            QaRun r = PlayOne(level, driver, Seed, 0, Path.Combine(outDir, "traces", name + ".jsonl"), Path.Combine(outDir, "reports", name + ".json"),
+                table: tables.TryGetValue(level, out var t) ? t : null);
             results[i] = r;
             lock (gate)
             {
@@ -241,13 +283,26 @@ public static class QaCommand
         _ => "no result (" + r.Problem + ")",
     };
 
-    static QaRun PlayOne(int level, string driver, int seed, int late, string trace, string report, int cap = RunCap)
+    /// <summary>What a run plays for row <paramref name="row"/> of a swept table: a generated row with the cargo of its
+    /// difficulty (as its proof played it), any other row as it stands.</summary>
+    public static (string Table, int Level) PlayTable(string tableText, int row)
     {
-        QaRun run = Launched(level, driver, seed, late, trace, report, cap);
+        string line = tableText.Split('\n')[row - 1];
+        string label = line.Split(' ')[0];
+        if (RoadLabel.TryParseGenerated(label, out int seed, out int difficulty)
+            && LevelGenerator.ParseLine(line, row - 1, out _) is { } parsed)
+            return (RoadProof.ProofTable(seed, difficulty, parsed.LevelData), difficulty);
+        return (tableText, row);
+    }
+
+    static QaRun PlayOne(int level, string driver, int seed, int late, string trace, string report, int cap = RunCap,
+        (string Path, int Level)? table = null)
+    {
+        QaRun run = Launched(level, driver, seed, late, trace, report, cap, table);
         return run with { Seed = seed, Late = late };
     }
 
-    static QaRun Launched(int level, string driver, int seed, int late, string trace, string report, int cap)
+    static QaRun Launched(int level, string driver, int seed, int late, string trace, string report, int cap, (string Path, int Level)? table)
     {
         string data = Path.Combine(Path.GetTempPath(), "hauler-qa-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -255,10 +310,11 @@ public static class QaCommand
         {
             string[] args =
             {
-                "--headless", "--autoplay", driver, "--runs", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
+                "--headless", "--autoplay", driver, "--runs", "1", "--level", (table?.Level ?? level).ToString(CultureInfo.InvariantCulture),
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", cap.ToString(CultureInfo.InvariantCulture),
                 "--data", data, "--trace", trace, "--report", report, "--late", late.ToString(CultureInfo.InvariantCulture),
             };
+            if (table is { } t) args = [.. args, "--table", t.Path];
             (int code, string stderr) = Launch(args);
             if (!File.Exists(report))
                 return new QaRun(level, driver, "none", null, null, 0, 0, 0, 0, 0, code, trace, $"exit code {code}: {FirstLine(stderr)}");
@@ -290,7 +346,7 @@ public static class QaCommand
 
     // The same executable, headless, as a process of its own: through its apphost when that is what runs, else
     // through dotnet and the assembly (as under a test host).
-    static (int Code, string StdErr) Launch(string[] args)
+    internal static (int Code, string StdErr) Launch(string[] args)
     {
         string dll = typeof(QaCommand).Assembly.Location;
         string? self = Environment.ProcessPath;

@@ -10,9 +10,19 @@ public sealed class TextResources
 
     public string Folder { get; }
 
+    readonly Dictionary<string, string> _overrides = new(StringComparer.Ordinal);
+
+    /// <summary>Serves <paramref name="text"/> as resource <paramref name="name"/> from now on, whatever the folder
+    /// holds (a level table given on the command line). Set before the reader's first load.</summary>
+    public void Override(string name, string text) => _overrides[name] = text;
+
+    /// <summary>True when resource <paramref name="name"/> is served from <see cref="Override"/>.</summary>
+    public bool IsOverridden(string name) => _overrides.ContainsKey(name);
+
     /// <summary>The text of resource <paramref name="name"/>, or null when there is none (or it cannot be read).</summary>
     public string? Load(string name)
     {
+        if (_overrides.TryGetValue(name, out string? given)) return given;
         string? path = Resolve(name);
         if (path is null) return null;
         try { return File.ReadAllText(path); }

@@ -28,6 +28,10 @@ public class LevelGenerator : SceneScript
 
     /// <summary>Segments cloned by the last <see cref="CreateLevel"/>.</summary>
     [NonCloned] public int SegmentsBuilt;
+    /// <summary>The level (1-based table row) the last <see cref="CreateLevel"/> assembled in full; 0 before any.</summary>
+    [NonCloned] public int LevelBuilt;
+    /// <summary>The segment list the last <see cref="CreateLevel"/> assembled in full; null before any.</summary>
+    [NonCloned] public IReadOnlyList<int>? LineBuilt;
     /// <summary>The last thing that went wrong: the table ended early, a level could not be built, a level was left
     /// uncleared. Null when all was well. Also written to the engine log.</summary>
     [NonCloned] public string? LastProblem;
@@ -100,6 +104,10 @@ public class LevelGenerator : SceneScript
         return row;
     }
 
+    /// <summary>The label of table row <paramref name="levelNum"/> (1-based): the line's first piece; "" when there is none.</summary>
+    public string LabelOf(int levelNum)
+        => levelNum >= 1 && levelNum <= ReadData.Length ? ReadData[levelNum - 1].Split(' ')[0].Trim() : "";
+
     /// <summary>Development variant: takes the table lines from "/Levels.txt" under the data folder, unparsed.</summary>
     public void ReadFromTextFile()
     {
@@ -123,6 +131,8 @@ public class LevelGenerator : SceneScript
         AnalyticsHandler_Quillon.Instance?.LogEvent("LevelGenerator -- CreateLevel - " + levelNum.ToString(CultureInfo.InvariantCulture));
         GameLog.Log("LevelGenerator -- CreateLevel:" + levelNum);
         SegmentsBuilt = 0;
+        LevelBuilt = 0;
+        LineBuilt = null;
         if (levelNum < 1 || levelNum > generatedLevel.Count)
         {
             Report($"level {levelNum} is not in the level table ({generatedLevel.Count} rows)");
@@ -179,6 +189,8 @@ public class LevelGenerator : SceneScript
         }
 
         if (_spawnList.Count > 0) pedestrianSpawner?.SpawnPedestrian(_spawnList);
+        LevelBuilt = levelNum;
+        LineBuilt = data;
         return true;
     }
 

@@ -52,7 +52,13 @@ public static class RoadGenerator
             for (int i = 0; i <= r.Dangers; i++)
             {
                 int coinAt = i > 0 && i < r.Dangers ? rng.Next(gaps[i]) : -1;
-                for (int k = 0; k < gaps[i]; k++) row.Add((k == coinAt ? rng.Pick(coins) : rng.Pick(calm)).Index);
+                for (int k = 0; k < gaps[i]; k++)
+                {
+                    SegmentEntry next = k == coinAt ? rng.Pick(coins) : rng.Pick(calm);
+                    // The same road piece twice in a row reads as a stutter (and two sidewalks break their walkers' chain).
+                    while (next.Kind == SegmentKind.Road && next.Index == row[^1]) next = rng.Pick(calm);
+                    row.Add(next.Index);
+                }
                 if (i < r.Dangers) row.Add(dangers[i].Index);
             }
             row.Add(finish.Index);
@@ -61,10 +67,6 @@ public static class RoadGenerator
         }
         throw new InvalidOperationException($"no level of difficulty {difficulty} keeps the rules with these segments (seed {seed}, {MaxAttempts} tries)");
     }
-
-    /// <summary>The label a generated line carries in a level table (no space, as the format needs).</summary>
-    public static string Label(int seed, int difficulty)
-        => "Road-d" + difficulty.ToString(CultureInfo.InvariantCulture) + "-s" + seed.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The segment list as the level format writes it: "0,1,…,4,5".</summary>
     public static string LineOf(IReadOnlyList<int> row) => string.Join(",", row.Select(static i => i.ToString(CultureInfo.InvariantCulture)));

@@ -34,6 +34,7 @@ public enum RoadRule
     Length,
     Weights,
     KnownSegments,
+    NoSameRoadTwice,
 }
 
 /// <summary>One broken rule: which, at which position of the list (0-based; −1 for the whole list), and why.</summary>
@@ -103,6 +104,9 @@ public static class RoadGrammar
             if (k is SegmentKind.Start or SegmentKind.Finish or SegmentKind.End && !inPlace)
                 v.Add(new(RoadRule.EndsOnlyAtTheEnds, b, $"a {k} segment ({kinds[b].Name}) in the middle of the road"));
         }
+        for (int b = 1; b < n; b++)
+            if (kinds[b].Kind == SegmentKind.Road && kinds[b].Index == kinds[b - 1].Index)
+                v.Add(new(RoadRule.NoSameRoadTwice, b, $"{kinds[b].Name} twice in a row"));
         if (n > 1 && kinds[0].Kind == SegmentKind.Start && !kinds[1].IsCalm)
             v.Add(new(RoadRule.CalmAfterStart, 1, $"{kinds[1].Name} straight after the start; the first press needs calm road"));
 

@@ -56,7 +56,7 @@ public class RoadGeneratorTests
 
     // Clean lists the rows below break one rule of: difficulty 1 (one mild hazard) and difficulty 6.
     const string CleanD1 = "0,1,15,2,1,4,5";
-    const string CleanD6 = "0,1,1,17,2,11,2,18,2,7,1,2,16,2,13,4,5";
+    const string CleanD6 = "0,1,6,17,2,11,2,18,2,7,1,2,16,2,13,4,5";
 
     [Theory]
     [InlineData(1, CleanD1)]
@@ -70,16 +70,17 @@ public class RoadGeneratorTests
         { RoadRule.FinishThenEnd, 1, "0,1,15,2,1,5,4" },
         { RoadRule.EndsOnlyAtTheEnds, 1, "0,1,15,4,1,4,5" },
         { RoadRule.CalmAfterStart, 1, "0,15,1,2,1,4,5" },
-        { RoadRule.MechanismsApart, 6, "0,1,1,17,2,11,2,7,2,18,1,2,16,2,13,4,5" },          // checkpoint, then lift
-        { RoadRule.NoCrossingAfterStanding, 6, "0,1,1,17,2,11,2,18,2,7,1,2,13,2,16,4,5" },  // lift, then crossroad
-        { RoadRule.CoinsBetweenDangers, 6, "0,1,1,17,1,11,2,18,2,7,1,2,16,2,13,4,5" },      // only plain road after the hump
+        { RoadRule.MechanismsApart, 6, "0,1,6,17,2,11,2,7,2,18,1,2,16,2,13,4,5" },          // checkpoint, then lift
+        { RoadRule.NoCrossingAfterStanding, 6, "0,1,6,17,2,11,2,18,2,7,1,2,13,2,16,4,5" },  // lift, then crossroad
+        { RoadRule.CoinsBetweenDangers, 6, "0,1,6,17,1,11,2,18,2,7,1,2,16,2,13,4,5" },      // only plain road after the hump
         { RoadRule.RunUp, 6, "0,1,17,1,2,11,2,18,2,7,1,2,16,2,13,4,5" },                    // the hump one segment after the start
         { RoadRule.RunUp, 1, "0,1,1,15,2,4,5" },                                            // bumps two segments after it
-        { RoadRule.DangerCounts, 6, "0,1,1,17,2,11,2,18,2,7,1,2,16,2,15,4,5" },             // bumps for the crossing
-        { RoadRule.Length, 6, "0,1,1,17,2,11,2,18,2,7,1,2,16,2,13,1,4,5" },
+        { RoadRule.DangerCounts, 6, "0,1,6,17,2,11,2,18,2,7,1,2,16,2,15,4,5" },             // bumps for the crossing
+        { RoadRule.Length, 6, "0,1,6,17,2,11,2,18,2,7,1,2,16,2,13,1,4,5" },
         { RoadRule.Weights, 1, "0,1,18,2,1,4,5" },                                          // potholes are too stern
         { RoadRule.Weights, 6, "0,1,1,15,2,11,2,15,2,7,1,2,16,2,13,4,5" },                  // too mild in all
         { RoadRule.KnownSegments, 1, "0,1,99,2,1,4,5" },
+        { RoadRule.NoSameRoadTwice, 1, "0,1,15,3,3,4,5" },                                   // two sidewalks in a row
     };
 
     [Theory]
@@ -123,8 +124,8 @@ public class RoadGeneratorTests
             Assert.Empty(RoadGrammar.Check(row, difficulty, Catalogue));
             lines.Add(RoadGenerator.LineOf(row));
         }
-        // Difficulty 1 has 64 lines in all (three calm segments of four kinds around one fixed-place hazard).
-        Assert.True(lines.Count >= 64, $"difficulty {difficulty}: only {lines.Count} different lines from 1000 seeds");
+        // Difficulty 1 has few lines in all: three calm segments around one hazard in a fixed place.
+        Assert.True(lines.Count >= 40, $"difficulty {difficulty}: only {lines.Count} different lines from 1000 seeds");
     }
 
     [Fact]
