@@ -85,7 +85,7 @@ public static class GenerateCommand
         var clock = Stopwatch.StartNew();
         SegmentCatalogue catalogue = LevelCheck.Catalogue();
         log.WriteLine($"generate: difficulty {difficulty}, {count} level(s) from seed {seed}, {Plan.Runs} runs per proof on {jobs} job(s)");
-        List<ProofVerdict> proven = RoadProof.Search(catalogue, seed, difficulty, count, runner, jobs, Plan, v =>
+        List<ProofVerdict> proven = RoadProver.Search(catalogue, seed, difficulty, count, runner, jobs, Plan, v =>
             log.WriteLine(v.Proven
                 ? $"  seed {v.Seed}: proven  {v.Figures}"
                 : $"  seed {v.Seed}: dropped ({v.Reason})"));

@@ -291,7 +291,7 @@ public static class QaCommand
         string label = line.Split(' ')[0];
         if (RoadLabel.TryParseGenerated(label, out int seed, out int difficulty)
             && LevelGenerator.ParseLine(line, row - 1, out _) is { } parsed)
-            return (RoadProof.ProofTable(seed, difficulty, parsed.LevelData), difficulty);
+            return (RoadProver.ProofTable(seed, difficulty, parsed.LevelData), difficulty);
         return (tableText, row);
     }
 

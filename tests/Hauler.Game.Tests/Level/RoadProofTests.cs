@@ -112,7 +112,7 @@ public class RoadProofTests : IDisposable
         bool Flings(int seed) => RoadGenerator.Generate(catalogue, seed, 1).Contains(flinger);
         int first = Enumerable.Range(1, 100).First(s => Flings(s) && !Flings(s + 1));
 
-        List<ProofVerdict> offered = RoadProof.Search(catalogue, first, 1, 1, runner, jobs: 1, plan, verdicts.Add, seedLimit: 6);
+        List<ProofVerdict> offered = RoadProver.Search(catalogue, first, 1, 1, runner, jobs: 1, plan, verdicts.Add, seedLimit: 6);
 
         string seen = string.Join(" | ", verdicts.Select(v => v.TableLine + " " + v.Reason));
         ProofVerdict dropped = verdicts[0];

@@ -59,7 +59,7 @@ public sealed record ProofPlan(int[] CarefulSeeds, string[] NaivePlayers, int[] 
 /// verdict depends only on the level and fixed seeds, so which levels are offered never depends on the clock or on
 /// the number of jobs.
 /// </summary>
-public static class RoadProof
+public static class RoadProver
 {
     /// <summary>Seeds tried per level asked for before the search gives up.</summary>
     public const int SeedsPerLevel = 40;
