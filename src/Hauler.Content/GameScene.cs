@@ -60,10 +60,10 @@ public static class GameScene
         // The drive control rides in the in-game panel, so the result screens, which hide that panel, do not show a
         // dead pedal under their cards.
         if (ui.ingameUIPanel is { } panel) hud.CarInputGO.Transform.SetParent(panel.Transform, false);
-        if (ui.Screens[1].Transform.Find(ScreensContent.DriveAreaName)?.SceneObject.GetComponent<HoldArea>() is { } area)
+        if (ui.Screens[GameView.StartScreen].Transform.Find(ScreensContent.DriveAreaName)?.SceneObject.GetComponent<HoldArea>() is { } area)
             area.Target = driveButton.GetComponent<HoldButton>();
         CrashView crashView = CameraContent.BuildCrashView(world);
-        crashView.CardScreen = ui.Screens[3];
+        crashView.CardScreen = ui.Screens[GameView.FailedScreen];
         crashView.Canvas = hud.Canvas.GetComponent<Canvas>();
 
         SceneObject skid = world.CreateObject("SkidMarks");

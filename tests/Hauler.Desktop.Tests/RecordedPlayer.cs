@@ -25,8 +25,7 @@ internal sealed class RecordedPlayer
     public int Screen => GameBridge.ShownScreen(World);
     public bool PlayOffered => GameBridge.PlayOffered(World);
 
-    public static float TruckZOf(RunSession s) =>
-        CameraSwitch.instance is { } cs && cs.World == s.World ? cs.CAR!.Transform.GetChild(0).Position.Z : float.NaN;
+    public static float TruckZOf(RunSession s) => GameView.Truck(s.World)?.Position.Z ?? float.NaN;
 
     /// <summary>Distance from the truck to the nearest crossing car, or infinity when the level has none.</summary>
     public static float CrossCarDistance(RunSession s)

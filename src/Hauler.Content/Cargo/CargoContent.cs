@@ -53,7 +53,7 @@ public static class CargoContent
         CargoAssets assets = CargoAssets.Of(world);
         gm.animalList = assets.Catalogue;
 
-        Transform? trunk = vehicleRoot.Transform.ChildCount > 0 ? vehicleRoot.Transform.GetChild(0).Find("Trunk") : null;
+        Transform? trunk = GameView.TruckOf(vehicleRoot)?.Find("Trunk");
         if (trunk is null)
         {
             // The rest of the scene still builds; boarding then reports the missing places and never offers play.
@@ -135,7 +135,7 @@ public static class CargoContent
         GameManager? gm = GameManager.instance is { } g && g.World == world ? g : null;
         Transform? root = gm?.cs?.CAR?.Transform;
         Transform? holder = root?.Find("BoxesParent");
-        Transform? trunk = root is { ChildCount: > 0 } ? root.GetChild(0).Find("Trunk") : null;
+        Transform? trunk = GameView.TruckOf(root?.SceneObject)?.Find("Trunk");
         if (holder is null || trunk is null) return 0;
 
         Vector3 half = TruckContent.TrunkInnerSize * 0.5f, centre = TruckContent.TrunkInnerCenter;

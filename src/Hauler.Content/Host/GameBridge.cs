@@ -57,13 +57,11 @@ public static class GameBridge
     public static void PrepareSounds() => SoundContent.SynthesizeAll();
 
     /// <summary>True once play is offered: boarding is over and the drive control accepts input.</summary>
-    public static bool PlayOffered(World world)
-        => GameManager.instance is { StartGame: true } gm && gm.World == world && !gm.Destroyed && CameraSwitch.CanControl;
+    public static bool PlayOffered(World world) => GameView.PlayOffered(world);
 
     /// <summary>True while a run is under way: from the press that starts it until the finish, a crash or the loss of
     /// the whole load.</summary>
-    public static bool RunUnderway(World world)
-        => CameraSwitch.IsGameStartedForExit && CameraSwitch.instance is { } cs && cs.World == world;
+    public static bool RunUnderway(World world) => GameView.RunUnderway(world);
 
     /// <summary>Presses (or releases) the drive control together with the primary touch: the press lands on the
     /// drive button when it is on screen, anywhere else otherwise.</summary>
@@ -107,8 +105,7 @@ public static class GameBridge
         ScreensContent.WriteReport(w, world);
 
         w.WriteStartObject("truck");
-        Transform? truck = CameraSwitch.instance is { } cs && cs.World == world && cs.CAR is { } car && car.Transform.ChildCount > 0
-            ? car.Transform.GetChild(0) : null;
+        Transform? truck = GameView.Truck(world);
         Vector3 p = truck?.Position ?? Vector3.Zero;
         WriteFinite(w, "x", p.X);
         WriteFinite(w, "y", p.Y);
@@ -159,10 +156,10 @@ public static class GameBridge
         if (EditorScreen.instance is { } e && e.World == world && !e.Destroyed) return "editor";
         return ShownScreen(world) switch
         {
-            0 => "loading",
-            1 => "start",
-            2 => "complete",
-            3 => "failed",
+            GameView.LoadingScreen => "loading",
+            GameView.StartScreen => "start",
+            GameView.CompleteScreen => "complete",
+            GameView.FailedScreen => "failed",
             _ => null,
         };
     }
@@ -198,15 +195,8 @@ public static class GameBridge
     }
 
     /// <summary>True while the pause screen is on show.</summary>
-    public static bool PauseShown(World world)
-        => UIManager.instance is { } ui && ui.World == world && !ui.Destroyed && ui.PauseScreen is { ActiveInHierarchy: true };
+    public static bool PauseShown(World world) => GameView.PauseShown(world);
 
-    /// <summary>Index of the full screen on show, −1 for none.</summary>
-    public static int ShownScreen(World world)
-    {
-        if (UIManager.instance is not { } ui || ui.World != world || ui.Screens is null) return -1;
-        for (int i = 0; i < ui.Screens.Length; i++)
-            if (ui.Screens[i] is { } s && s.ActiveInHierarchy) return i;
-        return -1;
-    }
+    /// <summary>Index of the full screen on show (<see cref="GameView.LoadingScreen"/> and the others), −1 for none.</summary>
+    public static int ShownScreen(World world) => GameView.ShownScreen(world);
 }

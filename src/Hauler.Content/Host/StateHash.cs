@@ -21,23 +21,29 @@ public static class StateHash
     {
         var h = new Writer();
         h.Long(world.Time.FrameCount);
-        h.Int(GameBridge.ShownScreen(world));
+        h.Int(GameView.ShownScreen(world));
 
         // Stored progress; the store keeps its keys in ordinal order.
         h.Int(world.Prefs.All.Count);
         foreach ((string key, int value) in world.Prefs.All) { h.Text(key); h.Int(value); }
 
-        h.Int(GameConstants.LevelCoins);
-        h.Int(GameConstants.animalCount);
-        h.Bool(GameConstants.CanMoveCarOntrigger);
-        h.Bool(TruckController.vehiclecrashed);
-        h.Bool(CameraSwitch.CanControl);
-        GameManager? gm = GameManager.instance is { } g && g.World == world && !g.Destroyed ? g : null;
+        // The game's process-wide counters and flags that the list marks as covered.
+        foreach (GameStatics.Entry e in GameStatics.Entries)
+        {
+            if (!e.Hashed) continue;
+            switch (e.Read())
+            {
+                case int i: h.Int(i); break;
+                case bool b: h.Bool(b); break;
+                default: throw new InvalidOperationException($"the state hash has no encoding for {e.Name}");
+            }
+        }
+        GameManager? gm = GameView.Scene(world);
         h.Bool(gm?.StartGame ?? false);
         h.Int(gm?.BoardedCount ?? 0);
 
         // Hierarchy order is fixed by the scene's build, so the walk is the same in every run.
-        SceneObject? car = CameraSwitch.instance is { } cs && cs.World == world ? cs.CAR : null;
+        SceneObject? car = GameView.Control(world)?.CAR;
         var bodies = new List<RigidBody>();
         car?.GetComponentsInChildren(bodies, includeInactive: true);
         h.Int(bodies.Count);

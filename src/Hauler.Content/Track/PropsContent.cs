@@ -207,7 +207,7 @@ public static class PropsContent
     /// </summary>
     public static void FitBagFlight(World world, SceneObject vehicleRoot)
     {
-        Transform body = vehicleRoot.Transform.GetChild(0);
+        Transform body = GameView.TruckOf(vehicleRoot) ?? throw new InvalidOperationException("the vehicle has no truck body");
         Transform? bagAnim = body.Find("BagAnim");
         if (bagAnim is null || bagAnim.ChildCount == 0)
         {

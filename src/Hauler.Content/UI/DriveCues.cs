@@ -63,7 +63,6 @@ public sealed class DriveCues : SceneScript
     TruckController? Truck(CameraSwitch cs)
     {
         if (_truck is not null && !_truck.Destroyed) return _truck;
-        if (cs.CAR is null || cs.CAR.Transform.ChildCount == 0) return null;
-        return _truck = cs.CAR.Transform.GetChild(0).SceneObject.GetComponent<TruckController>();
+        return _truck = GameView.TruckOf(cs.CAR)?.SceneObject.GetComponent<TruckController>();
     }
 }

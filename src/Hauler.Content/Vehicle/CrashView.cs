@@ -169,7 +169,6 @@ public sealed class CrashView : SceneScript
     Transform? Truck()
     {
         if (_truck is not null && !_truck.SceneObject.IsDestroyed) return _truck;
-        if (CameraSwitch.instance is not { } cs || cs.World != World || cs.CAR is not { } car || car.Transform.ChildCount == 0) return null;
-        return _truck = car.Transform.GetChild(0);
+        return _truck = GameView.Truck(World);
     }
 }

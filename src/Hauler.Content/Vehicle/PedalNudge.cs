@@ -41,8 +41,7 @@ public sealed class PedalNudge : SceneScript
         if (cs is null || !cs.IsGameStarted || !CameraSwitch.CanControl || TruckController.vehiclecrashed) return false;
         if (_truck is null || _truck.Destroyed)
         {
-            if (cs.CAR is null || cs.CAR.Transform.ChildCount == 0) return false;
-            _truck = cs.CAR.Transform.GetChild(0).SceneObject.GetComponent<TruckController>();
+            _truck = GameView.TruckOf(cs.CAR)?.SceneObject.GetComponent<TruckController>();
             if (_truck is null) return false;
         }
         return !_truck.onrun && _truck.Speed < 0.05f;

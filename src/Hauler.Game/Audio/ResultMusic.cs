@@ -13,7 +13,7 @@ public sealed class ResultMusic : SceneScript
     public const float FadeInTime = 2f, FadeOutTime = 0.4f;
     /// <summary>Seconds of quiet after the jingles before the loop comes in.</summary>
     public const float Gap = 0.4f;
-    public const int LevelCompleteScreen = 2, LevelFailedScreen = 3;
+    public const int LevelCompleteScreen = GameView.CompleteScreen, LevelFailedScreen = GameView.FailedScreen;
 
     public SoundManagerScript? sounds;
 
@@ -50,14 +50,7 @@ public sealed class ResultMusic : SceneScript
         loop.Volume = GameConstants.gameMusicStatus ? reference * _fade : 0f;
     }
 
-    bool ResultShown()
-    {
-        UIManager? ui = UIManager.instance;
-        if (ui is null) return false;
-        SceneObject[] screens = ui.Screens;
-        return (screens.Length > LevelCompleteScreen && screens[LevelCompleteScreen].ActiveSelf)
-            || (screens.Length > LevelFailedScreen && screens[LevelFailedScreen].ActiveSelf);
-    }
+    bool ResultShown() => GameView.ShownScreen(World) is LevelCompleteScreen or LevelFailedScreen;
 
     bool JinglePlaying()
     {

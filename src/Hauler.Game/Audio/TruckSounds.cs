@@ -46,8 +46,7 @@ public sealed class TruckSounds : SceneScript
     protected override void OnUpdate()
     {
         if (sounds is null) return;
-        _truck ??= CameraSwitch.instance?.CAR is { } car && car.Transform.ChildCount > 0
-            ? car.Transform.GetChild(0).SceneObject.GetComponent<TruckController>() : null;
+        _truck ??= GameView.TruckOf(CameraSwitch.instance?.CAR)?.SceneObject.GetComponent<TruckController>();
 
         bool driving = Driving();
         float speed = _truck?.Speed ?? 0f;
@@ -87,9 +86,6 @@ public sealed class TruckSounds : SceneScript
     bool Driving()
     {
         if (!CameraSwitch.CanControl || TruckController.vehiclecrashed || Time.TimeScale <= 0f || _truck is null) return false;
-        UIManager? ui = UIManager.instance;
-        if (ui is null) return true;
-        foreach (SceneObject screen in ui.Screens) if (screen.ActiveSelf) return false;
-        return ui.PauseScreen is not { ActiveSelf: true };
+        return GameView.ShownScreen(World) == GameView.NoScreen && !GameView.PauseShown(World);
     }
 }

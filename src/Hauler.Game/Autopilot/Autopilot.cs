@@ -85,19 +85,19 @@ public sealed class Autopilot
 
     public void BeforeTick()
     {
-        GameManager? gm = RoadView.Scene(_world);
+        GameManager? gm = GameView.Scene(_world);
         if (!ReferenceEquals(gm, _scene)) NewScene(gm);
 
-        int screen = RoadView.ShownScreen(_world);
-        if (screen is 2 or 3)
+        int screen = GameView.ShownScreen(_world);
+        if (screen is GameView.CompleteScreen or GameView.FailedScreen)
         {
-            TapButton(screen, screen == 2 ? "CONTINUE" : "RETRY");
+            TapButton(screen, screen == GameView.CompleteScreen ? "CONTINUE" : "RETRY");
             return;
         }
         _screen = -1;
         _tapDown = false;
 
-        if (gm is null || !gm.StartGame || RoadView.PauseShown(_world) || RoadView.Truck(_world) is not { } truck) return;
+        if (gm is null || !gm.StartGame || GameView.PauseShown(_world) || GameView.Truck(_world) is not { } truck) return;
         bool blind = Style is DriverStyle.Retap or DriverStyle.Pulse;
         if (!CameraSwitch.CanControl && !(blind && _surveyed))
         {

@@ -4,20 +4,11 @@ using Hauler.Engine;
 namespace Hauler.Game;
 
 /// <summary>
-/// What a player sees of the run, read from the scene without touching it: the truck and its speed, the screen on
-/// show, the cargo still aboard. Shared by the autopilot and the run observer.
+/// What a bot player reads of the run beyond <see cref="GameView"/>: the truck's speed, the cargo still aboard, the
+/// solid bounds of what is ahead. Shared by the autopilot and the run observer.
 /// </summary>
 public static class RoadView
 {
-    /// <summary>The game controller of this world's current scene, or null while none runs.</summary>
-    public static GameManager? Scene(World world)
-        => GameManager.instance is { } gm && gm.World == world && !gm.Destroyed ? gm : null;
-
-    /// <summary>The truck body (the vehicle root's first child), or null.</summary>
-    public static Transform? Truck(World world)
-        => CameraSwitch.instance is { } cs && cs.World == world && !cs.Destroyed && cs.CAR is { } car && !car.IsDestroyed
-           && car.Transform.ChildCount > 0 ? car.Transform.GetChild(0) : null;
-
     /// <summary>The truck's speed along its own heading, in m/s (0 without a body).</summary>
     public static float ForwardSpeed(Transform truck)
     {
@@ -27,19 +18,6 @@ public static class RoadView
         float v = Vector3.Dot(rb.Velocity, f);
         return float.IsFinite(v) ? v : 0f;
     }
-
-    /// <summary>Index of the full screen on show (0 loading, 1 start, 2 level complete, 3 level failed), −1 for none.</summary>
-    public static int ShownScreen(World world)
-    {
-        if (UIManager.instance is not { } ui || ui.World != world || ui.Destroyed) return -1;
-        SceneObject[] screens = ui.Screens;
-        for (int i = 0; i < screens.Length; i++)
-            if (screens[i] is { } s && s.ActiveInHierarchy) return i;
-        return -1;
-    }
-
-    public static bool PauseShown(World world)
-        => UIManager.instance is { } ui && ui.World == world && ui.PauseScreen is { } p && p.ActiveInHierarchy;
 
     /// <summary>Cargo boarded and not lost.</summary>
     public static int Aboard(GameManager gm) => Math.Max(0, gm.BoardedCount - GameConstants.animalCount);

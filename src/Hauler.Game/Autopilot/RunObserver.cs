@@ -67,7 +67,7 @@ public sealed class RunObserver : IStepSystem, ILateFrameSystem
 
     public void LateUpdate(float dt)
     {
-        GameManager? gm = RoadView.Scene(_world);
+        GameManager? gm = GameView.Scene(_world);
         if (!ReferenceEquals(gm, _scene))
         {
             _scene = gm;
@@ -85,10 +85,10 @@ public sealed class RunObserver : IStepSystem, ILateFrameSystem
             _crashed = TruckController.vehiclecrashed;
         }
         if (!_offered || _resulted) return;
-        int screen = RoadView.ShownScreen(_world);
-        if (screen is not (2 or 3)) return;
+        int screen = GameView.ShownScreen(_world);
+        if (screen is not (GameView.CompleteScreen or GameView.FailedScreen)) return;
         _resulted = true;
-        bool complete = screen == 2;
+        bool complete = screen == GameView.CompleteScreen;
         bool crash = !complete && TruckController.vehiclecrashed;
         int count = gm.CurrentLevelAnimalData.count, lost = GameConstants.animalCount;
         _results.Add(new RunResult
@@ -109,7 +109,7 @@ public sealed class RunObserver : IStepSystem, ILateFrameSystem
     public void Step(float dt)
     {
         if (Sampled is not { } sink || !_offered || _scene is not { } gm || gm.Destroyed) return;
-        if (RoadView.Truck(_world) is not { } truck) return;
+        if (GameView.Truck(_world) is not { } truck) return;
         TraceSample s = _sample;
         s.EventCount = 0;
         s.T = _world.Time.Time;
@@ -117,7 +117,7 @@ public sealed class RunObserver : IStepSystem, ILateFrameSystem
         s.Speed = RoadView.ForwardSpeed(truck);
         s.Aboard = RoadView.Aboard(gm);
         s.Lost = GameConstants.animalCount;
-        s.Screen = RoadView.ShownScreen(_world);
+        s.Screen = GameView.ShownScreen(_world);
 
         for (; _coins < GameConstants.LevelCoins; _coins++) s.Add("coin");
         for (; _lost < GameConstants.animalCount; _lost++) s.Add("lost");

@@ -122,7 +122,7 @@ public sealed class CameraSwitch : SceneScript
 
     // ---- camera views -------------------------------------------------------------------------------------------
 
-    Vector3 TruckPosition => CAR!.Transform.GetChild(0).Position;
+    Vector3 TruckPosition => GameView.TruckOf(CAR)!.Position;
 
     public void SideView() => SideViewAt(2.3f);
 
@@ -159,12 +159,5 @@ public sealed class CameraSwitch : SceneScript
             yield return null;
         }
         cam.LocalPosition = rest;
-    }
-
-    internal static void ResetStatics()
-    {
-        CanControl = false;
-        IsGameStartedForExit = false;
-        instance = null;
     }
 }

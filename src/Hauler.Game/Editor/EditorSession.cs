@@ -17,10 +17,4 @@ public static class EditorSession
         Editor = Editor is null ? new RoadEditor(catalogue) : Editor.Rebind(catalogue);
         return Editor;
     }
-
-    internal static void Reset()
-    {
-        Editor = null;
-        FocusedCard = null;
-    }
 }

@@ -30,20 +30,4 @@ public static class GameConstants
     {
         if (!prefs.HasKey(name)) prefs.SetInt(name, val);
     }
-
-    /// <summary>Back to the values of a fresh process.</summary>
-    internal static void Reset()
-    {
-        LevelNumber = "levelnumber";
-        TotalCoins = "TotalCoins";
-        sound = "sound";
-        music = "music";
-        Alerted = "alerted";
-        matindex = "matindex";
-        LevelCoins = 0;
-        animalCount = 0;
-        gameMusicStatus = true;
-        gameSoundsStatus = true;
-        CanMoveCarOntrigger = true;
-    }
 }

@@ -19,7 +19,7 @@ public partial class GameManager
     public const int LastLevel = 10;
     /// <summary>Road materials move on after every this many levels.</summary>
     public const int LevelsPerMaterial = 3;
-    public const int LevelCompleteScreen = 2;
+    public const int LevelCompleteScreen = GameView.CompleteScreen;
     public const float CompleteFov = 75f;
     public const float CompleteFovTime = 6f;
     public const float GoodsScreenDelay = 3f;

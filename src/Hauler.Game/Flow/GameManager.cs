@@ -91,7 +91,7 @@ public partial class GameManager : SceneScript
         SceneObject vehicle = VehiclesParent!.SceneObject;
         vehicle.SetActive(true);
         cs!.CAR = vehicle;
-        cs.cameraobj?.GetComponent<CameraFollow>()?.InitCamera(cs.CAR.Transform.GetChild(0));
+        cs.cameraobj?.GetComponent<CameraFollow>()?.InitCamera(GameView.TruckOf(cs.CAR)!);
 
         LevelGenerator generator = LevelGenerator.instance!;
         CheckStoredProgress(generator.generatedLevel.Count);
@@ -100,7 +100,7 @@ public partial class GameManager : SceneScript
         PlayingLevel = PlayedLevel.Number(Prefs);
         if (!generator.CreateLevel(PlayingLevel)) return; // the level never becomes playable
 
-        CameraSwitch.instance!.CAR!.Transform.GetChild(0).SceneObject.GetComponent<TruckController>()?.Init(generator.WaypointsParent!);
+        GameView.TruckOf(CameraSwitch.instance!.CAR)!.SceneObject.GetComponent<TruckController>()?.Init(generator.WaypointsParent!);
         finishpoint = generator.FinishPoint;
         charobj = finishpoint?.SceneObject;
         CarInputGO?.SetActive(false);
@@ -144,7 +144,7 @@ public partial class GameManager : SceneScript
         CarInputGO?.SetActive(true);
         if (lvlCmptLvlNum is not null)
             lvlCmptLvlNum.Value = PlayedLevel.Number(Prefs).ToString(CultureInfo.InvariantCulture);
-        StartPoint = VehiclesParent!.GetChild(0);
+        StartPoint = GameView.TruckOf(VehiclesParent!.SceneObject)!;
         targetDistance = Vector3.Distance(finishpoint!.Position, StartPoint.Position);
         cs.cameraobj?.GetComponent<CameraFollow>()?.SetFOV(60f, 0.5f);
         UIManager.instance?.InitAnimalCount();

@@ -48,7 +48,7 @@ public sealed class Boxup : SceneScript
     public void DisableObj()
     {
         istomove = false;
-        Transform? truck = CameraSwitch.instance?.CAR?.Transform.GetChild(0);
+        Transform? truck = GameView.TruckOf(CameraSwitch.instance?.CAR);
         if (truck is not null)
         {
             Transform? bagAnim = truck.Find("BagAnim");

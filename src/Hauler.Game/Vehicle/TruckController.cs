@@ -267,6 +267,4 @@ public sealed class TruckController : SceneScript
             for (int k = 0; k < g.Length; k++) g[k].Rotation = rot;
         }
     }
-
-    internal static void ResetStatics() => vehiclecrashed = false;
 }

@@ -151,7 +151,7 @@ public sealed class AutopilotTests
         bool done = Drive(g, () => observer.Results.Count > 0, 240f, pilot, () =>
         {
             truck ??= g.World.FindObjectOfType<TruckController>();
-            if (truck is null || RoadView.Truck(g.World) is null) return;
+            if (truck is null || GameView.Truck(g.World) is null) return;
             fastest = MathF.Max(fastest, truck.Speed * truck.MaxSpeed);
             float body = RoadView.ForwardSpeed(g.Truck);
             peak = MathF.Max(peak, body);

@@ -85,8 +85,8 @@ public sealed class TestGame : IDisposable
     public void PressDrive() => GameBridge.SetDrivePressed(World, true);
     public void ReleaseDrive() => GameBridge.SetDrivePressed(World, false);
 
-    /// <summary>The truck body (first child of the vehicle root).</summary>
-    public Transform Truck => Manager!.VehiclesParent!.GetChild(0);
+    /// <summary>The truck body being driven.</summary>
+    public Transform Truck => GameView.Truck(World)!;
 
     /// <summary>
     /// Waits for play, then holds the pedal for <paramref name="seconds"/> like the scripted runs: lifted for a frame

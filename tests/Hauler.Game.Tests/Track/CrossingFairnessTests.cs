@@ -31,7 +31,7 @@ public sealed class CrossingFairnessTests
         {
             pilot.BeforeTick();
             g.Step();
-            if (movers.Count == 0 && RoadView.Truck(g.World) is not null) g.World.FindObjectsOfType(movers);
+            if (movers.Count == 0 && GameView.Truck(g.World) is not null) g.World.FindObjectsOfType(movers);
             watch?.Invoke(g, movers.Count > 0 ? movers[0] : null);
         }
         Assert.True(observer.Results.Count > 0 || TruckController.vehiclecrashed, $"no result at {speed} m/s; truck at z {g.Truck.Position.Z}");
