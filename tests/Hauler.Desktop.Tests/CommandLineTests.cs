@@ -24,6 +24,20 @@ public class CommandLineTests
         Assert.DoesNotContain("Exit codes:", qaHelp.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Readme_ListsEveryEnvironmentSwitchTheSourcesRead()
+    {
+        string readme = File.ReadAllText(RepoFile("README.md"));
+        var read = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string dir in new[] { "src", "tests", "bench" })
+            foreach (string file in Directory.EnumerateFiles(RepoFile(dir), "*.cs", SearchOption.AllDirectories))
+                foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(HAULER_[A-Z0-9_]+)\""))
+                    read.Add(m.Groups[1].Value);
+
+        Assert.Contains("HAULER_DATA", read);
+        Assert.All(read, v => Assert.True(readme.Contains($"| `{v}", StringComparison.Ordinal), $"README's environment switches do not list {v}"));
+    }
+
     static string RepoFile(string relative)
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
