@@ -70,6 +70,7 @@ public static class GameScene
         gm.skimanager = skid.AddComponent<SkidMarks>();
 
         BuildEffects(world, gm, rig);
+        if (EditorDrive.Driving) EditorContent.BuildReturnButton(world, hud.Canvas);
 
         CargoContent.Build(world, gm, vehicle);
         ForcedCargo(gm);

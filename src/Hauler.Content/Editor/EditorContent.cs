@@ -71,6 +71,28 @@ public static class EditorContent
         return screen;
     }
 
+    /// <summary>The way back while an edited road is driven: a pill at the top left of the game's canvas, over every
+    /// screen, that ends the drive and returns to the editor.</summary>
+    public static Button BuildReturnButton(World world, SceneObject canvas)
+    {
+        var size = new Vector2(250f, 96f);
+        SceneObject holder = Node(world, canvas.Transform, "EditorReturn", new Vector2(40f + size.X * 0.5f, -40f - size.Y * 0.5f), size,
+            anchor: new Vector2(0f, 1f));
+        Fill(Node(world, holder.Transform, "Base", new Vector2(0f, -10f), size), GrayDark, size.Y * 0.5f);
+        SceneObject faceObj = Node(world, holder.Transform, "EditorReturnButton", Vector2.Zero, size);
+        Image img = faceObj.AddComponent<Image>();
+        img.Color = Gray;
+        img.CornerRadius = size.Y * 0.5f;
+        Label(world, faceObj.Transform, "Caption", "EDITOR", 36, Color.White, new Vector2(0f, 2f), size);
+        Button button = faceObj.AddComponent<Button>();
+        button.OnClick.Add(() =>
+        {
+            EditorDrive.Stop();
+            if (UIManager.instance is { } ui && ui.World == world && !ui.Destroyed) ui.Retry();
+        });
+        return button;
+    }
+
     // A card: the face (the button's image), the picture, the name and kind, the fault mark and the cursor bar.
     static CardView Card(World w, Transform parent, string name, bool button)
     {

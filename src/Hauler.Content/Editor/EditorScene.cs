@@ -24,6 +24,7 @@ public static class EditorScene
         RoadCatalogue catalogue = Catalogue(templates);
 
         EditorScreen screen = EditorContent.Build(world, catalogue);
+        screen.drive = road => EditorDrive.Begin(world, road, GameScene.Index);
 
         SceneObject camObj = world.CreateObject("EditorCamera");
         Camera cam = camObj.AddComponent<Camera>();

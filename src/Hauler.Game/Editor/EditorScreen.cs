@@ -87,7 +87,12 @@ public class EditorScreen : SceneScript
         }
         undoButton?.OnClick.Add(() => _editor?.Undo());
         redoButton?.OnClick.Add(() => _editor?.Redo());
-        driveButton?.OnClick.Add(() => { if (_editor is { IsClean: true } e) drive?.Invoke(e); });
+        driveButton?.OnClick.Add(() =>
+        {
+            if (_editor is not { IsClean: true } e || drive is null) return;
+            RememberFocus();
+            drive(e);
+        });
         proveButton?.OnClick.Add(() => { if (_editor is { } e && ProveReason(e) is null) prove?.Invoke(e); });
         saveButton?.OnClick.Add(() => { if (_editor is { } e && SaveReason(e) is null) save?.Invoke(e); });
         ghost?.SceneObject.SetActive(false);
@@ -98,7 +103,6 @@ public class EditorScreen : SceneScript
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-        RememberFocus();
     }
 
     // ---- per frame --------------------------------------------------------------------------------------------

@@ -42,6 +42,8 @@ public partial class GameManager
         LevelSeconds = double.IsNaN(_runStartedAt) ? double.NaN : World.Time.TimeAsDouble - _runStartedAt;
         int count = CurrentLevelAnimalData.count, lost = GameConstants.animalCount;
         EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));
+        // A road from the editor sits on a row of its own past the authored table: it has no record there to keep.
+        if (PlayedLevel.Own is { Source: EditorDrive.Source }) return;
         NewBest = PlayerProgress.Of(World).RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost),
             KeysThisRun, LastLevel);
     }

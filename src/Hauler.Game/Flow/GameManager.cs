@@ -94,6 +94,7 @@ public partial class GameManager : SceneScript
         cs.cameraobj?.GetComponent<CameraFollow>()?.InitCamera(GameView.TruckOf(cs.CAR)!);
 
         LevelGenerator generator = LevelGenerator.instance!;
+        EditorDrive.Prepare(World); // a road from the editor joins the table before the level is chosen
         CheckStoredProgress(generator.generatedLevel.Count);
         CheckOwnRun(generator.generatedLevel.Count);
         if (!PlayedLevel.IsOwnRun) PlayerProgress.Of(World).Reached(Prefs.GetInt(GameConstants.LevelNumber));

@@ -52,6 +52,7 @@ public static class GameStatics
         // The editor's bench outlives scene loads by design.
         Kept("EditorSession.Editor", static () => EditorSession.Editor, static () => EditorSession.Editor = null),
         Kept("EditorSession.FocusedCard", static () => EditorSession.FocusedCard, static () => EditorSession.FocusedCard = null),
+        Kept("EditorDrive.Driving", static () => EditorDrive.Driving, EditorDrive.Reset),
     ];
 
     public static void Reset()

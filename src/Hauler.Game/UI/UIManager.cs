@@ -208,7 +208,7 @@ public class UIManager : SceneScript
         ShowScreen(0);
         LevelGenerator.instance!.ResetFunctions();
         Speaker?.StopIngame();
-        World.LoadScene(World.ActiveSceneIndex);
+        World.LoadScene(EditorDrive.SceneAfter(World.ActiveSceneIndex));
     }
 
     // ---- speed alert --------------------------------------------------------------------------------------------
