@@ -51,7 +51,6 @@ public static class GameBridge
     {
         world.RegisterScene(GameScene.Index, GameScene.Build);
         world.RegisterScene(EditorScene.Index, EditorScene.Build);
-        EditorDrive.EditorScene = EditorScene.Index;
     }
 
     /// <summary>Makes the game's sounds ahead of their first play (see <see cref="SoundContent.SynthesizeAll"/>).</summary>

@@ -13,20 +13,22 @@ public static class EditorDrive
     /// <summary>Source of an edited road's run, for the report and the records.</summary>
     public const string Source = "edited";
 
-    static int[]? s_line;
-    static GeneratedLevel? s_row;
-
-    /// <summary>The scene the editor lives in (set by the content that registers it).</summary>
-    public static int EditorScene { get; set; } = -1;
+    /// <summary>The line being driven; null when no drive is under way.</summary>
+    internal static int[]? DriveLine;
+    /// <summary>The table row the drive plays (kept by the generator across loads, so the next drive replaces it).</summary>
+    internal static GeneratedLevel? DriveRow;
+    /// <summary>The editor's scene, which the drive left and returns to.</summary>
+    internal static int ReturnScene = -1;
 
     /// <summary>True from the drive's start until play comes back to the editor.</summary>
-    public static bool Driving => s_line is not null;
+    public static bool Driving => DriveLine is not null;
 
     /// <summary>Leaves the editor to drive <paramref name="road"/>: the game scene (<paramref name="gameScene"/>) loads at
     /// the end of the frame and plays it.</summary>
     public static void Begin(World world, RoadEditor road, int gameScene)
     {
-        s_line = road.Line.ToArray();
+        DriveLine = road.Line.ToArray();
+        ReturnScene = world.ActiveSceneIndex;
         world.LoadScene(gameScene);
     }
 
@@ -34,18 +36,18 @@ public static class EditorDrive
     /// it the run of its own this load plays. Does nothing when no drive is under way.</summary>
     public static void Prepare(World world)
     {
-        if (s_line is null || LevelGenerator.instance is not { } g) return;
+        if (DriveLine is null || LevelGenerator.instance is not { } g) return;
         List<GeneratedLevel> table = g.generatedLevel;
-        GeneratedLevel? row = s_row;
+        GeneratedLevel? row = DriveRow;
         int at = row is not null ? table.IndexOf(row) : -1;
         if (row is null || at < 0)
         {
             row = new GeneratedLevel { levelNumber = table.Count };
             table.Add(row);
             at = table.Count - 1;
-            s_row = row;
+            DriveRow = row;
         }
-        row.LevelData = s_line.ToList();
+        row.LevelData = DriveLine.ToList();
         if (PlayedLevel.Own is not { Source: Source }) PlayedLevel.Play(new OwnRun { Level = at + 1, Source = Source }, world.Prefs);
     }
 
@@ -53,17 +55,13 @@ public static class EditorDrive
     /// or the EDITOR button ended it), else <paramref name="scene"/> itself.</summary>
     public static int SceneAfter(int scene)
     {
-        if (s_line is null || PlayedLevel.IsOwnRun || EditorScene < 0) return scene;
-        s_line = null;
-        return EditorScene;
+        if (DriveLine is null || PlayedLevel.IsOwnRun || ReturnScene < 0) return scene;
+        DriveLine = null;
+        return ReturnScene;
     }
 
     /// <summary>Ends the drive where it stands: the run of its own is dropped, and the next reload is the editor's.</summary>
     public static void Stop() => PlayedLevel.ReturnToStored();
 
-    internal static void Reset()
-    {
-        s_line = null;
-        s_row = null;
-    }
+
 }

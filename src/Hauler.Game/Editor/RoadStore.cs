@@ -6,10 +6,10 @@ namespace Hauler.Game;
 
 /// <summary>What the proof found of a road: the careful driver's result on its seeds, the measured difficulty and the
 /// time it took.</summary>
-public sealed record RoadProof(bool Proven, int Difficulty, double WinShare, double Seconds);
+public sealed record SavedProof(bool Proven, int Difficulty, double WinShare, double Seconds);
 
 /// <summary>One road of "MY ROADS": its name, its level line, its proof and the best record played on it.</summary>
-public sealed record SavedRoad(string Name, string Line, RoadProof Proof, int Stars = 0, double? BestSeconds = null);
+public sealed record SavedRoad(string Name, string Line, SavedProof Proof, int Stars = 0, double? BestSeconds = null);
 
 /// <summary>
 /// The player's own roads, kept in "roads.json" in the data folder and saved at once after every change (see
@@ -117,7 +117,7 @@ public sealed class RoadStore
         return new SavedRoad(
             e.GetProperty("name").GetString() ?? throw new FormatException("no name"),
             e.GetProperty("line").GetString() ?? throw new FormatException("no line"),
-            new RoadProof(proof.GetProperty("proven").GetBoolean(), proof.GetProperty("difficulty").GetInt32(),
+            new SavedProof(proof.GetProperty("proven").GetBoolean(), proof.GetProperty("difficulty").GetInt32(),
                 proof.GetProperty("winShare").GetDouble(), proof.GetProperty("seconds").GetDouble()),
             e.TryGetProperty("stars", out JsonElement s) ? s.GetInt32() : 0,
             e.TryGetProperty("bestSeconds", out JsonElement b) && b.ValueKind == JsonValueKind.Number ? b.GetDouble() : null);

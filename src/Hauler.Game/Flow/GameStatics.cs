@@ -52,7 +52,9 @@ public static class GameStatics
         // The editor's bench outlives scene loads by design.
         Kept("EditorSession.Editor", static () => EditorSession.Editor, static () => EditorSession.Editor = null),
         Kept("EditorSession.FocusedCard", static () => EditorSession.FocusedCard, static () => EditorSession.FocusedCard = null),
-        Kept("EditorDrive.Driving", static () => EditorDrive.Driving, EditorDrive.Reset),
+        Kept("EditorDrive.DriveLine", static () => EditorDrive.DriveLine, static () => EditorDrive.DriveLine = null),
+        Kept("EditorDrive.DriveRow", static () => EditorDrive.DriveRow, static () => EditorDrive.DriveRow = null),
+        Kept("EditorDrive.ReturnScene", static () => EditorDrive.ReturnScene, static () => EditorDrive.ReturnScene = -1),
     ];
 
     public static void Reset()

@@ -16,7 +16,7 @@ public sealed class RoadStoreTests : IDisposable
         catch (IOException) { }
     }
 
-    static readonly RoadProof Proven = new(true, 4, 0.5, 61.5);
+    static readonly SavedProof Proven = new(true, 4, 0.5, 61.5);
     static SavedRoad Road(string name, string line = "0,1,7,2,15,4,5") => new(name, line, Proven);
 
     string FilePath => Path.Combine(_dir, RoadStore.FileName);
