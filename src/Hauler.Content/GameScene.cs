@@ -65,6 +65,13 @@ public static class GameScene
         CrashView crashView = CameraContent.BuildCrashView(world);
         crashView.CardScreen = ui.Screens[GameView.FailedScreen];
         crashView.Canvas = hud.Canvas.GetComponent<Canvas>();
+        LossWatch losses = world.CreateObject("LossWatch").AddComponent<LossWatch>();
+        crashView.Losses = losses;
+        if (ui.Screens[3].GetComponent<FailReason>() is { } why)
+        {
+            why.Crash = crashView;
+            why.Losses = losses;
+        }
 
         SceneObject skid = world.CreateObject("SkidMarks");
         gm.skimanager = skid.AddComponent<SkidMarks>();
@@ -135,6 +142,8 @@ public static class GameScene
         gm.CoinParticle = Burst(world, holder.Transform, "CoinParticle", Color.Hex("#FFD23F"), 18, 0.8f, 3.2f, 0.16f);
         gm.KeyParticle = Burst(world, holder.Transform, "KeyParticle", Color.Hex("#9BE7FF"), 22, 0.9f, 3.0f, 0.16f);
         gm.BlastParticle = Burst(world, holder.Transform, "BlastParticle", Color.Hex("#FF7A1A"), 90, 1.4f, 7.5f, 0.45f);
+        if (world.FindObjectOfType<LossWatch>() is { } losses)
+            losses.Puff = Burst(world, holder.Transform, "LostPuff", Color.Hex("#E8473B"), 40, 0.9f, 3.5f, 0.22f);
 
         // Confetti in front of the camera when the level is complete.
         SceneObject confetti = world.CreateObject("CompleteParticleObj", rig.Transform);

@@ -10,7 +10,7 @@ namespace Hauler.Content;
 public sealed class FitWidth : CanvasFit
 {
     /// <summary>Canvas units kept free on each side in a tall window and in a wide one.</summary>
-    public float PortraitSide = 40f, LandscapeSide = 400f;
+    public float PortraitSide = 40f, LandscapeSide = 540f;
 
     public override float ScaleFor(Vector2 canvas, Vector2 size)
     {

@@ -109,9 +109,10 @@ public static partial class ScreensContent
         pause.SetActive(false);
         ui.PauseBtn = pause;
 
-        // Cargo counter under the coin counter: the level's animal and how many are still aboard.
+        // Cargo counter in the top-right corner beside the pause button: the level's animal and how many are still
+        // aboard. Coins fly to the top-left corner, so a loss flashing here is never hidden by a coin fly-in.
         // Pivoted on its middle, so that the pulse of a lost animal swells it in place.
-        SceneObject cargo = Node(w, panel.Transform, "animalCountPanel", new Vector2(185f, -322f), new Vector2(290f, 104f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f));
+        SceneObject cargo = Node(w, panel.Transform, "animalCountPanel", new Vector2(-331f, -92f), new Vector2(290f, 104f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f));
         Image cargoFill = Fill(cargo, Pill, 52f);
         SceneObject badge = Node(w, cargo.Transform, "AnimalBadge", new Vector2(52f, 0f), new Vector2(116f, 116f), new Vector2(0f, 0.5f));
         Picture(badge, DiscIcon, Cream);
@@ -180,7 +181,7 @@ public static partial class ScreensContent
         // in the top-left corner (it is as wide as the window there); in a wide one it is clear of them beside it.
         SceneObject heading = Node(w, screen.Transform, "Heading", Vector2.Zero, new Vector2(1000f, 400f));
         Place(heading, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -HeadingFromTop),
-            new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            new Vector2(0.5f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero);
         // Boxes as tall as their type, so the title's and the tagline's never overlap.
         Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(1000f, TitleSize),
             shadow: OrangeDark, shadowDepth: 14f);
@@ -335,9 +336,13 @@ public static partial class ScreensContent
         SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 20f), new Vector2(880f, 820f), Cream, 64f);
         Ribbon(w, card.Transform, "LEVEL FAILED", Red, RedDark, 380f);
         Label(w, card.Transform, "Title", "OH NO!", 130, Red, new Vector2(0f, 150f), new Vector2(840f, 160f), shadow: RedDark, shadowDepth: 10f);
-        Text reason = Label(w, card.Transform, "Subtitle", FailReason.CargoLost, 50, Ink, new Vector2(0f, 20f), new Vector2(840f, 70f), dynamic: true);
-        screen.AddComponent<FailReason>().Line = reason;
-        TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -230f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74)
+        Text reason = Label(w, card.Transform, "Subtitle", FailReason.CargoLost, 50, Ink, new Vector2(0f, 40f), new Vector2(840f, 70f), dynamic: true);
+        FailReason why = screen.AddComponent<FailReason>();
+        why.Line = reason;
+        // What did it, and what to try next time.
+        why.CauseLine = Label(w, card.Transform, "Cause", "", 48, RedDark, new Vector2(0f, -30f), new Vector2(840f, 64f), dynamic: true);
+        why.TipLine = Label(w, card.Transform, "Tip", "", 38, Ink, new Vector2(0f, -92f), new Vector2(840f, 54f), dynamic: true);
+        TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -250f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74)
             .AddCall(b.Ui, "Retry");
         screen.AddComponent<ResultCardGuard>();
         return screen;

@@ -5,10 +5,10 @@ using Hauler.Game;
 namespace Hauler.Content;
 
 /// <summary>
-/// The picture after a crash: from the crash on (and under the failure card until the retry reloads the scene) the
-/// frame is drawn through a camera of its own that keeps the thrown truck and what struck it in view, carrying the
-/// shake the crash gives the rig's camera. The follow camera keeps running and moving its rig; it is simply not the
-/// camera drawn any more. Purely visual: nothing of the crash itself changes.
+/// The picture after a crash or the loss of the whole cargo: from then on (and under the failure card until the retry
+/// reloads the scene) the frame is drawn through a camera of its own that keeps the truck and what struck it (or the
+/// animals that fell out) in view, carrying the shake the crash gives the rig's camera. The follow camera keeps
+/// running and moving its rig; it is simply not the camera drawn any more. Purely visual: nothing of the run changes.
 /// </summary>
 public sealed class CrashView : SceneScript
 {
@@ -22,6 +22,9 @@ public sealed class CrashView : SceneScript
     public float Margin = 1.35f;
     /// <summary>Nearest the view comes to the framed centre (metres).</summary>
     public float MinDistance = 9f;
+    /// <summary>Farthest it goes back (metres): squeezing the truck into a thin band beside the card would otherwise
+    /// lift the view until the ground's edge and the void past it fill the picture.</summary>
+    public float MaxDistance = 24f;
     /// <summary>How quickly the view settles on its goal (per second).</summary>
     public float Follow = 3f;
     /// <summary>The failure card's extent in canvas units from the canvas centre (half width, top, bottom): once it
@@ -30,6 +33,10 @@ public sealed class CrashView : SceneScript
     /// <summary>The screen the card belongs to (the level-failed screen).</summary>
     public SceneObject? CardScreen;
     public Canvas? Canvas;
+    /// <summary>Where the lost animals went, framed instead of a struck object when the cargo failed the run.</summary>
+    public LossWatch? Losses;
+    /// <summary>Farthest from the truck the framed animals are taken to be (metres).</summary>
+    public float LostReach = 8f;
 
     Camera? _rigCamera;
     Vector3 _rigRest;
@@ -37,10 +44,12 @@ public sealed class CrashView : SceneScript
     Vector3 _impact, _pos;
     Vector3 _frame = new(0f, 0f, 1f); // where the framed centre sits on screen (x, y in -1..1) and the share it may fill
     float _yaw;
-    bool _on;
+    bool _on, _cargo;
 
-    /// <summary>True from the crash on.</summary>
+    /// <summary>True from the crash (or the loss of the whole cargo) on.</summary>
     public bool Active => _on;
+    /// <summary>True when it frames the lost cargo rather than a crash.</summary>
+    public bool FramesCargo => _cargo;
     /// <summary>What the truck struck (a collider's object switched off by the crash), when one was found.</summary>
     public Transform? Struck => _struck;
 
@@ -56,7 +65,9 @@ public sealed class CrashView : SceneScript
         if (View is null) return;
         if (!_on)
         {
-            if (!TruckController.vehiclecrashed || Truck() is not Transform truck) return;
+            bool cargo = !TruckController.vehiclecrashed && Losses is { AllLost: true };
+            if (!(TruckController.vehiclecrashed || cargo) || Truck() is not Transform truck) return;
+            _cargo = cargo;
             Begin(truck);
         }
         if (_truck is null || _truck.SceneObject.IsDestroyed) return;
@@ -67,7 +78,7 @@ public sealed class CrashView : SceneScript
     {
         _on = true;
         _impact = truck.Position;
-        _struck = FindStruck(_impact);
+        _struck = _cargo ? null : FindStruck(_impact);
         // Look from the side the rig's camera was on, so the cut keeps the player's sense of left and right.
         Vector3 from = _rigCamera is not null ? _impact - _rigCamera.Transform.Position : new Vector3(-0.4f, 0f, 1f);
         from.Y = 0f;
@@ -124,6 +135,14 @@ public sealed class CrashView : SceneScript
     {
         Vector3 a = _truck!.Position;
         Vector3 b = _struck is not null && !_struck.SceneObject.IsDestroyed ? _struck.Position : _impact;
+        if (_cargo && Losses is not null && Losses.LostCentre(out Vector3 fallen))
+        {
+            // Animals flung far (or fallen off the world) would pull the view out to a map: keep to the road nearby.
+            Vector3 off = fallen - a;
+            off.Y = MathF.Max(off.Y, -1f);
+            if (off.Length() > LostReach) off = Vector3.Normalize(off) * LostReach;
+            b = a + off;
+        }
         if (!float.IsFinite(a.X + a.Y + a.Z)) a = _impact;
         Vector3 centre = (a + b) * 0.5f + new Vector3(0f, 0.6f, 0f);
         float radius = Vector3.Distance(a, b) * 0.5f + 2.5f;
@@ -133,7 +152,7 @@ public sealed class CrashView : SceneScript
         float tanH = tanV * aspect;
         float share = Math.Clamp(_frame.Z, 0.1f, 1f);
         float fit = radius / MathF.Sin(MathF.Atan(MathF.Min(tanV, tanH) * share));
-        float distance = MathF.Max(MinDistance, fit * Margin);
+        float distance = Math.Clamp(fit * Margin, MinDistance, MaxDistance);
         Quaternion look = Rot.Euler(Pitch, _yaw, 0f);
         Vector3 eye = centre - Vector3.Transform(Vector3.UnitZ, look) * distance;
         // Turning the view right moves what it sees left on screen; tilting it up moves it down.
