@@ -19,7 +19,7 @@ public static class StateHash
     /// <summary>16 lowercase hex digits.</summary>
     public static string Of(World world)
     {
-        var h = new Writer();
+        using var h = new Writer();
         h.Long(world.Time.FrameCount);
         h.Int(GameView.ShownScreen(world));
 
@@ -61,7 +61,7 @@ public static class StateHash
         return h.Finish();
     }
 
-    sealed class Writer
+    sealed class Writer : IDisposable
     {
         readonly MemoryStream _bytes = new();
         readonly byte[] _buf = new byte[8];
@@ -75,5 +75,7 @@ public static class StateHash
         public void Text(string s) { Int(s.Length); foreach (char c in s) Long(c); }
 
         public string Finish() => Convert.ToHexStringLower(SHA256.HashData(_bytes.ToArray()), 0, 8);
+
+        public void Dispose() => _bytes.Dispose();
     }
 }

@@ -189,8 +189,9 @@ internal static class NativeStderr
         public void Dispose()
         {
             if (_saved < 0) return;
-            dup2(_saved, 2);
-            close(_saved);
+            // Best effort: stderr back as it was; a failure leaves nothing else to try.
+            _ = dup2(_saved, 2);
+            _ = close(_saved);
         }
     }
 
@@ -202,8 +203,8 @@ internal static class NativeStderr
             int nul = open("/dev/null", 1 /* O_WRONLY */);
             if (nul < 0) return new Scope(-1);
             int saved = dup(2);
-            if (saved < 0 || dup2(nul, 2) < 0) { close(nul); if (saved >= 0) close(saved); return new Scope(-1); }
-            close(nul);
+            if (saved < 0 || dup2(nul, 2) < 0) { _ = close(nul); if (saved >= 0) _ = close(saved); return new Scope(-1); }
+            _ = close(nul);
             return new Scope(saved);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -210,7 +210,7 @@ internal static class QaPopulation
         _ => "no result",
     };
 
-    static IReadOnlyDictionary<string, IReadOnlyList<BandFigures>> Bands(IEnumerable<Pass> passes)
+    static SortedDictionary<string, IReadOnlyList<BandFigures>> Bands(IEnumerable<Pass> passes)
     {
         var result = new SortedDictionary<string, IReadOnlyList<BandFigures>>(StringComparer.Ordinal);
         foreach (var kind in passes.GroupBy(static p => p.Kind))

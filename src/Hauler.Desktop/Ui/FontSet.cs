@@ -40,12 +40,15 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's labels use.</summary>
+    // Dashes, quotes, bullet, ellipsis, euro, arrows, star, tick and crosses the screens write.
+    static readonly int[] Symbols = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7, 0x2715 };
+
     static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7, 0x2715 });
+        list.AddRange(Symbols);
         return list.Distinct().ToArray();
     }
 

@@ -88,7 +88,7 @@ public static class Synth
         return s;
     };
 
-    /// <summary>Notes in a row: each (frequency, seconds), played by <paramref name="voice"/>(hz) shaped by a short envelope.
+    /// <summary>Notes in a row: each (frequency, seconds), played as a <paramref name="wave"/> shaped by a short envelope.
     /// A frequency of 0 is a rest.</summary>
     public static Func<float, float> Melody((float hz, float seconds)[] notes, Waveform wave = Waveform.Square, float gain = 0.3f)
     {

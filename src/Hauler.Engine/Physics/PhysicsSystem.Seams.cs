@@ -110,7 +110,7 @@ internal sealed partial class PhysicsSystem
 
     /// <summary>Of two faces meeting at the contact's edge, the one that is not covered by flush ground, when the
     /// other is and the contact's normal is not already that face's.</summary>
-    bool PickSeamFace(IColliderShape self, Vector3 point, Vector3 outward, Vector3 f0, Vector3 f1, out Vector3 face)
+    bool PickSeamFace(ColliderShape self, Vector3 point, Vector3 outward, Vector3 f0, Vector3 f1, out Vector3 face)
     {
         face = default;
         if (Vector3.Dot(outward, f0) > 0.99999f || Vector3.Dot(outward, f1) > 0.99999f) return false;

@@ -323,7 +323,7 @@ internal sealed partial class PhysicsSystem : IStepSystem
         if (capacity == BodyContactCapacity) ReserveIsland(jb.Island);
     }
 
-    void Rebuild(PhysicsBody pb)
+    static void Rebuild(PhysicsBody pb)
     {
         JBody jb = pb.J;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);

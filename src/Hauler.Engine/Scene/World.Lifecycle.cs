@@ -131,7 +131,7 @@ public sealed partial class World
 
     static void SetParentRaw(Transform child, Transform parent) => child.SetParentInternal(parent);
 
-    void Call(Component c, Action<Component> hook, string what)
+    static void Call(Component c, Action<Component> hook, string what)
     {
         try { hook(c); }
         catch (Exception e) { ScriptFaults.Report(c, e, what); }

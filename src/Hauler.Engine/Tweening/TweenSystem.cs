@@ -220,7 +220,7 @@ internal sealed class Tweener
         return true;
     }
 
-    bool ReadVector(object? v, TweenKind kind, out Vector3 result, out Transform? goalTransform)
+    static bool ReadVector(object? v, TweenKind kind, out Vector3 result, out Transform? goalTransform)
     {
         goalTransform = null;
         switch (v)

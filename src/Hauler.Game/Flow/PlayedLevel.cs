@@ -19,7 +19,7 @@ public sealed record OwnRun
 
 /// <summary>
 /// Which level the scene plays: the run of its own when one is set, else the stored "levelnumber". Process-wide, so it
-/// holds across the scene reloads of retries; nothing but <see cref="Play"/> and <see cref="ReturnToStored"/> changes it.
+/// holds across the scene reloads of retries; nothing but <see cref="Play(OwnRun, Preferences)"/> and <see cref="ReturnToStored"/> changes it.
 /// </summary>
 public static class PlayedLevel
 {

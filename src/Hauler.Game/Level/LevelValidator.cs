@@ -14,6 +14,7 @@ public static class LevelValidator
     static readonly string[] MechanismTags = { "UP", "Move", "GateDown", "SemiRotate" };
     /// <summary>Mechanisms that bring the truck to a standstill and hand it back there: lift, ferry, drawbridge.</summary>
     static readonly string[] StoppingTags = { "UP", "Move", "GateDown" };
+    static readonly string[] FinishTags = { "LevelComplete" };
     // What the truck meets; an end segment, after the finish, holds none of it.
     static readonly string[] EventTags = { "LevelComplete", "UP", "Move", "GateDown", "SemiRotate", "AICar", "Fail", "RoadBreak" };
 
@@ -151,7 +152,7 @@ public static class LevelValidator
                 faults.Add(new SegmentFault(b, $"segment {b + 1}, template {row[b]} ({props[row[b]]!.Name}), is a crossing right after template {row[b - 1]} ({before.Name}), which stops the truck"));
         }
         SceneObject finish = props[row[^2]]!;
-        if (!HasTag(finish.Transform, new[] { "LevelComplete" }))
+        if (!HasTag(finish.Transform, FinishTags))
             faults.Add(new SegmentFault(row.Count - 2, $"the second-to-last segment, template {row[^2]} ({finish.Name}), has no \"LevelComplete\" trigger"));
         SceneObject end = props[row[^1]]!;
         if (!IsEndSegment(end))
