@@ -119,12 +119,37 @@ public class CommandLineTests
     [InlineData("--read", "0", "--read")]
     [InlineData("--read", "soon", "--read")]
     [InlineData("--quality", "ultra", "low or high")]
+    [InlineData("--edit", "0,1,x,4,5", "--edit expects a level line")]
+    [InlineData("--edit", "0", "--edit expects a level line")]
+    [InlineData("--edit", "0,1,-4,4,5", "--edit expects a level line")]
     public void Parse_BadValue_ReportsWhatIsWrong(string option, string value, string expectedInMessage)
     {
         bool ok = HaulerCommandLine.TryParse([option, value], out _, out var errors);
 
         Assert.False(ok);
         Assert.Contains(errors, e => e.Contains(expectedInMessage, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--edit" }, true, null)]
+    [InlineData(new[] { "--edit", "0,1,7,2,15,4,5" }, true, "0,1,7,2,15,4,5")]
+    [InlineData(new[] { "--edit", "--seconds", "3" }, true, null)]
+    [InlineData(new string[0], false, null)]
+    public void Parse_Edit_OpensTheEditor_WithTheLineGiven(string[] args, bool edit, string? line)
+    {
+        Assert.True(HaulerCommandLine.TryParse(args, out RunOptions o, out var errors), string.Join(" | ", errors));
+        Assert.Equal(edit, o.Edit);
+        Assert.Equal(line, o.EditLine);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "careful")]
+    [InlineData("--level", "2")]
+    [InlineData("--press", "ready")]
+    public void Parse_Edit_RefusesTheOptionsOfAPlayedRun(string option, string value)
+    {
+        Assert.False(HaulerCommandLine.TryParse(["--edit", option, value], out _, out var errors));
+        Assert.Contains(errors, e => e.Contains("--edit opens the level editor", StringComparison.Ordinal) && e.Contains(option, StringComparison.Ordinal));
     }
 
     // "+k" stands for k levels past the last row of the shipped table.

@@ -40,6 +40,20 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void Headless_Edit_ReportsTheEditorAndItsRoad()
+    {
+        string dir = HaulerProcess.TempDir("edit");
+        string report = Path.Combine(dir, "r.json");
+        var r = HaulerProcess.Run(["--headless", "--seconds", "1", "--edit", "0,1,15,4,5", "--data", dir, "--report", report], NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("editor", doc.RootElement.GetProperty("screenName").GetString());
+        JsonElement info = doc.RootElement.GetProperty("levelInfo");
+        Assert.Equal("edited", info.GetProperty("source").GetString());
+        Assert.Equal("0,1,15,4,5", info.GetProperty("line").GetString());
+    }
+
+    [Fact]
     public void Headless_Report_HasTheRunsFields()
     {
         using JsonDocument idle = Headless("idle");

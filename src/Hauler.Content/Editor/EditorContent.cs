@@ -46,7 +46,7 @@ public static class EditorContent
         for (int i = 0; i < roadCards.Length; i++) roadCards[i] = Card(world, row.Transform, "Road" + i, button: true);
         screen.roadCards = roadCards;
 
-        screen.faultLine = Label(world, root, "FaultLine", "", 30, Color.White, Vector2.Zero, new Vector2(1000f, 44f));
+        screen.faultLine = Label(world, root, "FaultLine", "", 25, Color.Hex("#FFD9D4"), Vector2.Zero, new Vector2(1000f, 44f));
 
         SceneObject strip = Node(world, root, "Strip", Vector2.Zero, new Vector2(1000f, 600f));
         screen.strip = strip.GetComponent<UIRect>();
@@ -62,6 +62,16 @@ public static class EditorContent
         screen.proveButton = PillButton(world, buttons.Transform, "Prove", 3, Blue, Color.Hex("#2158B3"), "PROVE");
         screen.saveButton = PillButton(world, buttons.Transform, "Save", 4, Orange, Color.Hex("#9A4A00"), "SAVE");
         screen.statusLine = Label(world, root, "StatusLine", "", 26, Color.Hex("#CFD8E3"), Vector2.Zero, new Vector2(1000f, 40f));
+        SceneObject bar = Node(world, root, "ProofBar", Vector2.Zero, new Vector2(700f, 18f));
+        Fill(bar, new Color(0f, 0f, 0f, 0.45f), 9f);
+        SceneObject fill = Node(world, bar.Transform, "Fill", Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<UIRect>()!.Stretch();
+        Image fillImage = Fill(fill, Blue, 9f);
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+        bar.SetActive(false);
+        screen.proofBar = bar.GetComponent<UIRect>();
+        screen.proofFill = fillImage;
 
         // Drawn last: the dragged card rides above everything and never catches the touch.
         CardView ghost = Card(world, root, "DragGhost", button: false);

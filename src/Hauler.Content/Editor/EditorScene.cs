@@ -25,6 +25,9 @@ public static class EditorScene
 
         EditorScreen screen = EditorContent.Build(world, catalogue);
         screen.drive = road => EditorDrive.Begin(world, road, GameScene.Index);
+        if (EditorProof.Runner is { } runner && EditorProof.Plan is { } plan)
+            screen.prove = road => EditorProof.Start(road, runner, plan, EditorProof.Jobs);
+        screen.save = road => Save(world, road);
 
         SceneObject camObj = world.CreateObject("EditorCamera");
         Camera cam = camObj.AddComponent<Camera>();
@@ -41,6 +44,21 @@ public static class EditorScene
         preview.road = world.CreateObject("PreviewRoad", previewObj.Transform).Transform;
         preview.marker = Marker(world, previewObj.Transform);
     }
+
+    // A proven road goes to "MY ROADS" under the next free name.
+    static void Save(World world, RoadEditor road)
+    {
+        if (EditorScreen.ProofOf(road) is not { Proven: true } proof) return;
+        RoadStore store = RoadStore.Of(world);
+        int n = store.Roads.Count + 1;
+        while (store.Roads.Any(r => r.Name == RoadName(n))) n++;
+        var saved = new SavedRoad(RoadName(n), road.LineText, new SavedProof(true, proof.Difficulty, proof.WinShare, proof.Seconds));
+        if (!store.Save(saved, out _)) return;
+        EditorSession.SavedLine = road.LineText;
+        EditorSession.SavedName = saved.Name;
+    }
+
+    static string RoadName(int n) => "ROAD " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The editor's cards of <paramref name="templates"/>: each template's name and kind, read from what the
     /// template holds; the start, finish and end are the level table's.</summary>

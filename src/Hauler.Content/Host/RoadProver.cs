@@ -10,7 +10,9 @@ public sealed record ProofPlay(string Table, int Level, string Driver, int Seed)
 
 /// <summary>What one run of a proof reported: "complete", "failed" or "none" (no result: the process failed or the
 /// run got stuck), the cargo delivered and lost, game seconds to the result and, for "none", why.</summary>
-public sealed record ProofOutcome(string Result, int Delivered, int Lost, double Seconds, string? Problem = null)
+/// <param name="Z">Where the truck stood at the end of the run (world z), when the run reported it.</param>
+/// <param name="Reason">"crash" or "cargo" for a failed run, when the run reported it.</param>
+public sealed record ProofOutcome(string Result, int Delivered, int Lost, double Seconds, string? Problem = null, double? Z = null, string? Reason = null)
 {
     public bool Complete => Result == "complete";
 }

@@ -86,9 +86,12 @@ public static class HaulerCommandLine
         Description = "Start in borderless fullscreen (F11 or Alt+Enter switch while playing; the last mode is remembered).",
     };
 
-    static readonly Option<bool> EditOption = new("--edit")
+    static readonly Option<string?> EditOption = new("--edit")
     {
-        Description = "Open the level editor: lay a road of segment cards, see its faults, drive it, prove it and save it.",
+        Description = "Open the level editor: lay a road of segment cards, see its faults, drive it, prove it and save it. With LINE (a level line such as 0,1,7,2,15,4,5) that road is on the bench.",
+        HelpName = "LINE",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = ParseEditLine,
     };
 
     static readonly Option<bool> WindowedOption = new("--windowed")
@@ -269,7 +272,8 @@ public static class HaulerCommandLine
             Fullscreen = r.GetValue(FullscreenOption) ? true : r.GetValue(WindowedOption) ? false : null,
             RecordPath = r.GetValue(RecordOption),
             ReplayPath = r.GetValue(ReplayOption),
-            Edit = r.GetValue(EditOption),
+            Edit = r.GetResult(EditOption) is not null,
+            EditLine = r.GetValue(EditOption),
         };
     }
 
@@ -304,6 +308,16 @@ public static class HaulerCommandLine
         if (DriverStyles.TryParse(Token(a), out DriverPlan plan)) return plan;
         a.AddError($"--autoplay expects {DriverStyles.Grammar}; got '{Token(a)}'.");
         return null;
+    }
+
+    // Only what a level line is made of, and no longer than the editor lays; what the segments mean the editor checks.
+    static string? ParseEditLine(ArgumentResult a)
+    {
+        if (a.Tokens.Count == 0) return null;
+        string s = Token(a);
+        if (Hauler.Game.RoadStore.ParseLine(s) is null)
+            a.AddError($"--edit expects a level line of 2 to {Hauler.Game.RoadCheck.MaxSegments} segment numbers separated by commas (such as 0,1,7,2,15,4,5), got '{s}'.");
+        return s;
     }
 
     static int? ParseLate(ArgumentResult a)

@@ -60,6 +60,8 @@ public sealed record RunOptions
     public int? Level { get; init; }
     /// <summary>--edit: the first scene is the level editor, not the game.</summary>
     public bool Edit { get; init; }
+    /// <summary>--edit LINE: the road the editor opens with.</summary>
+    public string? EditLine { get; init; }
     /// <summary>--table: the level table played instead of the shipped one; null: the shipped table.</summary>
     public LevelTableFile? Table { get; init; }
     public string? DataDir { get; init; }

@@ -5,6 +5,7 @@ using Hauler.Desktop.Demo;
 using Hauler.Desktop.Recording;
 using Hauler.Desktop.Reporting;
 using Hauler.Desktop.Timing;
+using Hauler.Desktop.Tools;
 using Hauler.Desktop.Windowing;
 using Hauler.Engine;
 using Hauler.Game;
@@ -43,6 +44,7 @@ public sealed class RunSession
     }
 
     TraceWriter? _trace;
+    readonly EditorScript? _editorScript = EditorScript.FromEnvironment();
 
     /// <summary>Ends the run's outputs that stay open while it plays (the trace).</summary>
     public void Close()
@@ -120,7 +122,14 @@ public sealed class RunSession
             DemoScene.Register(world);
             world.LoadSceneNow(DemoScene.Index);
         }
-        else world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
+        else
+        {
+            // The editor proves roads with the generator's own runs, as headless processes behind the window.
+            EditorProof.Use(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
+            if (options.EditLine is string line && RoadStore.ParseLine(line) is { } row)
+                EditorSession.Pending = row;
+            world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
+        }
         return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings, _windowMode = fullscreen };
     }
 
@@ -131,6 +140,7 @@ public sealed class RunSession
         if (_replay is not null && !_replay.Next(out frameTime)) return;
         Recorder.Frame(frameTime);
         World.Tick(frameTime);
+        _editorScript?.AfterTick(World);
     }
 
     /// <summary>Folder under the data folder where F9 saves runs.</summary>

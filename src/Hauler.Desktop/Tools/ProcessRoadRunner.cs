@@ -16,9 +16,34 @@ public sealed class ProcessRoadRunner : IRoadRunner
     /// <summary>Extra arguments for every run (a lower priority for a proof in the background).</summary>
     public IReadOnlyList<string> ExtraArgs { get; init; } = Array.Empty<string>();
 
+    /// <summary>Runs below normal priority and validates in a process of its own too, so a proof can run beside a
+    /// window that is playing (the in-process check would rebuild the game's process-wide state under it).</summary>
+    public bool Background { get; init; }
+
     public IReadOnlyList<string> Validate(string table)
     {
+        if (Background) return ValidateApart(table);
         lock (s_validateGate) return LevelCheck.Run(table, "the proof table").Problems;
+    }
+
+    IReadOnlyList<string> ValidateApart(string table)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hauler-proof-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "table.txt");
+            File.WriteAllText(path, table);
+            (int code, string stderr) = QaCommand.Launch(new[] { "validate", "--table", path }, Background);
+            return code == 0 ? Array.Empty<string>() : new[] { $"validate found set-up faults (exit code {code})" };
+        }
+        catch (IOException e) { return new[] { e.Message }; }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     public ProofOutcome Play(ProofPlay play)
@@ -36,7 +61,7 @@ public sealed class ProcessRoadRunner : IRoadRunner
                 "--seconds", QaCommand.RunCap.ToString(CultureInfo.InvariantCulture), "--data", data, "--report", report,
             };
             args.AddRange(ExtraArgs);
-            (int code, string stderr) = QaCommand.Launch(args.ToArray());
+            (int code, string stderr) = QaCommand.Launch(args.ToArray(), Background);
             return Read(report, code, stderr);
         }
         catch (IOException e)
@@ -61,8 +86,11 @@ public sealed class ProcessRoadRunner : IRoadRunner
             JsonElement[] runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToArray();
             if (runs.Length == 0) return new ProofOutcome("none", 0, 0, doc.RootElement.GetProperty("gameTime").GetDouble(), $"no result within {QaCommand.RunCap} s of game time");
             JsonElement run = runs[0];
+            double? z = doc.RootElement.TryGetProperty("truck", out JsonElement truck) && truck.TryGetProperty("z", out JsonElement tz)
+                && tz.ValueKind == JsonValueKind.Number ? tz.GetDouble() : null;
+            string? reason = run.TryGetProperty("reason", out JsonElement r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
             return new ProofOutcome(run.GetProperty("result").GetString() ?? "none", run.GetProperty("delivered").GetInt32(),
-                run.GetProperty("lost").GetInt32(), run.GetProperty("seconds").GetDouble());
+                run.GetProperty("lost").GetInt32(), run.GetProperty("seconds").GetDouble(), Z: z, Reason: reason);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {

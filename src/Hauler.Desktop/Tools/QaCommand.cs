@@ -346,7 +346,7 @@ public static class QaCommand
 
     // The same executable, headless, as a process of its own: through its apphost when that is what runs, else
     // through dotnet and the assembly (as under a test host).
-    internal static (int Code, string StdErr) Launch(string[] args)
+    internal static (int Code, string StdErr) Launch(string[] args, bool belowNormal = false)
     {
         string dll = typeof(QaCommand).Assembly.Location;
         string? self = Environment.ProcessPath;
@@ -367,6 +367,13 @@ public static class QaCommand
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using Process p = Process.Start(psi)!;
+        if (belowNormal)
+        {
+            // Behind a window that is playing: the runs take what the game leaves, and end with it.
+            try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
+            Background.Keep(p);
+        }
         var err = new StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (err) err.AppendLine(e.Data); };
         p.OutputDataReceived += static (_, _) => { };
@@ -380,6 +387,40 @@ public static class QaCommand
             lock (err) err.Insert(0, $"stopped after {WallCapMinutes} minutes of wall-clock time\n");
         }
         p.WaitForExit();
+        if (belowNormal) Background.Drop(p);
         lock (err) return (p.ExitCode, err.ToString());
+    }
+
+    // The runs a window started behind itself: stopped when the window's process ends, so none outlives it.
+    static class Background
+    {
+        static readonly HashSet<Process> s_live = new();
+        static bool s_hooked;
+
+        public static void Keep(Process p)
+        {
+            lock (s_live)
+            {
+                s_live.Add(p);
+                if (s_hooked) return;
+                s_hooked = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => StopAll();
+            }
+        }
+
+        public static void Drop(Process p)
+        {
+            lock (s_live) s_live.Remove(p);
+        }
+
+        static void StopAll()
+        {
+            lock (s_live)
+                foreach (Process p in s_live)
+                {
+                    try { p.Kill(entireProcessTree: true); }
+                    catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+                }
+        }
     }
 }

@@ -39,8 +39,9 @@ public class EditorScreen : SceneScript
 
     /// <summary>What DRIVE, PROVE and SAVE do with the road; null while that part is not there (the button says so).</summary>
     [NonCloned] public Action<RoadEditor>? drive, prove, save;
-    /// <summary>Why PROVE or SAVE is unavailable although the road is clean (no proof yet, proof running), or null.</summary>
-    [NonCloned] public Func<RoadEditor, string?>? proveBlocked, saveBlocked;
+    /// <summary>The proof's progress bar (shown while a proof runs) and its fill.</summary>
+    public UIRect? proofBar;
+    public Image? proofFill;
 
     /// <summary>Card pitch and size in canvas units.</summary>
     public const float CardWidth = 156f, CardHeight = 196f, Gap = 14f;
@@ -94,7 +95,12 @@ public class EditorScreen : SceneScript
             drive(e);
         });
         proveButton?.OnClick.Add(() => { if (_editor is { } e && ProveReason(e) is null) prove?.Invoke(e); });
-        saveButton?.OnClick.Add(() => { if (_editor is { } e && SaveReason(e) is null) save?.Invoke(e); });
+        saveButton?.OnClick.Add(() =>
+        {
+            if (_editor is not { } e || SaveReason(e) is not null || save is null) return;
+            save(e);
+            _buttonsDrawn = false;
+        });
         ghost?.SceneObject.SetActive(false);
         Refresh();
         RestoreFocus();
@@ -257,7 +263,7 @@ public class EditorScreen : SceneScript
             c.Slot = at;
             RoadCard card = catalogue!.CardOf(e.Line[at]);
             c.Show(card, LookOf(card));
-            c.SetFault(e.FaultAt(at)?.Reason);
+            c.SetFault(e.FaultAt(at)?.Reason ?? (ProofOf(e) is { Running: false, Proven: false, FailedCard: var fc } pf && fc == at ? pf.Message : null));
             c.SetFramed(at == e.Cursor);
         }
         for (int i = 0; i < stripCards.Length; i++) stripCards[i].SceneObject.SetActive(i < OfferedCount);
@@ -270,24 +276,51 @@ public class EditorScreen : SceneScript
     {
         if (e.IsClean) return e.Laid == 0 ? "LAY SEGMENTS BETWEEN START AND FINISH" : "NO FAULTS";
         RoadFault f = e.FaultAt(e.Cursor) ?? e.Faults[0];
-        string where = f.Card < 0 ? "ROAD" : $"{f.Card + 1} {catalogue!.CardOf(e.Line[f.Card]).Name}";
         string more = e.Faults.Count > 1 ? $"  (+{e.Faults.Count - 1})" : "";
-        return $"{where}: {f.Reason}{more}";
+        // Grammar reasons name their card; the validator's name a position or a template, so say which card.
+        string name = f.Card < 0 ? "" : catalogue!.CardOf(e.Line[f.Card]).Name;
+        string where = f.Card < 0 || f.Reason.Contains(name, StringComparison.Ordinal) ? "" : $"CARD {f.Card + 1}: ";
+        return $"{where}{f.Reason}{more}";
     }
 
+    // The buttons and the status line follow the road, the proof and the last save; worked out again only when one
+    // of them moved, so an idle frame builds no text.
     void RefreshButtons()
     {
         RoadEditor e = _editor!;
+        ProofProgress? p = ProofOf(e);
+        var seen = (e.Version, p, p?.Done ?? -1, p?.Running ?? false, SavedAs);
+        if (_buttonsDrawn && seen == _buttonsSeen) return;
+        _buttonsSeen = seen;
+        _buttonsDrawn = true;
+
         SetInteractable(undoButton, e.CanUndo);
         SetInteractable(redoButton, e.CanRedo);
         SetInteractable(driveButton, e.IsClean && drive is not null);
         string? prove = ProveReason(e), save = SaveReason(e);
         SetInteractable(proveButton, prove is null);
         SetInteractable(saveButton, save is null);
+        bool bar = p is { Running: true };
+        proofBar?.SceneObject.SetActive(bar);
+        if (bar && proofFill is not null) proofFill.FillAmount = p!.Fraction;
         if (statusLine is null) return;
-        string status = !e.IsClean ? $"FIX {Faults(e)} TO DRIVE, PROVE OR SAVE" : prove ?? save ?? "READY TO SAVE";
-        if (!ReferenceEquals(statusLine.Value, status) && statusLine.Value != status) statusLine.Value = status;
+        string status = !e.IsClean ? $"FIX {Faults(e)} TO DRIVE, PROVE OR SAVE"
+            : p is { Running: true } ? $"PROVING THE ROAD · {p.Done} OF {p.Runs} RUNS"
+            : SavedAs is { } name && p is { Proven: true } ? $"SAVED TO MY ROADS AS {name}"
+            : p is { Proven: true } ? p.Message + " · SAVE IT TO MY ROADS"
+            : p is not null ? p.Message
+            : prove ?? save ?? "READY TO SAVE";
+        if (statusLine.Value != status) statusLine.Value = status;
     }
+
+    (int, ProofProgress?, int, bool, string?) _buttonsSeen;
+    bool _buttonsDrawn;
+
+    /// <summary>The proof of the road as it stands now: the bench's proof when it was made of this very line.</summary>
+    public static ProofProgress? ProofOf(RoadEditor e) => EditorSession.Proof is { } p && p.Line == e.LineText ? p : null;
+
+    /// <summary>The name the road as it stands was saved under, or null.</summary>
+    public string? SavedAs => EditorSession.SavedLine == _editor?.LineText ? EditorSession.SavedName : null;
 
     static string Faults(RoadEditor e) => e.Faults.Count == 1 ? "THE FAULT" : $"THE {e.Faults.Count} FAULTS";
 
@@ -295,16 +328,19 @@ public class EditorScreen : SceneScript
     public string? ProveReason(RoadEditor e)
     {
         if (!e.IsClean) return $"FIX {Faults(e)} TO PROVE THE ROAD";
-        if (prove is null) return "NO PROOF AVAILABLE IN THIS BUILD";
-        return proveBlocked?.Invoke(e);
+        if (prove is null) return "NO PROOF IN THIS BUILD: DRIVE IT INSTEAD";
+        if (ProofOf(e) is { } p) return p.Running ? "THE PROOF IS RUNNING" : p.Proven ? "THE ROAD IS PROVEN" : null;
+        return null;
     }
 
-    /// <summary>Why SAVE cannot be pressed now, or null when it can.</summary>
+    /// <summary>Why SAVE cannot be pressed now, or null when it can: only a proven road is saved.</summary>
     public string? SaveReason(RoadEditor e)
     {
         if (!e.IsClean) return $"FIX {Faults(e)} TO SAVE THE ROAD";
         if (save is null) return "SAVING IS NOT AVAILABLE IN THIS BUILD";
-        return saveBlocked?.Invoke(e) ?? null;
+        if (ProofOf(e) is not { Running: false, Proven: true }) return "PROVE THE ROAD TO SAVE IT";
+        if (SavedAs is not null) return "THE ROAD IS SAVED";
+        return null;
     }
 
     static void SetInteractable(Button? b, bool on)
@@ -325,7 +361,7 @@ public class EditorScreen : SceneScript
         // Everything at full size first; shrink the rows when they would not leave the preview its room.
         int columns = Math.Max(1, (int)((panelW - Gap) / Pitch));
         int rows = (OfferedCount + columns - 1) / columns;
-        float header = 110f, buttons = 180f, faults = 60f, road = CardHeight + 44f;
+        float header = 110f, buttons = 210f, faults = 60f, road = CardHeight + 44f;
         float stripH = rows * (CardHeight + Gap) + 20f;
         float needed = buttons + stripH + faults + road + header + (wide ? 0f : 520f);
         float k = MathF.Min(1f, size.Y / needed);
@@ -343,6 +379,7 @@ public class EditorScreen : SceneScript
         float y = 0f;
         Place(buttonRow, new Vector2(mid, y + 70f * k), new Vector2(panelW / k, 130f), scale);
         if (statusLine?.GetComponent<UIRect>() is { } st) Place(st, new Vector2(mid, y + 150f * k), new Vector2(panelW / k - 40f, 40f), scale);
+        Place(proofBar, new Vector2(mid, y + 188f * k), new Vector2(MathF.Min(700f, panelW / k - 80f), 18f), scale);
         y += buttons * k;
 
         Place(strip, new Vector2(mid, y + stripH * 0.5f), new Vector2(panelW, stripH), Vector3.One);

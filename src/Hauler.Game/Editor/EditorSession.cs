@@ -9,12 +9,22 @@ public static class EditorSession
     public static RoadEditor? Editor { get; set; }
     /// <summary>The focused card when the editor was left: a road position (≥ 0) or −1 − strip place; null for none.</summary>
     public static int? FocusedCard { get; set; }
+    /// <summary>The last proof started from the editor (it may still be running).</summary>
+    public static ProofProgress? Proof { get; set; }
+    /// <summary>The line last saved to "MY ROADS" and its name.</summary>
+    public static string? SavedLine { get; set; }
+    public static string? SavedName { get; set; }
 
     /// <summary>The editor to show with <paramref name="catalogue"/>: the one on the bench (rebound to these templates),
     /// else a new empty road.</summary>
     public static RoadEditor Open(RoadCatalogue catalogue)
     {
+        if (Pending is { } line) Editor = RoadEditor.FromLine(catalogue, line);
+        Pending = null;
         Editor = Editor is null ? new RoadEditor(catalogue) : Editor.Rebind(catalogue);
         return Editor;
     }
+
+    /// <summary>A level line for the editor to open with instead of the bench's road (the command line's).</summary>
+    public static int[]? Pending { get; set; }
 }

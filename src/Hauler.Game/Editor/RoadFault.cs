@@ -30,7 +30,17 @@ public static class RoadCheck
         // road laid by hand has none.
         foreach (RoadViolation v in RoadGrammar.Check(line, RoadGrammar.MaxDifficulty, catalogue.Segments))
             if (v.Rule is not (RoadRule.Length or RoadRule.DangerCounts or RoadRule.Weights or RoadRule.RunUp or RoadRule.KnownSegments))
-                faults.Add(new RoadFault(v.Position, v.Message));
+                faults.Add(new RoadFault(v.Position, CardNames(catalogue, v.Message)));
         return faults;
+    }
+
+    // The grammar names templates as the scene does ("Seg_Lift"); the player knows them by their cards ("LIFT").
+    static string CardNames(RoadCatalogue catalogue, string message)
+    {
+        if (!message.Contains("Seg_", StringComparison.Ordinal)) return message;
+        for (int i = 0; i < catalogue.Props.Count; i++)
+            if (catalogue.Props[i] is { } t && message.Contains(t.Name, StringComparison.Ordinal))
+                message = message.Replace(t.Name, catalogue.CardOf(i).Name, StringComparison.Ordinal);
+        return message;
     }
 }

@@ -52,6 +52,10 @@ public static class GameStatics
         // The editor's bench outlives scene loads by design.
         Kept("EditorSession.Editor", static () => EditorSession.Editor, static () => EditorSession.Editor = null),
         Kept("EditorSession.FocusedCard", static () => EditorSession.FocusedCard, static () => EditorSession.FocusedCard = null),
+        Kept("EditorSession.Pending", static () => EditorSession.Pending, static () => EditorSession.Pending = null),
+        Kept("EditorSession.Proof", static () => EditorSession.Proof, static () => EditorSession.Proof = null),
+        Kept("EditorSession.SavedLine", static () => EditorSession.SavedLine, static () => EditorSession.SavedLine = null),
+        Kept("EditorSession.SavedName", static () => EditorSession.SavedName, static () => EditorSession.SavedName = null),
         Kept("EditorDrive.DriveLine", static () => EditorDrive.DriveLine, static () => EditorDrive.DriveLine = null),
         Kept("EditorDrive.DriveRow", static () => EditorDrive.DriveRow, static () => EditorDrive.DriveRow = null),
         Kept("EditorDrive.ReturnScene", static () => EditorDrive.ReturnScene, static () => EditorDrive.ReturnScene = -1),

@@ -59,13 +59,13 @@ public sealed class EditorFaultTests
     [Theory]
     [InlineData("0,99,4,5", 1, "segment 2 is template 99, which does not exist")]
     [InlineData("0,1,-3,4,5", 2, "segment 3 is template -3, which does not exist")]
-    [InlineData("0,1,0,4,5", 2, "a Start segment (Seg_Start) in the middle of the road")]
-    [InlineData("0,1,4,1,4,5", 2, "a Finish segment (Seg_Finish) in the middle of the road")]
-    [InlineData("0,2,5,4,5", 2, "a End segment (Seg_End) in the middle of the road")]
-    [InlineData("0,15,2,4,5", 1, "Seg_SpeedBumps straight after the start")]
-    [InlineData("0,1,7,2,8,4,5", 4, "Seg_Ferry is the next danger after the mechanism Seg_Lift")]
-    [InlineData("0,1,7,2,13,4,5", 4, "the crossing Seg_Crossroad is the next danger after Seg_Lift")]
-    [InlineData("0,1,15,16,4,5", 3, "no coin row between Seg_SpeedBumps and Seg_Cobbles")]
+    [InlineData("0,1,0,4,5", 2, "a Start segment (START) in the middle of the road")]
+    [InlineData("0,1,4,1,4,5", 2, "a Finish segment (FINISH) in the middle of the road")]
+    [InlineData("0,2,5,4,5", 2, "a End segment (END) in the middle of the road")]
+    [InlineData("0,15,2,4,5", 1, "SPEED BUMPS straight after the start")]
+    [InlineData("0,1,7,2,8,4,5", 4, "FERRY is the next danger after the mechanism LIFT")]
+    [InlineData("0,1,7,2,13,4,5", 4, "the crossing CROSSROAD is the next danger after LIFT")]
+    [InlineData("0,1,15,16,4,5", 3, "no coin row between SPEED BUMPS and COBBLES")]
     public void LoadedLineFault_ShowsOnItsCard(string line, int at, string reason)
     {
         int[] row = line.Split(',').Select(int.Parse).ToArray();

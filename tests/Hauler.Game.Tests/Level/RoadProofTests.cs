@@ -42,7 +42,7 @@ public class RoadProofTests : IDisposable
 
     // The fixture: a plain road segment with the flinger across it, laid by the generator as a mild hazard. Appended to
     // the templates, so its index is the next free one.
-    static void AddFlinger(LevelGenerator g)
+    internal static void AddFlinger(LevelGenerator g)
     {
         SceneObject plain = g.LevelProps[TrackContent.Plain]!;
         SceneObject t = g.World.Instantiate(plain, plain.Transform.Parent);
@@ -60,7 +60,7 @@ public class RoadProofTests : IDisposable
     }
 
     /// <summary>The proof's runs in this process, one at a time, on the real game scene with the fixture added.</summary>
-    sealed class InProcessRunner(string dir) : IRoadRunner
+    internal sealed class InProcessRunner(string dir) : IRoadRunner
     {
         public List<ProofPlay> Played { get; } = new();
 
@@ -87,7 +87,8 @@ public class RoadProofTests : IDisposable
             }
             if (observer.Results.Count == 0) return new ProofOutcome("none", 0, 0, 300, "no result within 300 s");
             RunResult r = observer.Results[0];
-            return new ProofOutcome(r.Complete ? "complete" : "failed", r.Delivered, r.Lost, r.Seconds);
+            double z = CameraSwitch.instance!.CAR!.Transform.GetChild(0).Position.Z;
+            return new ProofOutcome(r.Complete ? "complete" : "failed", r.Delivered, r.Lost, r.Seconds, Z: z);
         }
     }
 
