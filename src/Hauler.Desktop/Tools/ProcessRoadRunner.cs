@@ -26,7 +26,7 @@ public sealed class ProcessRoadRunner : IRoadRunner
         lock (s_validateGate) return LevelCheck.Run(table, "the proof table").Problems;
     }
 
-    IReadOnlyList<string> ValidateApart(string table)
+    string[] ValidateApart(string table)
     {
         string dir = Path.Combine(Path.GetTempPath(), "hauler-proof-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
