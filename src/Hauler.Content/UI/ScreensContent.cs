@@ -193,6 +193,7 @@ public static partial class ScreensContent
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
         settings.AddCall(b.Ui, "OnSettingBtnPressed");
+        BuildPasteRoad(b, screen.Transform);
 
         // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
         // the arrow over the pedal cannot run through it.
@@ -208,6 +209,32 @@ public static partial class ScreensContent
         words.padRow = PadHintRow(w, hint.Transform, new Vector2(0f, 12f));
         Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
         return screen;
+    }
+
+    // Under the settings button: play a road a friend shared. What a bad text is told shows on the note above the hint.
+    static void BuildPasteRoad(Builder b, Transform screen)
+    {
+        World w = b.World;
+        RoadShare share = screen.SceneObject.AddComponent<RoadShare>();
+        Button paste = TextButton(b, screen, "PasteRoadBtn", Vector2.Zero, new Vector2(360f, 100f), Blue, BlueDark, "PASTE A ROAD", 40);
+        SceneObject root = paste.Transform.Parent!.SceneObject;
+        UIRect r = root.GetComponent<UIRect>()!;
+        r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f);
+        r.Pivot = new Vector2(1f, 1f);
+        r.AnchoredPosition = new Vector2(-40f, -190f);
+        paste.AddCall(share, "PasteRoad");
+        share.note = ShareNote(w, screen, new Vector2(0.5f, 0f), new Vector2(0f, HintAbovePedal + 170f));
+    }
+
+    /// <summary>A one-line note in a dark pill, hidden; <see cref="RoadShare"/> shows it.</summary>
+    static Text ShareNote(World w, Transform parent, Vector2 anchor, Vector2 at)
+    {
+        SceneObject pill = Node(w, parent, "ShareNote", at, new Vector2(1000f, 90f), anchor, new Vector2(0.5f, 0f));
+        Fill(pill, Pill, 45f);
+        Text text = Label(w, pill.Transform, "Text", "", 34, Color.White, new Vector2(0f, 2f), new Vector2(980f, 80f), dynamic: true);
+        pill.AddComponent<FitWidth>();
+        pill.SetActive(false);
+        return text;
     }
 
     /// <summary>The start screen's widest touch target, which holds the drive button.</summary>
@@ -314,6 +341,13 @@ public static partial class ScreensContent
         // The payout burst leaves from the reward and flies to the coin counter.
         SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
         b.Ui.coineffect = payout.GetComponent<CoinCollectionEffect>();
+
+        // A road of its own (generated, shared, edited) can be copied as text from here.
+        RoadShare share = card.AddComponent<RoadShare>();
+        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -268f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
+        copy.AddCall(share, "CopyRoad");
+        share.copyButton = copy.Transform.Parent!.SceneObject;
+        share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -640f));
 
         Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -460f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
         if (gm is not null)

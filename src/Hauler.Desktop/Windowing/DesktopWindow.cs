@@ -140,6 +140,7 @@ internal static class DesktopWindow
             {
                 StepMotion.Install(world);
                 if (audio is not null) AudioSystem.Of(world).Backend = audio;
+                Clipboard.Of(world).Backend = new RaylibClipboard();
             }, keeper.Settings, replay);
         World world = session.World;
         input.FocusHeld = () => UISystem.HasFocusedButton(world);

@@ -41,6 +41,14 @@ public partial class GameManager
     {
         LevelSeconds = double.IsNaN(_runStartedAt) ? double.NaN : World.Time.TimeAsDouble - _runStartedAt;
         int count = CurrentLevelAnimalData.count, lost = GameConstants.animalCount;
+        if (PlayedLevel.Own is { Line: not null } road)
+        {
+            // A road of its own is not the authored level whose number it borrows: no par of its own, and its record
+            // (if it keeps one) under its own key.
+            EarnedStars = Stars.For(count, lost, LevelSeconds, null);
+            NewBest = PlayerProgress.Of(World).RecordRoad(road.RecordKey, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun);
+            return;
+        }
         EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));
         // A road from the editor sits on a row of its own past the authored table: it has no record there to keep.
         if (PlayedLevel.Own is { Source: EditorDrive.Source }) return;

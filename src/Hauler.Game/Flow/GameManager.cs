@@ -99,7 +99,7 @@ public partial class GameManager : SceneScript
         CheckOwnRun(generator.generatedLevel.Count);
         if (!PlayedLevel.IsOwnRun) PlayerProgress.Of(World).Reached(Prefs.GetInt(GameConstants.LevelNumber));
         PlayingLevel = PlayedLevel.Number(Prefs);
-        if (!generator.CreateLevel(PlayingLevel)) return; // the level never becomes playable
+        if (!generator.CreateLevel(PlayingLevel, PlayedLevel.Own?.Line)) return; // the level never becomes playable
 
         GameView.TruckOf(CameraSwitch.instance!.CAR)!.SceneObject.GetComponent<TruckController>()?.Init(generator.WaypointsParent!);
         finishpoint = generator.FinishPoint;

@@ -15,6 +15,17 @@ public sealed record OwnRun
     public required int Level { get; init; }
     /// <summary>Where the level comes from, for the run report: "authored", "generated", "daily", "shared" or "edited".</summary>
     public string Source { get; init; } = "authored";
+    /// <summary>The segment list of a road of its own (generated, shared, edited), built instead of row
+    /// <see cref="Level"/>'s; <see cref="Level"/> then gives its cargo and its label. Null: row <see cref="Level"/>.</summary>
+    public IReadOnlyList<int>? Line { get; init; }
+    /// <summary>The record a road of its own keeps its best under ("daily" for the road of the day); null: a road with a
+    /// line of its own keeps none, an authored level keeps its level's.</summary>
+    public string? RecordKey { get; init; }
+    /// <summary>The seed and difficulty a generated road was laid from (its share text carries them); null for others.</summary>
+    public int? Seed { get; init; }
+    public int? Difficulty { get; init; }
+    /// <summary>What the start screen calls a road of its own ("ROAD OF THE DAY", "ENDLESS ROAD 3"); null: the level's number.</summary>
+    public string? Title { get; init; }
 }
 
 /// <summary>
@@ -35,7 +46,7 @@ public static class PlayedLevel
     /// <see cref="UIManager.Retry"/>). Asking for the stored level itself is the stored progression, not a run of its own.</summary>
     public static void Play(OwnRun run, Preferences prefs)
     {
-        Own = run.Source == "authored" && run.Level == prefs.GetInt(GameConstants.LevelNumber) ? null : run;
+        Own = run.Source == "authored" && run.Line is null && run.Level == prefs.GetInt(GameConstants.LevelNumber) ? null : run;
     }
 
     /// <summary>Play an authored level <paramref name="level"/> on its own from the next load.</summary>

@@ -70,6 +70,9 @@ public sealed class PlayerProgress
 
     public LevelRecord? Record(int level) => _levels.GetValueOrDefault(Key(level));
 
+    /// <summary>The record kept under <paramref name="key"/> (a road of its own's, such as "daily"), or null.</summary>
+    public LevelRecord? Record(string key) => _levels.GetValueOrDefault(key);
+
     // ---- changes ------------------------------------------------------------------------------------------------
 
     /// <summary>Notes that <paramref name="level"/> has been reached (the stored level at a load).</summary>
@@ -87,7 +90,25 @@ public sealed class PlayerProgress
     /// </summary>
     public bool RecordRun(int level, int stars, double seconds, int delivered, int keys, int lastLevel, GhostTrack? ghost = null)
     {
-        string k = Key(level);
+        bool best = Keep(Key(level), stars, seconds, delivered, ghost);
+        Keys = Math.Max(0, Coins.Add(Keys, Math.Max(0, keys)));
+        if (level >= 1 && level < lastLevel) Furthest = Math.Max(Furthest, level + 1);
+        Save();
+        return best;
+    }
+
+    /// <summary>Records a completed run of a road of its own (generated, shared, edited) under <paramref name="key"/>
+    /// ("daily" for the road of the day), or only its keys when it keeps no record (null). The furthest level stays.</summary>
+    public bool RecordRoad(string? key, int stars, double seconds, int delivered, int keys)
+    {
+        bool best = key is not null && Keep(key, stars, seconds, delivered, null);
+        Keys = Math.Max(0, Coins.Add(Keys, Math.Max(0, keys)));
+        Save();
+        return best;
+    }
+
+    bool Keep(string k, int stars, double seconds, int delivered, GhostTrack? ghost)
+    {
         if (!_levels.TryGetValue(k, out LevelRecord? r)) _levels[k] = r = new LevelRecord();
         r.Stars = Math.Max(r.Stars, Math.Clamp(stars, 0, Stars.Most));
         r.MostDelivered = Math.Max(r.MostDelivered, delivered);
@@ -97,9 +118,6 @@ public sealed class PlayerProgress
             r.BestSeconds = Math.Round(seconds, 3);
             r.Ghost = ghost;
         }
-        Keys = Math.Max(0, Coins.Add(Keys, Math.Max(0, keys)));
-        if (level >= 1 && level < lastLevel) Furthest = Math.Max(Furthest, level + 1);
-        Save();
         return best;
     }
 

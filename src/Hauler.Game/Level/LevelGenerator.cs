@@ -126,7 +126,9 @@ public class LevelGenerator : SceneScript
     /// Assembles level <paramref name="levelNum"/> (1-based) under <see cref="CreatedLevelsParent"/>. False when
     /// the level is not in the table or a segment template is missing; the segments before a missing one stay.
     /// </summary>
-    public bool CreateLevel(int levelNum)
+    /// <param name="line">A segment list of its own to build instead of row <paramref name="levelNum"/>'s (a generated,
+    /// shared or edited road); the row must still exist, as its number names the level.</param>
+    public bool CreateLevel(int levelNum, IReadOnlyList<int>? line = null)
     {
         AnalyticsHandler_Quillon.Instance?.LogEvent("LevelGenerator -- CreateLevel - " + levelNum.ToString(CultureInfo.InvariantCulture));
         GameLog.Log("LevelGenerator -- CreateLevel:" + levelNum);
@@ -138,7 +140,7 @@ public class LevelGenerator : SceneScript
             Report($"level {levelNum} is not in the level table ({generatedLevel.Count} rows)");
             return false;
         }
-        List<int> data = generatedLevel[levelNum - 1].LevelData;
+        IReadOnlyList<int> data = line ?? generatedLevel[levelNum - 1].LevelData;
         int n = data.Count;
         if (n < 2)
         {

@@ -23,11 +23,22 @@ public sealed class StartRecord : SceneScript
         GameManager? gm = GameManager.instance;
         if (gm is null || gm.PlayingLevel == 0) return;
         int level = gm.PlayingLevel;
-        LevelRecord? record = PlayerProgress.Of(World).Record(level);
-        if (levelText is not null) levelText.Value = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (PlayedLevel.Own is { Line: not null } road)
+        {
+            // A road of its own: its name, and its own record if it keeps one (no par: it is no authored level).
+            LevelRecord? own = road.RecordKey is { } key ? PlayerProgress.Of(World).Record(key) : null;
+            Show(road.Title ?? "A ROAD OF ITS OWN", own, null);
+            return;
+        }
+        Show("LEVEL " + level.ToString(CultureInfo.InvariantCulture), PlayerProgress.Of(World).Record(level), gm.Par(level));
+    }
+
+    void Show(string title, LevelRecord? record, double? par)
+    {
+        if (levelText is not null) levelText.Value = title;
         int best = record?.Stars ?? 0;
         for (int i = 0; i < stars.Length; i++) stars[i].Color = i < best ? earnedColor : emptyColor;
         if (timesText is not null)
-            timesText.Value = "PAR " + TimeText.Of(gm.Par(level)) + "   BEST " + TimeText.Of(record?.BestSeconds);
+            timesText.Value = "PAR " + TimeText.Of(par) + "   BEST " + TimeText.Of(record?.BestSeconds);
     }
 }

@@ -8,7 +8,7 @@ namespace Hauler.Game.Tests;
 public class RoadGeneratorTests
 {
     // Plain data read once from the real templates; generating needs no scene.
-    static readonly Lazy<SegmentCatalogue> s_catalogue = new(static () =>
+    internal static readonly Lazy<SegmentCatalogue> s_catalogue = new(static () =>
     {
         using TestGame game = TestGame.Start();
         return SegmentCatalogue.From(game.Generator!.LevelProps);
