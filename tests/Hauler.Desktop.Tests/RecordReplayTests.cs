@@ -320,7 +320,7 @@ public class GeneratedRoadTests
         // Played as it stands: row 2 of the file, reported as a generated line.
         string report = Path.Combine(dir, "run.json");
         var r = HaulerProcess.Run(["--headless", "--table", file, "--level", "2", "--autoplay", "careful", "--runs", "1", "--seed", "1",
-            "--seconds", "600", "--report", report], NoDisplay, timeoutSeconds: 300);
+            "--seconds", "600", "--data", Path.Combine(dir, "data"), "--report", report], NoDisplay, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement info = doc.RootElement.GetProperty("levelInfo");
