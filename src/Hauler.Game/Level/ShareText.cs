@@ -47,6 +47,7 @@ public static class ShareText
     /// <summary>The longest road the game lays is 27 segments (under 80 characters); anything far longer is not a road.</summary>
     public const int MaxLength = 300;
     public const int MaxSegments = 60;
+    static readonly char[] Blanks = { ' ', '\t', '\r', '\n' };
 
     public static string Format(IReadOnlyList<int> line, int? seed, int? difficulty)
     {
@@ -69,7 +70,7 @@ public static class ShareText
             if (!(char.IsAsciiLetterOrDigit(c) || c is ',' or '-' or ' ' or '\t' or '\r' or '\n'))
                 return Fail(ShareProblem.BadCharacter, $"A shared road never holds '{Printable(c)}'.", out problem, out message);
 
-        string[] words = t.Split(new[] { ' ', '\t', '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries);
+        string[] words = t.Split(Blanks, StringSplitOptions.RemoveEmptyEntries);
         if (!words[0].Equals(Mark, StringComparison.OrdinalIgnoreCase))
             return Fail(ShareProblem.NotARoad, $"That is not a shared road: one starts with {Mark}.", out problem, out message);
         int? difficulty = null, seed = null;
