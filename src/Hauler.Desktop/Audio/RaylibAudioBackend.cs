@@ -128,8 +128,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     static void Apply(Slot slot, AudioVoice v, bool force)
     {
-        if (force || slot.Volume != v.Volume) { slot.Volume = v.Volume; Raylib.SetSoundVolume(slot.Alias, Math.Clamp(v.Volume, 0f, 1f)); }
-        float pitch = Math.Clamp(v.Pitch, 0.05f, 4f);
+        if (force || slot.Volume != v.Volume) { slot.Volume = v.Volume; Raylib.SetSoundVolume(slot.Alias, v.PlayedVolume); }
+        float pitch = v.PlayedPitch;
         if (force || slot.Pitch != pitch) { slot.Pitch = pitch; Raylib.SetSoundPitch(slot.Alias, pitch); }
     }
 

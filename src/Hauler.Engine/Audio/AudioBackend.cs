@@ -16,6 +16,9 @@ public sealed class AudioVoice
     /// <summary>Gain to play at: source volume × one-shot scale × group level × listener volume; 0 while muted.</summary>
     public float Volume { get; internal set; }
     public float Pitch { get; internal set; } = 1f;
+    /// <summary>The gain and pitch the voice is heard at, as every backend applies them: gain 0 to 1, pitch 0.05 to 4.</summary>
+    public float PlayedVolume => Math.Clamp(Volume, 0f, 1f);
+    public float PlayedPitch => Math.Clamp(Pitch, 0.05f, 4f);
     public bool Loop { get; internal set; }
     public bool IsOneShot { get; internal set; }
     public bool Paused { get; internal set; }

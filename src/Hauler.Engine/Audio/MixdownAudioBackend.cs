@@ -5,6 +5,9 @@ namespace Hauler.Engine;
 /// real time (<see cref="AudioSystem.FrameSeconds"/>) at the voice's pitch (linear interpolation) and gain, sums
 /// them in mono at <see cref="AudioClip.SampleRate"/>, runs the sum through the master <see cref="AudioLimiter"/>
 /// and appends it to <see cref="Samples"/>. What tests and tools measure the mix with, offline and repeatably.
+/// It hears what the device plays: the gain and pitch of <see cref="AudioVoice.PlayedVolume"/> and
+/// <see cref="AudioVoice.PlayedPitch"/>, a volume change taking hold at once at the frame it is made (the device
+/// sets a sound's volume between its mixing periods; it does not ramp it).
 /// It renders each voice from the moment it starts, so it runs up to one frame ahead of the engine's clock.
 /// Not for steady-state play: the buffer grows as it records.
 /// </summary>
@@ -13,7 +16,6 @@ public sealed class MixdownAudioBackend : IAudioBackend
     sealed class Cursor
     {
         public double Sample;      // read position into the clip, in samples
-        public float LastVolume = -1f;
         public bool Ended;
     }
 
@@ -73,9 +75,7 @@ public sealed class MixdownAudioBackend : IAudioBackend
     {
         float[] clip = v.Clip!.Samples;
         int len = clip.Length;
-        float pitch = Math.Clamp(v.Pitch, 0f, 4f);
-        float from = c.LastVolume < 0f ? v.Volume : c.LastVolume, to = v.Volume;
-        c.LastVolume = to;
+        float pitch = v.PlayedPitch, gain = v.PlayedVolume;
         double pos = c.Sample;
         for (int k = 0; k < block.Length; k++)
         {
@@ -87,7 +87,6 @@ public sealed class MixdownAudioBackend : IAudioBackend
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
             float a = clip[i0], b = i0 + 1 < len ? clip[i0 + 1] : v.Loop ? clip[0] : 0f;
-            float gain = from + (to - from) * ((k + 1) / (float)block.Length); // ramp volume changes across the frame
             block[k] += (a + (b - a) * frac) * gain;
             pos += pitch;
         }

@@ -24,17 +24,21 @@ public sealed class TruckSounds : SceneScript
     /// <summary>Engine revs (pitch) and loudness (0–1) for a truck <c>Speed</c> of 0–1 and the drive press.</summary>
     public static (float pitch, float loudness) EngineTarget(float speed, bool pressed)
     {
-        speed = Math.Clamp(speed, 0f, 1f);
+        speed = Heard(speed);
         return (0.7f + 1.1f * speed + (pressed ? 0.1f : 0f), MathF.Min(1f, 0.35f + 0.45f * speed + (pressed ? 0.2f : 0f)));
     }
 
     /// <summary>Tyre sound pitch and loudness: nothing standing, roar growing with speed, a scrub while coasting.</summary>
     public static (float pitch, float loudness) RoadTarget(float speed, bool pressed)
     {
-        speed = Math.Clamp(speed, 0f, 1f);
+        speed = Heard(speed);
         float loud = speed < 0.02f ? 0f : MathF.Min(1f, 0.1f + 0.9f * speed + (!pressed && speed > 0.05f ? 0.15f : 0f));
         return (0.8f + 0.5f * speed, loud);
     }
+
+    // The speed the sounds follow, 0 to 1; a truck fallen out of the world can carry NaN, which would reach the
+    // device as a NaN volume.
+    static float Heard(float speed) => float.IsNaN(speed) ? 0f : Math.Clamp(speed, 0f, 1f);
 
     protected override void OnStart()
     {

@@ -203,6 +203,44 @@ public class AudioMixTests
         Assert.Equal(0.2f, mix.Samples[^1], 5);
     }
 
+    [Theory]
+    // volume before, volume after, heard after: a change takes hold at once, as on the device
+    [InlineData(0.2f, 0.8f, 0.8f)]
+    [InlineData(0.8f, 0f, 0f)]
+    public void Mixdown_PlaysAVolumeChangeAsTheDeviceDoes_AtOnce(float before, float after, float heard)
+    {
+        using var data = new TempFolder();
+        var mix = new MixdownAudioBackend(limit: false);
+        World w = TwoSources(data, mix, out AudioSource music, out _);
+        music.Clip = Constant("level", 1f, 5f);
+        AudioSystem.Of(w).Music.Gain = 1f;
+        music.Volume = before;
+        music.Play();
+        w.Frames(5);
+        int changedAt = mix.Samples.Length;
+        music.Volume = after;
+        w.Frames(5);
+
+        ReadOnlySpan<float> next = mix.Samples[changedAt..];
+        Assert.True(next.Length > 100, "the frames after the change were mixed");
+        foreach (float s in next) Assert.Equal(heard, s, 5);
+        Assert.Equal(before, mix.Samples[changedAt - 1], 5);
+    }
+
+    [Fact]
+    public void Mixdown_PlaysALoudOneShotAtFullScale_AsTheDeviceDoes()
+    {
+        using var data = new TempFolder();
+        var mix = new MixdownAudioBackend(limit: false);
+        World w = TwoSources(data, mix, out _, out AudioSource effect);
+        AudioSystem.Of(w).Effects.Gain = 1f;
+        effect.PlayOneShot(Constant("quiet", 0.25f, 1f), volumeScale: 8f);
+        w.Frames(5);
+
+        Assert.True(mix.Samples.Length > 100);
+        foreach (float s in mix.Samples) Assert.Equal(0.25f, s, 5); // the voice asks for 8×; the device plays at most 1×
+    }
+
     [Fact]
     public void Mixdown_WithTheLimiter_NeverReachesTheCeiling()
     {

@@ -55,21 +55,69 @@ public class SoundMixTests
 
     // ---- engine and road ----------------------------------------------------------------------------------------
 
-    [Theory]
-    // speed, pressed → engine pitch, engine loudness, road loudness
-    [InlineData(0f, false, 0.70f, 0.35f, 0f)]
-    [InlineData(0f, true, 0.80f, 0.55f, 0f)]
-    [InlineData(0.25f, true, 1.075f, 0.6625f, 0.325f)]
-    [InlineData(0.5f, true, 1.35f, 0.775f, 0.55f)]
-    [InlineData(0.5f, false, 1.25f, 0.575f, 0.70f)] // coasting: the tyres scrub
-    [InlineData(1f, true, 1.90f, 1f, 1f)]
-    [InlineData(1.5f, true, 1.90f, 1f, 1f)]          // beyond full speed nothing rises further
-    public void EngineAndRoad_FollowSpeedAndPress(float speed, bool pressed, float pitch, float loudness, float road)
+    // Speeds across the whole range and past both ends, finely enough to catch a dip between two points.
+    static IEnumerable<float> Speeds()
     {
-        (float p, float l) = TruckSounds.EngineTarget(speed, pressed);
-        Assert.Equal(pitch, p, 1e-4f);
-        Assert.Equal(loudness, l, 1e-4f);
-        Assert.Equal(road, TruckSounds.RoadTarget(speed, pressed).loudness, 1e-4f);
+        for (int i = -200; i <= 1200; i++) yield return i / 1000f;
+    }
+
+    [Fact]
+    public void Engine_RisesWithSpeed_PressedAboveCoasting_NeverPastFullScale()
+    {
+        foreach (bool pressed in new[] { false, true })
+        {
+            (float pitch, float loud) last = TruckSounds.EngineTarget(-1f, pressed);
+            foreach (float s in Speeds())
+            {
+                (float pitch, float loud) e = TruckSounds.EngineTarget(s, pressed);
+                Assert.InRange(e.loud, 0f, 1f);
+                Assert.True(e.pitch >= last.pitch && e.loud >= last.loud, $"engine at {s} m/s ({(pressed ? "pressed" : "coasting")}) falls below a slower speed");
+                if (s is > 0f and < 1f) Assert.True(e.pitch > last.pitch, $"revs stand still at {s}");
+                last = e;
+            }
+        }
+        foreach (float s in Speeds())
+        {
+            (float pitch, float loud) on = TruckSounds.EngineTarget(s, true), off = TruckSounds.EngineTarget(s, false);
+            Assert.True(on.pitch > off.pitch && on.loud >= off.loud, $"at {s} the pressed engine is not above the coasting one");
+        }
+        // Standing still the engine idles: heard, and quieter than at full speed.
+        Assert.True(TruckSounds.EngineTarget(0f, false).loudness is > 0f and < 1f);
+        Assert.Equal(1f, TruckSounds.EngineTarget(1f, true).loudness, 1e-5f);
+    }
+
+    [Fact]
+    public void Road_SilentStanding_GrowsWithSpeed_ScrubsWhileCoasting_NeverPastFullScale()
+    {
+        foreach (bool pressed in new[] { false, true })
+        {
+            Assert.Equal(0f, TruckSounds.RoadTarget(0f, pressed).loudness);
+            float last = 0f;
+            foreach (float s in Speeds())
+            {
+                float loud = TruckSounds.RoadTarget(s, pressed).loudness;
+                Assert.InRange(loud, 0f, 1f);
+                if (s > 0.1f) Assert.True(loud >= last, $"the tyres get quieter at {s} m/s");
+                last = loud;
+            }
+        }
+        // Coasting the tyres scrub: louder than pressed at every speed the truck is really rolling, until both are full.
+        foreach (float s in Speeds().Where(static s => s is > 0.06f and < 0.95f))
+            Assert.True(TruckSounds.RoadTarget(s, false).loudness > TruckSounds.RoadTarget(s, true).loudness, $"no scrub at {s}");
+        Assert.Equal(1f, TruckSounds.RoadTarget(1f, true).loudness, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)] // a truck fallen out of the world can carry NaN: heard as standing, not as NaN volume
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void EngineAndRoad_ANonFiniteSpeed_SoundsAsTheNearestEnd(float speed, float heardAs)
+    {
+        foreach (bool pressed in new[] { false, true })
+        {
+            Assert.Equal(TruckSounds.EngineTarget(heardAs, pressed), TruckSounds.EngineTarget(speed, pressed));
+            Assert.Equal(TruckSounds.RoadTarget(heardAs, pressed), TruckSounds.RoadTarget(speed, pressed));
+        }
     }
 
     [Fact]
