@@ -338,6 +338,12 @@ public static partial class ScreensContent
         Text reward = Label(w, rewardRow.Transform, "LevelCompleteText", "0", 96, Gold, new Vector2(60f, 0f), new Vector2(300f, 130f),
             shadow: GoldDark, shadowDepth: 8f, dynamic: true);
 
+        // How the reward is made, under it; and the headline in its grade's tone.
+        RewardCard tone = card.AddComponent<RewardCard>();
+        tone.Headline = message;
+        tone.HeadlineShadow = card.Transform.Find("LevelCompleteMessageShadow")?.SceneObject.GetComponent<Text>();
+        tone.Sum = Label(w, card.Transform, "RewardSum", "0 coins x 10", 44, Ink, new Vector2(0f, -195f), new Vector2(760f, 60f), dynamic: true);
+
         // The payout burst leaves from the reward and flies to the coin counter.
         SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
         b.Ui.coineffect = payout.GetComponent<CoinCollectionEffect>();
