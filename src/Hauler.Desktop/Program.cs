@@ -41,22 +41,10 @@ public static class Program
             Console.Error.WriteLine("Hauler: --headless needs --seconds S, --runs N or --replay FILE (there is no window to close).");
             return ExitCodes.NothingToRun;
         }
-        if (options.ReplayPath is string played && OutputOver(options, played) is string option)
-        {
-            // Checked before any output is opened: opening one empties it, and the recording would be gone.
-            Console.Error.WriteLine($"Hauler: {option} names the recording being replayed ('{played}'); give the output another file.");
-            return ExitCodes.BadInput;
-        }
-        if (options.TracePath is string trace && !CanWrite(trace, out string why))
-        {
-            Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {why}");
-            return ExitCodes.OutputNotWritten;
-        }
-        if (options.RecordPath is string record && !CanWrite(record, out string recordProblem))
-        {
-            Console.Error.WriteLine($"Hauler: could not write the recording '{record}': {recordProblem}");
-            return ExitCodes.OutputNotWritten;
-        }
+        // The player's own folder, also for a replay (which runs on a copy): no output may land on its files.
+        string playerFolder = options.DataDir ?? AppPaths.DataFolder;
+        // Every input is read and checked before any output is opened: opening an output empties it, and a mistake
+        // on the command line must never cost a file.
         ReplayTape? tape = null;
         string? replayData = null;
         if (options.ReplayPath is string replayPath)
@@ -66,19 +54,30 @@ public static class Program
             catch (RecordingException e)
             {
                 TryDelete(replayData);
-                Console.Error.WriteLine($"Hauler: the recording '{replayPath}' {e.Message}.");
+                Console.Error.WriteLine($"Hauler: the recording '{Printable.Of(replayPath)}' {e.Message}.");
                 return ExitCodes.BadInput;
             }
-            RecordingHeader h = tape.Header;
-            if (options.DataDir is not null) Console.Error.WriteLine("Hauler: a replay runs on a copy of the recorded preferences; --data is not used.");
-            if (options.Seed is int seed && seed != h.Seed) Console.Error.WriteLine($"Hauler: a replay uses the recorded seed {h.Seed}; --seed {seed} is not used.");
-            if (h.Build != RecordingFormat.CurrentBuild)
-                Console.Error.WriteLine($"Hauler: the recording was made by build {h.Build}, this is {RecordingFormat.CurrentBuild}; it may play out differently.");
-            if (tape.Truncated)
-                Console.Error.WriteLine($"Hauler: the recording '{replayPath}' is cut off inside a frame; replaying its {tape.FrameCount} whole frames.");
-            options = ReplaySetup.Options(options, tape, replayData);
         }
-        try { return Play(options, tape); }
+        try
+        {
+            if (RunOutputs.Problem(options, playerFolder) is var (message, code))
+            {
+                Console.Error.WriteLine("Hauler: " + message);
+                return code;
+            }
+            if (tape is not null)
+            {
+                RecordingHeader h = tape.Header;
+                if (options.DataDir is not null) Console.Error.WriteLine("Hauler: a replay runs on a copy of the recorded preferences; --data is not used.");
+                if (options.Seed is int seed && seed != h.Seed) Console.Error.WriteLine($"Hauler: a replay uses the recorded seed {h.Seed}; --seed {seed} is not used.");
+                if (h.Build != RecordingFormat.CurrentBuild)
+                    Console.Error.WriteLine($"Hauler: the recording was made by build {Printable.Of(h.Build)}, this is {RecordingFormat.CurrentBuild}; it may play out differently.");
+                if (tape.Truncated)
+                    Console.Error.WriteLine($"Hauler: the recording '{Printable.Of(options.ReplayPath!)}' is cut off inside a frame; replaying its {tape.FrameCount} whole frames.");
+                options = ReplaySetup.Options(options, tape, replayData!);
+            }
+            return Play(options, tape);
+        }
         finally { if (replayData is not null) TryDelete(replayData); }
     }
 
@@ -86,11 +85,16 @@ public static class Program
     {
         // A replay's options already name its own temporary folder: the player's folder is neither locked nor read.
         string dataFolder = options.DataDir ?? AppPaths.DataFolder;
-        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataFolder, out bool busy);
-        if (busy)
+        using DataFolderLock? folderLock = DataFolderLock.TryTake(dataFolder, out DataFolderLock.Outcome taken, out string lockProblem);
+        if (taken == DataFolderLock.Outcome.Busy)
         {
-            Console.Error.WriteLine($"Hauler: another Hauler is already running on the data folder {dataFolder}; close it first, or give this one its own --data DIR.");
+            Console.Error.WriteLine($"Hauler: another Hauler is already running on the data folder {Printable.Of(dataFolder)}; close it first, or give this one its own --data DIR.");
             return ExitCodes.DataFolderBusy;
+        }
+        if (taken == DataFolderLock.Outcome.Unusable)
+        {
+            Console.Error.WriteLine("Hauler: " + Printable.Of(lockProblem, 400));
+            return ExitCodes.DataFolderLockUnusable;
         }
         RunSession? session;
         int code;
@@ -113,57 +117,22 @@ public static class Program
         if (session is not null)
         {
             session.Recorder.Dispose();
-            if (session.Recorder.StreamProblem is not null && code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
+            session.Close();
+            // An output that stopped during the run has said so; the run still ends with its report.
+            if ((session.Recorder.StreamProblem ?? session.TraceProblem) is not null && code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
             if (session.Replay is { } played && played.Position < played.FrameCount && options.Seconds is null)
                 Console.Error.WriteLine($"Hauler: the replay stopped after {played.Position} of its {played.FrameCount} frames.");
         }
-        session?.Close();
         if (session is not null && options.ReportPath is string report)
         {
             try { RunReport.Write(report, session, options.Headless); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"Hauler: could not write the report '{report}': {e.Message}");
+                Console.Error.WriteLine($"Hauler: could not write the report '{Printable.Of(report)}': {e.Message}");
                 if (code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
             }
         }
         return code;
-    }
-
-    /// <summary>The option whose output file is <paramref name="path"/>, or null.</summary>
-    static string? OutputOver(RunOptions options, string path)
-    {
-        foreach ((string name, string? output) in new[] { ("--record", options.RecordPath), ("--trace", options.TracePath),
-                     ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
-            if (output is not null && SamePath(output, path)) return name;
-        return null;
-    }
-
-    static bool SamePath(string a, string b)
-    {
-        try
-        {
-            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
-                OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
-    }
-
-    static bool CanWrite(string path, out string why)
-    {
-        why = "";
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var probe = new FileStream(path, FileMode.Create, FileAccess.Write);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            why = e.Message;
-            return false;
-        }
     }
 
     static void TryDelete(string dir)

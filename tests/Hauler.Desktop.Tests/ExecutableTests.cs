@@ -157,6 +157,48 @@ public class ExecutableTests
         Assert.Equal(0, HaulerProcess.Run(["--headless", "--seconds", "0.2", "--data", dir], NoDisplay).ExitCode);
     }
 
+    // What can stand where the lock file goes: each is told apart from another instance running.
+    [Theory]
+    [InlineData("folder", 8, "is a folder, not a lock file")]
+    [InlineData("link", 8, "is a link (to ")]
+    [InlineData("dangling link", 8, "is a link (to ")]
+    [InlineData("stale file", 0, null)]
+    public void LockFile_ThatIsNoLock_IsSaid_AndNeverFollowed(string what, int exitCode, string? message)
+    {
+        string dir = HaulerProcess.TempDir("lock");
+        string outside = Path.Combine(HaulerProcess.TempDir("lock-outside"), "elsewhere");
+        string lockPath = Path.Combine(dir, ".hauler.lock");
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(lockPath); break;
+            case "link": File.WriteAllText(outside, "not ours"); File.CreateSymbolicLink(lockPath, outside); break;
+            case "dangling link": File.CreateSymbolicLink(lockPath, outside); break;
+            case "stale file": File.WriteAllText(lockPath, ""); break; // left by a run that was killed
+        }
+
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.3", "--data", dir], NoDisplay);
+        Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}: {r.StdErr}");
+        if (message is not null) Assert.Contains(message, r.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("already running", r.StdErr, StringComparison.Ordinal);
+        Assert.Equal(what == "link", File.Exists(outside));
+        if (what == "link") Assert.Equal("not ours", File.ReadAllText(outside));
+    }
+
+    [ScratchDiskFact]
+    public void ReadOnlyDataFolder_WithAnOldLock_IsNotTakenForBusy()
+    {
+        using ScratchDisk disk = ScratchDisk.Mount(256);
+        string dir = disk.Path;
+        var first = HaulerProcess.Run(["--headless", "--seconds", "0.3", "--data", dir], NoDisplay);
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        Assert.True(File.Exists(Path.Combine(dir, ".hauler.lock")));
+        disk.MakeReadOnly();
+
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.3", "--data", dir], NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.DoesNotContain("already running", r.StdErr, StringComparison.Ordinal);
+    }
+
     // Display rows: the variables set for the run ("NAME=value"), or "no-glx" for an X server started without GLX.
     [Theory]
     [InlineData(new[] { "--seconds", "1" }, null, 3, "no display")]
@@ -454,7 +496,7 @@ public class ExecutableTests
 
         var missing = HaulerProcess.Run(["validate", "--table", table + ".none"], NoDisplay);
         Assert.Equal(2, missing.ExitCode);
-        Assert.Contains("cannot read the table", missing.StdErr, StringComparison.Ordinal);
+        Assert.Contains("cannot be read", missing.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -167,21 +167,147 @@ public class RecordReplayTests
         Assert.StartsWith("Hauler: the recording '", lines[0], StringComparison.Ordinal);
     }
 
+    /// <summary>One short recording for the cases that only need a file to guard (each gets a copy of it).</summary>
+    static readonly Lazy<byte[]> Shared = new(() => File.ReadAllBytes(RecordedRun("shared").File));
+
+    // Spellings of the recording's own path: another route to the same name, and other names for the same file.
     [Theory]
-    [InlineData("--record")]
-    [InlineData("--trace")]
-    [InlineData("--report")]
-    public void Replay_WithAnOutputOverTheRecording_IsRefusedAndKeepsTheFile(string option)
+    [InlineData("--record", "dot")]
+    [InlineData("--trace", "dot")]
+    [InlineData("--report", "dot")]
+    [InlineData("--record", "symlink")]
+    [InlineData("--trace", "symlink")]
+    [InlineData("--report", "symlink")]
+    [InlineData("--record", "hardlink")]
+    [InlineData("--report", "hardlink")]
+    [InlineData("--record", "proc")]
+    [InlineData("--trace", "proc")]
+    public void Replay_WithAnOutputOverTheRecording_IsRefusedAndKeepsTheFile(string option, string spelling)
     {
-        (string file, _) = RecordedRun("over");
-        byte[] before = File.ReadAllBytes(file);
-        // The same file by another spelling of its path.
-        string again = Path.Combine(Path.GetDirectoryName(file)!, ".", Path.GetFileName(file));
+        string dir = HaulerProcess.TempDir("over");
+        string file = Path.Combine(dir, "keep.rec");
+        File.WriteAllBytes(file, Shared.Value);
+        string again = Path.Combine(dir, "again.rec");
+        switch (spelling)
+        {
+            case "dot": again = Path.Combine(dir, ".", "keep.rec"); break;
+            case "symlink": File.CreateSymbolicLink(again, "keep.rec"); break;
+            case "hardlink": Assert.Equal(0, Link(file, again)); break;
+            case "proc": again = "/proc/self/cwd/" + Path.GetRelativePath(Path.GetTempPath(), file); break; // the game runs in the temp folder
+        }
 
         var r = Replay(file, option, again);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains($"{option} names the recording being replayed", r.StdErr, StringComparison.Ordinal);
-        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(Shared.Value, File.ReadAllBytes(file));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link")]
+    static extern int Link(string existing, string added);
+
+    [Theory]
+    [InlineData("--record")]
+    [InlineData("--trace")]
+    [InlineData("--report")]
+    public void Replay_OfAMissingFile_LeavesTheOutputsAlone(string option)
+    {
+        // The recording is read and checked before any output is opened: a typo costs nothing.
+        string dir = HaulerProcess.TempDir("typo");
+        string kept = Path.Combine(dir, "keep.rec");
+        File.WriteAllBytes(kept, Shared.Value);
+
+        var r = Replay(Path.Combine(dir, "typo.rec"), option, kept);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("typo.rec' cannot be read", r.StdErr, StringComparison.Ordinal);
+        Assert.Equal(Shared.Value, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void TwoOutputsOnOneFile_AreRefused()
+    {
+        string dir = HaulerProcess.TempDir("two-outputs");
+        string report = Path.Combine(dir, "out.json");
+        File.CreateSymbolicLink(Path.Combine(dir, "link.json"), "out.json");
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.5", "--data", dir, "--trace", report, "--report", Path.Combine(dir, "link.json")], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--trace and --report name the same file", r.StdErr, StringComparison.Ordinal);
+    }
+
+    // Inputs that are not recordings the game made, refused before they are read (a device never ends, a pipe
+    // nobody writes to never answers, a huge file would be read whole).
+    [Theory]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("huge", "is 67108865 bytes, more than the 64 MiB such a file may hold")]
+    [InlineData("version string", "has a damaged header")]
+    [InlineData("version null", "has a damaged header")]
+    [InlineData("giant window", "has a damaged header")]
+    [InlineData("zero window", "has a damaged header")]
+    [InlineData("length byte", "is damaged at frame")]
+    public void Replay_OfSomethingNotARecording_EndsWithOneLineAndCode1(string what, string message)
+    {
+        string dir = HaulerProcess.TempDir("not-a-recording");
+        string path = Path.Combine(dir, "in.rec");
+        byte[] good = Shared.Value;
+        int headerEnd = HeaderEnd(good);
+        switch (what)
+        {
+            case "/dev/zero": path = what; break;
+            case "fifo": Assert.Equal(0, MkFifo(path, 0x1B6)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "huge":
+                using (var f = new FileStream(path, FileMode.Create)) { f.Write(good); f.SetLength(ReplayTape.MaxFileBytes + 1); }
+                break;
+            case "version string": File.WriteAllBytes(path, Rekeyed(good, "\"version\":1,", "\"version\":\"1\",")); break;
+            case "version null": File.WriteAllBytes(path, Rekeyed(good, "\"version\":1,", "\"version\":null,")); break;
+            case "giant window": File.WriteAllBytes(path, Rewrap(good, headerEnd, h => h with { WindowWidth = int.MaxValue })); break;
+            case "zero window": File.WriteAllBytes(path, Rewrap(good, headerEnd, h => h with { WindowWidth = 0 })); break;
+            case "length byte":
+                byte[] bad = (byte[])good.Clone();
+                int at = headerEnd;
+                for (int frame = 0; frame < 100; frame++) // to the 101st frame's length
+                {
+                    Assert.True(RecordingFormat.TryReadVarUInt(bad, ref at, out uint len));
+                    at += (int)len + 2;
+                }
+                bad[at] |= 0x80;
+                File.WriteAllBytes(path, bad);
+                break;
+        }
+
+        var r = Replay(path);
+        Assert.Equal(1, r.ExitCode);
+        string[] lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"one line expected, got: {r.StdErr}");
+        Assert.Contains(message, lines[0], StringComparison.Ordinal);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    static extern int MkFifo(string path, int mode);
+
+    // Outputs that take no bytes: the run says so in one line, still ends with its report, and exits 6.
+    [Theory]
+    [InlineData("--record", "could not write the recording '/dev/full'")]
+    [InlineData("--trace", "stopped writing the trace '/dev/full'")]
+    public void OutputOnAFullDisk_IsSaid_AndTheReportStillWritten(string option, string message)
+    {
+        string dir = HaulerProcess.TempDir("full");
+        string report = Path.Combine(dir, "r.json");
+        var r = HaulerProcess.Run(["--headless", "--seconds", "8", "--press", "ready", "--level", "2", "--data", dir, option, "/dev/full", "--report", report], NoDisplay);
+        Assert.Equal(6, r.ExitCode);
+        Assert.Contains(message, r.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.StdErr, StringComparison.Ordinal);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(480, doc.RootElement.GetProperty("frames").GetInt64());
+    }
+
+    static byte[] Rekeyed(byte[] good, string from, string to)
+    {
+        // The header's checksum comes after the version is read: a changed version is judged on its own.
+        string text = Encoding.Latin1.GetString(good);
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        return Encoding.Latin1.GetBytes(text.Replace(from, to));
     }
 
     [Fact]

@@ -14,18 +14,20 @@ public static class ExitCodes
     public const int ScreenshotNotWritten = 5;
     public const int OutputNotWritten = 6;
     public const int DataFolderBusy = 7;
+    public const int DataFolderLockUnusable = 8;
     public const int InternalError = 10;
 
     public static IReadOnlyList<(int Code, string Meaning)> Table { get; } =
     [
         (Done, "the run ended as asked; qa: every careful run completed with nothing lost; validate: no problem found"),
-        (BadInput, "a mistyped option, an unusable recording or an output naming the replayed file; qa: a careful run failed; validate: problems found"),
+        (BadInput, "a mistyped option, an unusable recording, or an output naming the replayed file, another output or a file of the data folder; qa: a careful run failed; validate: problems found"),
         (NothingToRun, "--headless without --seconds, --runs or --replay; qa or validate: no level table to read"),
         (NoDisplay, "no display to open a window on"),
         (NoGraphics, "the window or OpenGL 3.3 could not start"),
         (ScreenshotNotWritten, "the --screenshot file could not be written"),
-        (OutputNotWritten, "the --trace, --record or --report file could not be written"),
+        (OutputNotWritten, "the --trace, --record or --report file could not be written (the run still ends with what could be); qa: its --out folder or files"),
         (DataFolderBusy, "another Hauler is running on the same data folder"),
+        (DataFolderLockUnusable, "the data folder's lock file cannot be taken (a folder or a link stands in its place), so a second copy could not be kept off the folder"),
         (InternalError, "stopped by an internal error"),
     ];
 

@@ -39,25 +39,30 @@ public sealed class Recorder : IDisposable
     /// <summary>Why writing the stream stopped (a full disk), or null.</summary>
     public string? StreamProblem { get; private set; }
 
-    /// <summary>Starts writing the run to <paramref name="path"/>, frames so far included. Throws on an unwritable path.</summary>
+    /// <summary>Starts writing the run to <paramref name="path"/>, frames so far included. A file that cannot be
+    /// written (a full disk) is said once and left; the run goes on, kept in memory, and
+    /// <see cref="StreamProblem"/> says why.</summary>
     public void StreamTo(string path)
     {
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+        StreamPath = full;
+        FileStream? file = null;
         try
         {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
             WriteAll(file);
             file.Flush();
+            _file = file;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            file.Dispose();
-            throw;
+            StreamProblem = e.Message;
+            Console.Error.WriteLine($"Hauler: could not write the recording '{full}': {e.Message}");
+            try { file?.Dispose(); }
+            catch (IOException) { }
         }
-        _file = file;
-        StreamPath = full;
     }
 
     /// <summary>Records one frame of <paramref name="dt"/> seconds with the input the channels hold now.</summary>
@@ -121,12 +126,22 @@ public sealed class Recorder : IDisposable
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            WriteAll(fs);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteAll(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: false);
         }
-        File.Move(tmp, full, overwrite: false);
+        catch
+        {
+            // A save that failed (a full disk) leaves nothing half-written behind.
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     void WriteAll(Stream s)

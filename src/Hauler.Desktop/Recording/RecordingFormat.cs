@@ -49,6 +49,8 @@ public static class RecordingFormat
     public const string Magic = "hauler-recording";
     /// <summary>No frame comes near this; a longer length means the file is damaged.</summary>
     public const int MaxPayload = 16 * 1024;
+    /// <summary>The largest window side a header may hold (the largest a stored window may be).</summary>
+    public const int MaxWindowSide = 16384;
 
     public static string CurrentBuild { get; } =
         typeof(RecordingFormat).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -115,7 +117,8 @@ public static class RecordingFormat
         {
             JsonElement root = doc.RootElement;
             // The version first: a newer layout may have changed anything else, the checksum included.
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out JsonElement ver) || !ver.TryGetInt32(out int version))
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out JsonElement ver)
+                || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version))
                 throw new RecordingException("has a damaged header");
             if (version != Version)
                 throw new RecordingException($"is format version {version}; this build plays version {Version}");
@@ -128,8 +131,11 @@ public static class RecordingFormat
                 foreach (JsonProperty p in root.GetProperty("prefs").EnumerateObject()) prefs[p.Name] = p.Value.GetInt32();
                 JsonElement forced = root.GetProperty("forcedLevel");
                 JsonElement settings = root.GetProperty("settings");
-                if (!Enum.TryParse(settings.GetProperty("driveKey").GetString(), ignoreCase: false, out Key driveKey) || !PlayerSettings.CanDrive(driveKey))
+                if (!PlayerSettings.TryParseDriveKey(settings.GetProperty("driveKey").GetString(), out Key driveKey))
                     throw new FormatException("driveKey");
+                int width = window.GetProperty("width").GetInt32(), height = window.GetProperty("height").GetInt32();
+                // No window was ever this size: the header is not one the recorder wrote.
+                if (width is < 1 or > MaxWindowSide || height is < 1 or > MaxWindowSide) throw new FormatException("window size");
                 return new RecordingHeader
                 {
                     Build = root.GetProperty("build").GetString() ?? "",
@@ -138,8 +144,8 @@ public static class RecordingFormat
                     Seed = root.GetProperty("seed").GetInt32(),
                     Table = root.TryGetProperty("table", out JsonElement table) ? table.GetString() : null,
                     Prefs = prefs,
-                    WindowWidth = window.GetProperty("width").GetInt32(),
-                    WindowHeight = window.GetProperty("height").GetInt32(),
+                    WindowWidth = width,
+                    WindowHeight = height,
                     Fullscreen = window.GetProperty("fullscreen").GetBoolean(),
                     Headless = window.GetProperty("headless").GetBoolean(),
                     DriveKey = driveKey,
@@ -175,6 +181,15 @@ public static class RecordingFormat
         while (v >= 0x80) { into[n++] = (byte)(v | 0x80); v >>= 7; }
         into[n++] = (byte)v;
         return n;
+    }
+
+    /// <summary>True when <paramref name="rest"/> (everything left) is the start of a number cut by the end of the
+    /// data; false when a number read there fails for another reason (longer than 32 bits can hold).</summary>
+    public static bool EndsInsideVarUInt(ReadOnlySpan<byte> rest)
+    {
+        if (rest.Length >= 5) return false;
+        foreach (byte b in rest) if (b < 0x80) return false;
+        return true;
     }
 
     /// <summary>False when the bytes end inside the number or it is longer than 32 bits can hold.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Hauler.Desktop.Session;
 using Hauler.Engine;
 
 namespace Hauler.Desktop.Recording;
@@ -36,18 +37,28 @@ public sealed class ReplayTape
     public int Position { get; private set; }
     public bool AtEnd => Position >= _dt.Length;
 
-    /// <summary>Reads and checks a recording; throws <see cref="RecordingException"/> (or an I/O exception) when it cannot be played.</summary>
+    /// <summary>The largest recording read: some 40 hours of play at 60 frames a second. A larger file is not a
+    /// recording this game made, and is refused before it is read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Reads and checks a recording; throws <see cref="RecordingException"/> when it cannot be played.</summary>
     public static ReplayTape Load(string path)
     {
-        byte[] data = File.ReadAllBytes(path);
+        byte[] data;
+        try { data = InputFile.Read(path, MaxFileBytes); }
+        catch (InputFileException e) { throw new RecordingException(e.Message); }
         if (data.Length == 0) throw new RecordingException("is empty");
         return Parse(data);
     }
 
+    /// <summary>Checks every frame of a recording's bytes. A file that ends inside a frame keeps the frames before it;
+    /// anything else that does not read as the recorder writes it is damage, wherever it is.</summary>
     public static ReplayTape Parse(ReadOnlySpan<byte> data)
     {
         RecordingHeader header = RecordingFormat.DecodeHeader(data, out int at);
         int channels = header.Channels.Count;
+        // The longest frame the recorder writes: its time and every channel changed at once.
+        int maxPayload = Math.Min(RecordingFormat.MaxPayload, 4 + channels * 10);
         var dt = new List<float>();
         var starts = new List<int>();
         var slots = new List<int>();
@@ -55,9 +66,26 @@ public sealed class ReplayTape
         bool truncated = false;
         while (at < data.Length)
         {
-            if (!RecordingFormat.TryReadVarUInt(data, ref at, out uint len)) { truncated = true; break; }
-            if (len < 4 || len > RecordingFormat.MaxPayload) throw Damaged(dt.Count);
-            if (at + len + 2 > data.Length) { truncated = true; break; }
+            int lengthAt = at;
+            if (!RecordingFormat.TryReadVarUInt(data, ref at, out uint len))
+            {
+                // Only the end of the file inside the length is a cut; a length longer than 32 bits is damage.
+                if (!RecordingFormat.EndsInsideVarUInt(data[lengthAt..])) throw Damaged(dt.Count);
+                truncated = true;
+                break;
+            }
+            if (len < 4 || len > maxPayload) throw Damaged(dt.Count);
+            if (at + len + 2 > data.Length)
+            {
+                // A frame the file stops inside must read, as far as it goes, as one the recorder wrote; and a tail
+                // that is a whole frame of its own, checked, had its length changed rather than its end cut.
+                ReadOnlySpan<byte> rest = data[at..];
+                if (!PlausiblePrefix(rest[..Math.Min((int)len, rest.Length)], channels)
+                    || (rest.Length >= 6 && BinaryPrimitives.ReadUInt16LittleEndian(rest[^2..]) == RecordingFormat.FrameCheck(dt.Count, rest[..^2])))
+                    throw Damaged(dt.Count);
+                truncated = true;
+                break;
+            }
             ReadOnlySpan<byte> payload = data.Slice(at, (int)len);
             ushort check = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(at + (int)len, 2));
             if (check != RecordingFormat.FrameCheck(dt.Count, payload)) throw Damaged(dt.Count);
@@ -65,10 +93,13 @@ public sealed class ReplayTape
             if (!float.IsFinite(frameTime) || frameTime < 0f) throw Damaged(dt.Count);
             starts.Add(slots.Count);
             int p = 4;
+            int lastSlot = -1;
             while (p < payload.Length)
             {
-                if (!RecordingFormat.TryReadVarUInt(payload, ref p, out uint slot) || slot >= channels
+                // The recorder writes the changed channels in slot order, each once.
+                if (!RecordingFormat.TryReadVarUInt(payload, ref p, out uint slot) || slot >= channels || (int)slot <= lastSlot
                     || !RecordingFormat.TryReadVarUInt(payload, ref p, out uint value)) throw Damaged(dt.Count);
+                lastSlot = (int)slot;
                 slots.Add((int)slot);
                 values.Add(value);
             }
@@ -78,6 +109,26 @@ public sealed class ReplayTape
         if (dt.Count == 0) throw new RecordingException(truncated ? "is cut off inside its first frame" : "holds no frames");
         starts.Add(slots.Count);
         return new ReplayTape(header, dt.ToArray(), starts.ToArray(), slots.ToArray(), values.ToArray(), truncated);
+    }
+
+    // The start of a payload the file ends inside: a frame time (if all four bytes are there) that is a time, then
+    // channel changes in slot order, the last of which may be cut.
+    static bool PlausiblePrefix(ReadOnlySpan<byte> rest, int channels)
+    {
+        if (rest.Length < 4) return true;
+        float frameTime = BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(rest));
+        if (!float.IsFinite(frameTime) || frameTime < 0f) return false;
+        int p = 4, lastSlot = -1;
+        while (p < rest.Length)
+        {
+            int from = p;
+            if (!RecordingFormat.TryReadVarUInt(rest, ref p, out uint slot)) return RecordingFormat.EndsInsideVarUInt(rest[from..]);
+            if (slot >= channels || (int)slot <= lastSlot) return false;
+            lastSlot = (int)slot;
+            from = p;
+            if (!RecordingFormat.TryReadVarUInt(rest, ref p, out _)) return RecordingFormat.EndsInsideVarUInt(rest[from..]);
+        }
+        return true;
     }
 
     static RecordingException Damaged(int frame) => new($"is damaged at frame {frame + 1}");

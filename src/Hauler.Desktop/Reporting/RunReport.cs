@@ -18,11 +18,23 @@ public static class RunReport
         ("ui", Hauler.Engine.FrameStage.Ui),
     };
 
+    /// <summary>Writes the report to <paramref name="path"/>: a file is written whole or not at all (a full disk
+    /// leaves the old one or none, never an empty one); a device or a pipe (/dev/stdout) is written straight.</summary>
     public static void Write(string path, RunSession session, bool headless)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string target = FileIdentity.FollowLinks(path);
+        string? dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+        if (FileIdentity.Of(target).Kind == FileKind.Other)
+        {
+            using var direct = new FileStream(target, FileMode.Open, FileAccess.Write);
+            Write(direct, session, headless);
+        }
+        else RunOutputs.WriteWhole(target, stream => Write(stream, session, headless));
+    }
+
+    static void Write(Stream stream, RunSession session, bool headless)
+    {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         GameBridge.WriteReport(w, session.World);

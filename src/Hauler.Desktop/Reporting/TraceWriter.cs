@@ -13,20 +13,44 @@ public sealed class TraceWriter : IDisposable
 {
     readonly StreamWriter _out;
     readonly char[] _number = new char[32];
+    readonly string _path;
+    RunObserver? _observer;
 
-    TraceWriter(StreamWriter output) => _out = output;
+    TraceWriter(StreamWriter output, string path)
+    {
+        _out = output;
+        _path = path;
+    }
+
+    /// <summary>Why the trace stopped being written (a full disk), or null.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Creates (or truncates) the file and starts writing every sample of <paramref name="observer"/> into it.</summary>
     public static TraceWriter Open(string path, RunObserver observer)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new TraceWriter(new StreamWriter(path, append: false, new UTF8Encoding(false), bufferSize: 1 << 16));
+        var writer = new TraceWriter(new StreamWriter(path, append: false, new UTF8Encoding(false), bufferSize: 1 << 16), path) { _observer = observer };
         observer.Sampled = writer.Write;
         return writer;
     }
 
     void Write(TraceSample s)
+    {
+        try { WriteLine(s); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Stop(e); }
+    }
+
+    // A trace that cannot be written any more is said once and dropped; the run goes on to its end and its report.
+    void Stop(Exception e)
+    {
+        if (Problem is not null) return;
+        Problem = e.Message;
+        Console.Error.WriteLine($"Hauler: stopped writing the trace '{_path}': {e.Message}");
+        if (_observer is not null) _observer.Sampled = null;
+    }
+
+    void WriteLine(TraceSample s)
     {
         StreamWriter o = _out;
         o.Write("{\"t\":");
@@ -60,7 +84,17 @@ public sealed class TraceWriter : IDisposable
     }
 
     /// <summary>Writes the lines buffered so far to the file.</summary>
-    public void Flush() => _out.Flush();
+    public void Flush()
+    {
+        if (Problem is not null) return;
+        try { _out.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Stop(e); }
+    }
 
-    public void Dispose() => _out.Dispose();
+    public void Dispose()
+    {
+        Flush();
+        try { _out.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // said by Flush already
+    }
 }

@@ -39,7 +39,15 @@ public sealed class RunSession
         DriverPlan? driver = options.Driver ?? (options.Autoplay is DriverStyle style ? style : null);
         if (driver is DriverPlan plan && !demo)
             Autopilot = new Autopilot(world, plan) { ReadSeconds = options.ReadSeconds ?? Autopilot.ReadTime, LateFrames = options.LateFrames };
-        if (options.TracePath is string trace) _trace = TraceWriter.Open(trace, observer);
+        if (options.TracePath is string trace)
+        {
+            try { _trace = TraceWriter.Open(trace, observer); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                TraceProblem = e.Message;
+                Console.Error.WriteLine($"Hauler: could not write the trace '{trace}': {e.Message}");
+            }
+        }
         Stats.Watch(world.Stages, () => !IsDemo && GameBridge.RunUnderway(World));
     }
 
@@ -51,8 +59,12 @@ public sealed class RunSession
     {
         Observer.Sampled = null;
         _trace?.Dispose();
+        TraceProblem = _trace?.Problem ?? TraceProblem;
         _trace = null;
     }
+
+    /// <summary>Why the trace could not be written in full, or null.</summary>
+    public string? TraceProblem { get; private set; }
 
     /// <summary>Hands the trace's finished lines to the file, so the trace of a window run can be followed as it plays.</summary>
     public void FlushTrace() => _trace?.Flush();

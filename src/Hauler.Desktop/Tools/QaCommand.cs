@@ -8,6 +8,7 @@ using Hauler.Content;
 using Hauler.Content.Host;
 using Hauler.Game;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Session;
 
 namespace Hauler.Desktop.Tools;
 
@@ -131,11 +132,31 @@ public static class QaCommand
         public int Late { get; init; }
     }
 
+    // Found out before a single run is played, not after the sweep's minutes; said in one line.
+    static bool OutFolderReady(string outDir)
+    {
+        string? outProblem = RunOutputs.FolderProblem(outDir);
+        if (outProblem is null)
+            try
+            {
+                Directory.CreateDirectory(Path.Combine(outDir, "traces"));
+                Directory.CreateDirectory(Path.Combine(outDir, "reports"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { outProblem = e.Message; }
+        if (outProblem is null) return true;
+        Console.Error.WriteLine($"qa: cannot write the results into '{Printable.Of(outDir)}': {outProblem}");
+        return false;
+    }
+
+    static int CouldNotWrite(string outDir, Exception e)
+    {
+        Console.Error.WriteLine($"qa: could not write the results into '{Printable.Of(outDir)}': {e.Message}");
+        return ExitCodes.OutputNotWritten;
+    }
+
     public static int Run(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console, LevelTableFile? table = null)
     {
-        Directory.CreateDirectory(outDir);
-        Directory.CreateDirectory(Path.Combine(outDir, "traces"));
-        Directory.CreateDirectory(Path.Combine(outDir, "reports"));
+        if (!OutFolderReady(outDir)) return ExitCodes.OutputNotWritten;
 
         var layouts = new Dictionary<int, LevelCheck.Layout?>();
         for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l, table?.Text);
@@ -177,14 +198,18 @@ public static class QaCommand
             }
         });
 
-        QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), results, layouts);
-        QaOutput.WriteTable(Path.Combine(outDir, "qa.md"), results, layouts);
-        QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), results, layouts);
-        for (int l = firstLevel; l <= lastLevel; l++)
+        try
         {
-            string png = Path.Combine(outDir, $"level-{l:00}.png");
-            QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
+            QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), results, layouts);
+            QaOutput.WriteTable(Path.Combine(outDir, "qa.md"), results, layouts);
+            QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), results, layouts);
+            for (int l = firstLevel; l <= lastLevel; l++)
+            {
+                string png = Path.Combine(outDir, $"level-{l:00}.png");
+                QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CouldNotWrite(outDir, e); }
         console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
         return Verdict(results, console);
     }
@@ -210,9 +235,7 @@ public static class QaCommand
     /// Traces are read as each run ends and kept only for the careful and the holding player on seed 1.</summary>
     public static int RunPopulation(int jobs, string outDir, int firstLevel, int lastLevel, TextWriter console)
     {
-        Directory.CreateDirectory(outDir);
-        Directory.CreateDirectory(Path.Combine(outDir, "traces"));
-        Directory.CreateDirectory(Path.Combine(outDir, "reports"));
+        if (!OutFolderReady(outDir)) return ExitCodes.OutputNotWritten;
         var layouts = new Dictionary<int, LevelCheck.Layout?>();
         for (int l = firstLevel; l <= lastLevel; l++) layouts[l] = LevelCheck.Survey(l);
 
@@ -261,14 +284,18 @@ public static class QaCommand
         QaRun[] all = results.Select(static r => r.Run).ToArray();
         QaRun[] kept = results.Where(static r => r.Seed == QaPopulation.Seeds[0] && r.Late == 0 && r.Policy.Driver is "careful" or "hold")
             .Select(static r => r.Run).ToArray();
-        QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), all, layouts, balance);
-        QaOutput.WriteBalance(Path.Combine(outDir, "qa.md"), balance);
-        QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), kept, layouts);
-        for (int l = firstLevel; l <= lastLevel; l++)
-            QaPlot.Write(Path.Combine(outDir, $"level-{l:00}.png"), l, layouts[l], kept.Where(r => r.Level == l).ToArray());
-        QaPlot.WriteCurve(Path.Combine(outDir, "balance-curve.png"), balance);
-        QaPlot.WriteBands(Path.Combine(outDir, "balance-hazards.png"), balance.Hazards, crossings: false);
-        QaPlot.WriteBands(Path.Combine(outDir, "balance-crossings.png"), balance.Crossings, crossings: true);
+        try
+        {
+            QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), all, layouts, balance);
+            QaOutput.WriteBalance(Path.Combine(outDir, "qa.md"), balance);
+            QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), kept, layouts);
+            for (int l = firstLevel; l <= lastLevel; l++)
+                QaPlot.Write(Path.Combine(outDir, $"level-{l:00}.png"), l, layouts[l], kept.Where(r => r.Level == l).ToArray());
+            QaPlot.WriteCurve(Path.Combine(outDir, "balance-curve.png"), balance);
+            QaPlot.WriteBands(Path.Combine(outDir, "balance-hazards.png"), balance.Hazards, crossings: false);
+            QaPlot.WriteBands(Path.Combine(outDir, "balance-crossings.png"), balance.Crossings, crossings: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CouldNotWrite(outDir, e); }
         console.WriteLine($"qa: {plan.Count} runs in {wall:0} s; chaos {balance.Chaos.Flipped}/{balance.Chaos.Cases} cases; "
             + $"wrote qa.json, qa.md, levels.md, {lastLevel - firstLevel + 1} level plot(s) and 3 balance plots");
         foreach (QaPopulation.LevelFigures l in balance.Levels)
@@ -295,10 +322,17 @@ public static class QaCommand
         return (tableText, row);
     }
 
+    // A run that could not start or left no readable report (a full disk) is a row saying why, not the sweep's end.
     static QaRun PlayOne(int level, string driver, int seed, int late, string trace, string report, int cap = RunCap,
         (string Path, int Level)? table = null)
     {
-        QaRun run = Launched(level, driver, seed, late, trace, report, cap, table);
+        QaRun run;
+        try { run = Launched(level, driver, seed, late, trace, report, cap, table); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
+                                      or InvalidOperationException or FormatException)
+        {
+            run = new QaRun(level, driver, "none", null, null, 0, 0, 0, 0, 0, -1, trace, $"no readable report: {e.Message}");
+        }
         return run with { Seed = seed, Late = late };
     }
 

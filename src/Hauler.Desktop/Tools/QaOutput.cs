@@ -1,3 +1,4 @@
+using Hauler.Desktop.Session;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -12,10 +13,14 @@ internal static class QaOutput
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    // Each file is written whole or not at all (a full disk leaves no half a qa.json).
     public static void WriteJson(string path, IReadOnlyList<QaRun> runs, IReadOnlyDictionary<int, LevelCheck.Layout?> layouts,
-        QaPopulation.Balance? balance = null)
+        QaPopulation.Balance? balance = null) =>
+        RunOutputs.WriteWhole(path, stream => WriteJson(stream, runs, layouts, balance));
+
+    static void WriteJson(Stream stream, IReadOnlyList<QaRun> runs, IReadOnlyDictionary<int, LevelCheck.Layout?> layouts,
+        QaPopulation.Balance? balance)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("seed", Seed);
@@ -187,7 +192,7 @@ internal static class QaOutput
         sb.Append(Inv, $"## Chaos\n\n{b.Chaos.Flipped} of {b.Chaos.Cases} policy × level cases ({b.Chaos.Share * 100:0.0} %) do not end the same way on every seed and shift ")
           .Append(Inv, $"({b.Chaos.SeedFlipped} flip with the seed, {b.Chaos.ShiftFlipped} with the one-frame shift).\n\n");
         foreach (string c in b.Chaos.FlippedCases) sb.Append("- ").Append(c).Append('\n');
-        File.WriteAllText(path, sb.ToString());
+        RunOutputs.WriteWhole(path, stream => stream.Write(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
     static void WriteOrNull(Utf8JsonWriter w, string name, string? value)
@@ -208,7 +213,7 @@ internal static class QaOutput
             sb.Append(Inv, $"| {r.Level} | {layout?.Segments.Count ?? 0} | {layout?.Hazards.Count ?? 0} | {r.Driver} | {Describe(r)} | {r.Message ?? "-"} | ")
               .Append(Inv, $"{r.Delivered}/{r.Lost} | {r.Coins} | {r.Seconds:0.0} | {r.EngineErrors} |\n");
         }
-        File.WriteAllText(path, sb.ToString());
+        RunOutputs.WriteWhole(path, stream => stream.Write(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
     public static void WriteLevels(string path, IReadOnlyList<QaRun> runs, IReadOnlyDictionary<int, LevelCheck.Layout?> layouts)
@@ -225,6 +230,6 @@ internal static class QaOutput
             sb.Append(Inv, $"| {level} | {layout?.Segments.Count ?? 0} | {layout?.Hazards.Count ?? 0} | {(c is null ? "-" : Describe(c))} | {c?.Lost ?? 0} | ")
               .Append(Inv, $"{(h is null ? "-" : Describe(h))} | {h?.Lost ?? 0} | {h?.Message ?? "-"} |\n");
         }
-        File.WriteAllText(path, sb.ToString());
+        RunOutputs.WriteWhole(path, stream => stream.Write(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 }

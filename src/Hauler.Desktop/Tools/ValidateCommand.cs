@@ -2,6 +2,7 @@ using System.CommandLine;
 using Hauler.Content;
 using Hauler.Content.Host;
 using Hauler.Desktop.Cli;
+using Hauler.Desktop.Session;
 
 namespace Hauler.Desktop.Tools;
 
@@ -27,16 +28,17 @@ public static class ValidateCommand
         string name = "Levels";
         if (tablePath is not null)
         {
-            try { text = File.ReadAllText(tablePath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            try { text = LevelTableFile.ReadText(tablePath); }
+            catch (InputFileException e)
             {
-                errors.WriteLine($"Hauler validate: cannot read the table '{tablePath}': {e.Message}");
+                errors.WriteLine($"Hauler validate: the table '{Printable.Of(tablePath)}' {e.Message}.");
                 return ExitCodes.NothingToRun;
             }
-            name = Path.GetFileName(tablePath);
+            name = Printable.Of(Path.GetFileName(tablePath));
         }
         LevelCheck.Outcome outcome = LevelCheck.Run(text, name);
-        foreach (string p in outcome.Problems) output.WriteLine(p);
+        // Labels and items come from the file: a line of it is shown, never written raw or whole.
+        foreach (string p in outcome.Problems) output.WriteLine(Printable.Of(p, 400));
         string what = $"{outcome.Levels} level(s) of {name}, {outcome.Templates} segment template(s)";
         if (outcome.Problems.Count == 0)
         {

@@ -73,8 +73,7 @@ public sealed record WindowSettings
         Key drive = PlayerSettings.DefaultDriveKey;
         if (root.TryGetProperty("driveKey", out JsonElement dk))
         {
-            if (dk.ValueKind != JsonValueKind.String || !Enum.TryParse(dk.GetString(), ignoreCase: false, out drive)
-                || !Enum.IsDefined(drive) || !PlayerSettings.CanDrive(drive))
+            if (dk.ValueKind != JsonValueKind.String || !PlayerSettings.TryParseDriveKey(dk.GetString(), out drive))
                 throw new FormatException("driveKey is not a key that can drive");
         }
         return new WindowSettings

@@ -66,4 +66,16 @@ public sealed class PlayerSettings
     public static bool CanDrive(Key key) => key is not (Key.None or Key.Count or Key.Escape or Key.P or Key.Tab or Key.Enter
         or Key.Space or Key.Up or Key.Down or Key.F9 or Key.F11 or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt
         or Key.LeftControl or Key.RightControl) && key > Key.None && key < Key.Count;
+
+    /// <summary>Reads a stored drive key by its exact name ("W", "LeftBracket"). A list of names ("W, Up") or a number
+    /// is not a key (though the enum parser would combine them into another one), nor is a key that cannot drive.</summary>
+    public static bool TryParseDriveKey(string? name, out Key key)
+    {
+        key = DefaultDriveKey;
+        if (string.IsNullOrEmpty(name) || !Enum.IsDefined(typeof(Key), name)) return false;
+        Key parsed = Enum.Parse<Key>(name);
+        if (!CanDrive(parsed)) return false;
+        key = parsed;
+        return true;
+    }
 }

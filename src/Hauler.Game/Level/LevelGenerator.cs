@@ -95,7 +95,8 @@ public class LevelGenerator : SceneScript
         {
             if (!int.TryParse(items[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
             {
-                problem = $"item {k + 1} '{items[k].Trim()}' is not an integer";
+                string item = items[k].Trim();
+                problem = $"item {k + 1} '{(item.Length > 40 ? item[..40] + "…" : item)}' is not an integer";
                 return null;
             }
             row.LevelData.Add(v);
