@@ -107,12 +107,12 @@ public static class Program
         }
         else
         {
-            if (DesktopWindow.DisplayProblem() is { } problem)
+            if (DesktopWindow.DisplayProblem(out XDisplayProbe? probe) is { } problem)
             {
                 Console.Error.WriteLine("Hauler: " + problem.Message);
                 return problem.ExitCode;
             }
-            code = DesktopWindow.Run(options, out session, tape);
+            using (probe) code = DesktopWindow.Run(options, out session, tape, probe);
         }
         if (session is not null)
         {

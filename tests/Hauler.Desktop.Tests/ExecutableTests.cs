@@ -282,6 +282,51 @@ public class ExecutableTests
         Assert.True(colours > 500, $"only {colours} distinct colours: not a drawn frame");
     }
 
+    // Sizes stored or recorded larger than any screen: the window opens fitted to the screen, not at that size.
+    [DisplayTheory]
+    [InlineData("{\"width\":16384,\"height\":16384}")]
+    [InlineData("{\"width\":16384,\"height\":16384,\"x\":100,\"y\":50}")]
+    [InlineData("recording")]
+    public void GiantWindow_OpensFittedToTheScreen(string stored)
+    {
+        string dir = HaulerProcess.TempDir("giant");
+        string report = Path.Combine(dir, "r.json");
+        string[] args;
+        if (stored == "recording")
+        {
+            string rec = Path.Combine(dir, "giant.rec");
+            var made = HaulerProcess.Run(["--headless", "--seconds", "1", "--size", "540x960", "--data", Path.Combine(dir, "d"), "--record", rec], NoDisplay);
+            Assert.True(made.ExitCode == 0, made.StdErr);
+            byte[] good = File.ReadAllBytes(rec);
+            Hauler.Desktop.Recording.RecordingHeader h = Hauler.Desktop.Recording.RecordingFormat.DecodeHeader(good, out int end);
+            File.WriteAllBytes(rec, [.. Hauler.Desktop.Recording.RecordingFormat.EncodeHeader(h with { WindowWidth = 16384, WindowHeight = 16384 }), .. good[end..]]);
+            args = ["--replay", rec, "--report", report];
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(dir, "window.json"), stored);
+            args = ["--seconds", "1", "--data", dir, "--report", report];
+        }
+
+        var r = HaulerProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        string[] screen = ScreenGeometry().Split(' ');
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement window = doc.RootElement.GetProperty("window");
+        Assert.InRange(window.GetProperty("width").GetInt32(), 180, int.Parse(screen[0]));
+        Assert.InRange(window.GetProperty("height").GetInt32(), 320, int.Parse(screen[1]));
+    }
+
+    static string ScreenGeometry()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", "getdisplaygeometry") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return text;
+    }
+
     [DisplayFact]
     public void AudioServerDyingMidRun_SoundGoesOffAndTheGameStillEnds()
     {

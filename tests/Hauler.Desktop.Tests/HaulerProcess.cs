@@ -9,23 +9,10 @@ internal static class HaulerProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Hauler.dll");
 
-    /// <summary>Runs the game once; a run whose window start lost the race for a busy X server (many test windows
-    /// opening at once) is started again, up to three times, so the assertions see a real run.</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
-    {
-        string[] list = args.ToArray();
-        Result r = RunOnce(list, env, timeoutSeconds);
-        for (int attempt = 1; attempt < 3 && IsDisplayStartFailure(r); attempt++)
-        {
-            Thread.Sleep(500 * attempt);
-            r = RunOnce(list, env, timeoutSeconds);
-        }
-        return r;
-    }
-
-    /// <summary>The window library could not connect to the display even though the game's own probe could.</summary>
-    static bool IsDisplayStartFailure(Result r) =>
-        r.ExitCode != 0 && r.StdErr.Contains("Failed to open display", StringComparison.Ordinal);
+    /// <summary>Runs the game once and waits for its exit. A window run that fails to start fails the test: nothing
+    /// here starts it again.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120) =>
+        RunOnce(args.ToArray(), env, timeoutSeconds);
 
     static Result RunOnce(string[] args, IDictionary<string, string?>? env, int timeoutSeconds)
     {

@@ -19,11 +19,18 @@ public sealed class XInputFactAttribute : FactAttribute
 internal sealed class PrivateDisplay : IDisposable
 {
     readonly Process _server;
+    readonly List<string> _log = new();
 
     PrivateDisplay(Process server, string name)
     {
         _server = server;
         Name = name;
+    }
+
+    /// <summary>What the server has written to its standard error so far (with -audit, every client's coming and going).</summary>
+    public string[] ServerLog()
+    {
+        lock (_log) return _log.ToArray();
     }
 
     /// <summary>The display's name, as DISPLAY takes it (":123").</summary>
@@ -42,7 +49,8 @@ internal sealed class PrivateDisplay : IDisposable
     static string? OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    public static PrivateDisplay Start()
+    /// <summary>Starts a server of its own, with <paramref name="serverArgs"/> added to its command line.</summary>
+    public static PrivateDisplay Start(params string[] serverArgs)
     {
         var random = new Random();
         for (int attempt = 0; attempt < 20; attempt++)
@@ -50,13 +58,13 @@ internal sealed class PrivateDisplay : IDisposable
             int n = random.Next(300, 2000);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (string a in (string[])[":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
-            server.ErrorDataReceived += static (_, _) => { };
+            var display = new PrivateDisplay(server, ":" + n);
+            server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (display._log) display._log.Add(e.Data); };
             server.OutputDataReceived += static (_, _) => { };
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
-            var display = new PrivateDisplay(server, ":" + n);
             if (Poll.Until(() => server.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), 15) && !server.HasExited && display.Answers())
                 return display;
             display.Dispose(); // the number was taken meanwhile, or the server did not come up: try another
@@ -144,6 +152,13 @@ internal static unsafe class X11
     }
 
     public static void Close(nint connection) => XCloseDisplay(connection);
+
+    /// <summary>A bare connection to <paramref name="display"/>, or 0 when the server refuses one.</summary>
+    public static nint Connect(string display)
+    {
+        XSetErrorHandler(&IgnoreError);
+        return XOpenDisplay(display);
+    }
 
     /// <summary>Asks the window to close as a window manager does (WM_PROTOCOLS / WM_DELETE_WINDOW).</summary>
     public static void RequestClose(string display, long window)

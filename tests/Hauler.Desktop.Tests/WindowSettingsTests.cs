@@ -36,6 +36,55 @@ public class WindowSettingsTests
         Assert.True(File.Exists(WindowSettings.PathIn(dir)), "a readable file stays where it is");
     }
 
+    [Fact]
+    public void FileCutOrFlippedAnywhere_IsReadOrKeptAsideByteForByte()
+    {
+        // Every way a write can be cut short or a disk can flip a bit in a stored file: the window opens either way,
+        // and what was there is kept exactly as it was.
+        string source = HaulerProcess.TempDir("winfuzz-source");
+        Assert.True(new WindowSettings { Width = 700, Height = 900, X = -40, Y = 25, DriveKey = Key.K, MusicVolume = 35 }.Save(source));
+        byte[] good = File.ReadAllBytes(WindowSettings.PathIn(source));
+        var cases = new List<byte[]>();
+        for (int n = 0; n < good.Length; n++) cases.Add(good[..n]);
+        for (int at = 0; at < good.Length; at++)
+            for (int bit = 0; bit < 8; bit++)
+            {
+                byte[] bad = (byte[])good.Clone();
+                bad[at] ^= (byte)(1 << bit);
+                cases.Add(bad);
+            }
+        string dir = HaulerProcess.TempDir("winfuzz");
+        var wrong = new List<string>();
+        foreach (byte[] bytes in cases)
+        {
+            foreach (string f in Directory.GetFiles(dir)) File.Delete(f);
+            string path = WindowSettings.PathIn(dir);
+            File.WriteAllBytes(path, bytes);
+            WindowSettings s;
+            try { s = WindowSettings.Load(dir); }
+            catch (Exception e) { wrong.Add($"{Convert.ToHexString(bytes)}: {e.GetType().Name}"); continue; }
+            bool kept = s.LoadProblem is null ? File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)
+                : !File.Exists(path) && File.ReadAllBytes(path + ".corrupt").AsSpan().SequenceEqual(bytes);
+            if (!kept) wrong.Add($"{Convert.ToHexString(bytes)}: not kept as it was ({s.LoadProblem})");
+            if (s.Width is < WindowSettings.MinWidth or > WindowSettings.MaxSide || s.Height is < WindowSettings.MinHeight or > WindowSettings.MaxSide
+                || !PlayerSettings.CanDrive(s.DriveKey))
+                wrong.Add($"{Convert.ToHexString(bytes)}: read as {s}");
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {cases.Count} files:\n" + string.Join('\n', wrong.Take(10)));
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, 1280, 1024, 1280, 1024)] // a stored giant: no larger than the screen
+    [InlineData(540, 960, 1280, 1024, 540, 960)]
+    [InlineData(540, 960, 0, 0, 540, 960)]             // the screen's size unknown
+    [InlineData(2000, 300, 1920, 1080, 1920, 320)]     // and never below the smallest window laid out
+    [InlineData(1, 1, 1280, 1024, 180, 320)]
+    public void WindowOpens_WithinTheScreen(int width, int height, int screenW, int screenH, int ew, int eh)
+    {
+        (int Width, int Height)? screen = screenW == 0 ? null : (screenW, screenH);
+        Assert.Equal((ew, eh), WindowKeeper.FitOpening(width, height, screen));
+    }
+
     [Theory]
     [InlineData("{\"width\": 600,")]                 // cut off mid-write
     [InlineData("[540, 960]")]                        // not an object
@@ -43,6 +92,9 @@ public class WindowSettingsTests
     [InlineData("{\"fullscreen\": 1}")]
     [InlineData("{\"driveKey\": \"Escape\"}")]        // Esc pauses: it cannot drive
     [InlineData("{\"driveKey\": \"12345\"}")]         // a number that names no key
+    [InlineData("{\"driveKey\": \"87\"}")]            // the number of W: a key is stored by its name
+    [InlineData("{\"driveKey\": \"W, Up\"}")]         // a list of names (the enum parser would combine them into another key)
+    [InlineData("{\"driveKey\": \"w\"}")]
     [InlineData("\u0000\u0001garbage")]
     public void DamagedFile_IsKeptAsideUnderAFreeName_AndTheDefaultsAreUsed(string damage)
     {

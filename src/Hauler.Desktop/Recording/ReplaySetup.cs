@@ -57,7 +57,8 @@ public static class ReplaySetup
         {
             DataDir = dataDir, Level = h.ForcedLevel, Seed = h.Seed,
             Table = h.Table is string table ? new LevelTableFile("the recording's table", table, GameBridge.RowsOf(table)) : null,
-            Width = Math.Clamp(h.WindowWidth, 64, 8192), Height = Math.Clamp(h.WindowHeight, 64, 8192), SizeGiven = true,
+            // The window itself is fitted to the screen when it opens; the game sees the recorded size either way.
+            Width = h.WindowWidth, Height = h.WindowHeight, SizeGiven = true,
             Fullscreen = given.Fullscreen ?? h.Fullscreen,
         };
     }

@@ -17,11 +17,13 @@ internal static class DesktopWindow
     public const string GraphicsError = "the window could not be opened (no usable display or OpenGL 3.3)";
 
     /// <summary>Why a window cannot open here (a sentence for the player) and the exit code to leave with, or null when
-    /// it can be tried.</summary>
+    /// it can be tried; then <paramref name="probe"/> holds the X connection the question was asked on (null off
+    /// Linux), to be kept open until the window is up.</summary>
     /// <remarks>The window library crashes the process (a segfault, not an error code) when it cannot reach an X
     /// server or the server has no GLX, so everything it needs is asked first, here.</remarks>
-    public static (string Message, int ExitCode)? DisplayProblem()
+    public static (string Message, int ExitCode)? DisplayProblem(out XDisplayProbe? probe)
     {
+        probe = null;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         bool x11 = !string.IsNullOrEmpty(display);
@@ -29,36 +31,17 @@ internal static class DesktopWindow
         if (!x11 && !wayland) return (NoWindow("no display: neither DISPLAY nor WAYLAND_DISPLAY is set"), ExitCodes.NoDisplay);
         // The bundled window library speaks X11 only: a Wayland session is reached through XWayland's DISPLAY.
         if (!x11) return (Graphics("the window library needs an X display (XWayland) and DISPLAY is not set"), ExitCodes.NoGraphics);
-        return ProbeX(display!);
-    }
-
-    static unsafe (string, int)? ProbeX(string display)
-    {
-        // The library stays loaded: the window's GLFW uses it next anyway. Without libX11 the window's own
-        // start-up reports the problem.
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out nint lib)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out nint open)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out nint close)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XQueryExtension", out nint query)) return null;
-        // A busy server (many clients starting at once) can refuse a connection for a moment: ask a few times.
-        nint connection = 0;
-        for (int attempt = 0; attempt < ConnectAttempts && connection == 0; attempt++)
+        probe = XDisplayProbe.Open(display!, out var problem);
+        return problem switch
         {
-            if (attempt > 0) Thread.Sleep(ConnectRetryMs);
-            connection = ((delegate* unmanaged<nint, nint>)open)(0);
-        }
-        if (connection == 0) return (NoWindow($"no display: the X display '{display}' cannot be opened"), ExitCodes.NoDisplay);
-        int opcode, evt, err;
-        byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
-        int glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &evt, &err);
-        ((delegate* unmanaged<nint, int>)close)(connection);
-        return glx == 0 ? (Graphics($"the X display '{display}' has no GLX extension (OpenGL)"), ExitCodes.NoGraphics) : null;
+            (string why, true) => (NoWindow("no display: " + why), ExitCodes.NoDisplay),
+            (string why, false) => (Graphics(why), ExitCodes.NoGraphics),
+            null => null,
+        };
     }
 
     static string NoWindow(string why) => $"cannot open a window ({why}). Run with --headless to play without one.";
     static string Graphics(string why) => $"{GraphicsError}: {why}. Use --headless to run without one.";
-
-    const int ConnectAttempts = 4, ConnectRetryMs = 250;
 
     // The shaders, the fonts, the audio device and the scene take most of a second on software GL before the first
     // frame is drawn; until then the window would stand black. It shows the loading screen's sky instead (both
@@ -74,7 +57,9 @@ internal static class DesktopWindow
         }
     }
 
-    public static int Run(RunOptions options, out RunSession? session, ReplayTape? replay = null)
+    /// <param name="probe">The X connection of <see cref="DisplayProblem"/>: its screen size bounds the window, and it is
+    /// closed once the window is up (not before: see <see cref="XDisplayProbe"/>).</param>
+    public static int Run(RunOptions options, out RunSession? session, ReplayTape? replay = null, XDisplayProbe? probe = null)
     {
         session = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -83,8 +68,8 @@ internal static class DesktopWindow
         bool msaaAllowed = Environment.GetEnvironmentVariable("HAULER_MSAA") != "0";
         RenderQuality? quality = options.Quality;
         Raylib.SetConfigFlags(quality == RenderQuality.High && msaaAllowed ? flags | ConfigFlags.Msaa4xHint : flags);
-        WindowKeeper keeper = WindowKeeper.Read(options);
-        Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
+        WindowKeeper keeper = WindowKeeper.Read(options, probe is null ? null : (probe.ScreenWidth, probe.ScreenHeight));
+        WindowStart.Open(keeper.StartWidth, keeper.StartHeight, "Hauler");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Hauler: {GraphicsError}. Use --headless to run without one.");
@@ -100,11 +85,11 @@ internal static class DesktopWindow
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
+                WindowStart.Open(keeper.StartWidth, keeper.StartHeight, "Hauler");
                 if (!Raylib.IsWindowReady())
                 {
                     Raylib.SetConfigFlags(flags);
-                    Raylib.InitWindow(keeper.StartWidth, keeper.StartHeight, "Hauler");
+                    WindowStart.Open(keeper.StartWidth, keeper.StartHeight, "Hauler");
                 }
                 if (!Raylib.IsWindowReady())
                 {
@@ -113,6 +98,8 @@ internal static class DesktopWindow
                 }
             }
         }
+        // The window library has its own connection now: the server no longer stands empty without the probe's.
+        probe?.Dispose();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         PaintLoadingSky();
         if (Environment.GetEnvironmentVariable(MouseTaps.DisableVariable) != "0") MouseTaps.TryInstall();

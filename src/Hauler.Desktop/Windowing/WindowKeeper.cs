@@ -40,14 +40,31 @@ internal sealed class WindowKeeper
     public int StartWidth => _width;
     public int StartHeight => _height;
 
-    /// <summary>Reads the window settings of the run's data folder; --size wins over the remembered size.</summary>
-    public static WindowKeeper Read(RunOptions options)
+    /// <summary>Reads the window settings of the run's data folder; --size (or a replay's recorded size) wins over the
+    /// remembered size. Whatever the size, the window opens no larger than <paramref name="screen"/> when it is known:
+    /// a window of a stored 16384² would take gigabytes before it could be shrunk.</summary>
+    public static WindowKeeper Read(RunOptions options, (int Width, int Height)? screen = null)
     {
         string folder = options.DataDir ?? AppPaths.DataFolder;
         WindowSettings s = WindowSettings.Load(folder);
         int w = options.SizeGiven ? options.Width : s.Width ?? options.Width;
         int h = options.SizeGiven ? options.Height : s.Height ?? options.Height;
+        (w, h) = FitOpening(w, h, screen);
         return new WindowKeeper(folder, s, w, h);
+    }
+
+    /// <summary>The size a window opens at: within the screen when its size is known, and never below the smallest
+    /// window the game lays out.</summary>
+    internal static (int Width, int Height) FitOpening(int width, int height, (int Width, int Height)? screen)
+    {
+        int w = Math.Clamp(width, WindowSettings.MinWidth, WindowSettings.MaxSide);
+        int h = Math.Clamp(height, WindowSettings.MinHeight, WindowSettings.MaxSide);
+        if (screen is (int sw, int sh) && sw > 0 && sh > 0)
+        {
+            w = Math.Min(w, Math.Max(sw, WindowSettings.MinWidth));
+            h = Math.Min(h, Math.Max(sh, WindowSettings.MinHeight));
+        }
+        return (w, h);
     }
 
     /// <summary>After the window opened: icon, remembered position, start mode.</summary>
@@ -66,6 +83,19 @@ internal sealed class WindowKeeper
             {
                 if (pw != _width || ph != _height) Raylib.SetWindowSize(pw, ph);
                 Raylib.SetWindowPosition(px, py);
+            }
+        }
+        else
+        {
+            // Where no probe could say the screen's size before opening, the monitor says it now.
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            (int fw, int fh) = FitOpening(_width, _height, (mw, mh));
+            if (mw > 0 && mh > 0 && (fw != _width || fh != _height))
+            {
+                Raylib.SetWindowSize(fw, fh);
+                _width = fw;
+                _height = fh;
             }
         }
         TrackWindowed();
