@@ -28,6 +28,7 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -64,6 +64,7 @@ public class GameDriveBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         _bare?.Dispose();
         GameStatics.Reset();
         GameBridge.ForcedLevel = null;
@@ -109,6 +110,7 @@ public class GameRetryBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         GameStatics.Reset();
         GameBridge.ForcedLevel = null;
         try { Directory.Delete(_data, true); } catch (IOException) { }

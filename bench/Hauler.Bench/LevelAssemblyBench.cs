@@ -31,6 +31,7 @@ public class LevelAssemblyBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         GameStatics.Reset();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }

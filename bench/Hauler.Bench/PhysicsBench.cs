@@ -81,6 +81,7 @@ public class PhysicsBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         _bare.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }

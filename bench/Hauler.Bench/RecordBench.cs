@@ -44,6 +44,7 @@ public class RecordedFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         _recorder.Dispose();
         GameStatics.Reset();
         try { Directory.Delete(_data, true); } catch (IOException) { }

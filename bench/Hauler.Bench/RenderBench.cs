@@ -56,6 +56,7 @@ public class RenderBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _host.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
         GameStatics.Reset();

@@ -34,6 +34,7 @@ public class SceneLoadBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -47,6 +47,7 @@ public class TweenBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -68,6 +68,7 @@ public class UiAudioBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -40,6 +40,7 @@ public class WalkerBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

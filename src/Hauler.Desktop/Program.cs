@@ -132,6 +132,7 @@ public static class Program
                 if (code == ExitCodes.Done) code = ExitCodes.OutputNotWritten;
             }
         }
+        session?.World.Dispose();
         return code;
     }
 

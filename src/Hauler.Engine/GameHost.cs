@@ -5,7 +5,7 @@ namespace Hauler.Engine;
 /// with a fixed frame time, feed input, read state. Tests use it; the desktop's headless and windowed runs tick
 /// the world themselves, as their frame times and stopping rules are their own.
 /// </summary>
-public sealed class GameHost
+public sealed class GameHost : IDisposable
 {
     public GameHost(WorldOptions? options = null, Action<World>? register = null)
     {
@@ -17,6 +17,9 @@ public sealed class GameHost
     public GameHost(World world) => World = world;
 
     public World World { get; }
+
+    /// <summary>Disposes the world (see <see cref="World.Dispose"/>).</summary>
+    public void Dispose() => World.Dispose();
     /// <summary>Frame time used by <see cref="Step"/> and <see cref="RunFor"/>. Default 1/60 s.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 

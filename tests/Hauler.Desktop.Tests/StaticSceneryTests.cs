@@ -29,6 +29,7 @@ public sealed class StaticSceneryTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         GameStatics.Reset();
         GameBridge.ForcedLevel = null;
     }

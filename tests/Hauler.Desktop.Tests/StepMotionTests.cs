@@ -29,7 +29,7 @@ public class StepMotionTests
 
     static (World, StepMotion) NewWorld()
     {
-        var world = new World(new WorldOptions { DataFolder = HaulerProcess.TempDir("motion"), Seed = 1 });
+        using var world = new World(new WorldOptions { DataFolder = HaulerProcess.TempDir("motion"), Seed = 1 });
         return (world, StepMotion.Install(world));
     }
 

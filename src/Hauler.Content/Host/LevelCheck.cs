@@ -25,6 +25,7 @@ public static class LevelCheck
         {
             LevelGenerator first = NewScene(dataDir);
             prepare?.Invoke(first);
+            using World templates = first.World;
             SceneObject?[] props = first.LevelProps;
             problems.AddRange(LevelValidator.CheckTemplates(props));
             string[] lines = tableText is null ? first.ReadData : tableText.Split('\n');
@@ -55,6 +56,7 @@ public static class LevelCheck
                 prepare?.Invoke(g);
                 g.generatedLevel = rows.Select(static r => r.Row).ToList();
                 var errors = new List<string>();
+                using (g.World) // each row's world gives back its physics storage before the next is built
                 using (EngineLog.CaptureOnThisThread(errors))
                 {
                     if (!g.CreateLevel(k + 1)) problems.Add($"table line {k + 1} ({label}): the level could not be assembled: {g.LastProblem}");
@@ -100,6 +102,7 @@ public static class LevelCheck
         {
             LevelGenerator g = NewScene(dataDir);
             if (tableText is not null) Read(g, tableText);
+            using World surveyed = g.World;
             if (level < 1 || level > g.generatedLevel.Count || !g.CreateLevel(level) || g.CreatedLevelsParent is not { } built) return null;
             var hazards = new List<Marked>();
             foreach (HazardMarker h in built.SceneObject.GetComponentsInChildren<HazardMarker>())

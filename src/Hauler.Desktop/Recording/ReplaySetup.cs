@@ -45,7 +45,8 @@ public static class ReplaySetup
             throw new RecordingException($"cannot be played without a temporary folder for its preferences: {e.Message}");
         }
         // The file may hold input this build cannot feed to the game: find out before a window opens.
-        tape.Bind(RunSession.RecordedInput(new World(new WorldOptions { DataFolder = dataDir }), new RunSession.WindowMode()));
+        using (var probe = new World(new WorldOptions { DataFolder = dataDir }))
+            tape.Bind(RunSession.RecordedInput(probe, new RunSession.WindowMode()));
         return tape;
     }
 

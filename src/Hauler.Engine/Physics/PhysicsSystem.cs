@@ -14,7 +14,7 @@ namespace Hauler.Engine;
 /// settle collider membership → push poses set by code to bodies → wheels → Jitter2 step → pull body poses to
 /// transforms → trigger and collision calls. Bodies, colliders and wheels register themselves when enabled.
 /// </summary>
-internal sealed partial class PhysicsSystem : IStepSystem
+internal sealed partial class PhysicsSystem : IStepSystem, IDisposable
 {
     public SystemRank Rank => SystemRank.Physics;
 
@@ -53,6 +53,9 @@ internal sealed partial class PhysicsSystem : IStepSystem
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
+
+    /// <summary>Frees Jitter2's unmanaged storage (bodies, contacts, constraints); the world disposes its systems.</summary>
+    public void Dispose() => _world.Dispose();
 
     /// <summary>The physics system of <paramref name="w"/>, created on first use.</summary>
     public static PhysicsSystem Of(World w) => w.GetSystem<PhysicsSystem>() ?? w.AddSystem(new PhysicsSystem(w));

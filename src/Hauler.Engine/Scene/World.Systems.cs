@@ -6,10 +6,12 @@ public sealed partial class World
 
     /// <summary>Registers a world-level system (physics, tweens, UI). It is filed under its own type and run in the
     /// phases of the interfaces it implements, at its <see cref="IScheduledSystem.Rank"/> among the systems there.
-    /// Systems live as long as the world.</summary>
+    /// Systems live as long as the world; one that is <see cref="IDisposable"/> is disposed with it (<see cref="Dispose"/>).</summary>
     public T AddSystem<T>(T system) where T : class
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         _systems[system.GetType()] = system;
+        if (system is IDisposable d) _disposables.Add(d);
         if (system is IStepSystem s) Insert(_stepSystems, s);
         if (system is IEarlyFrameSystem e) Insert(_earlySystems, e);
         if (system is ILateFrameSystem l) Insert(_lateSystems, l);
@@ -50,4 +52,23 @@ public sealed partial class World
 
     /// <summary>The system of type T, created and registered on first use.</summary>
     public T GetOrAddSystem<T>(Func<World, T> create) where T : class => GetSystem<T>() ?? AddSystem(create(this));
+
+    // ---- the end of a world -------------------------------------------------------------------------------------
+
+    readonly List<IDisposable> _disposables = new();
+
+    /// <summary>True once <see cref="Dispose"/> has run: the world must not be ticked or added to again.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Releases what the world holds outside the managed heap: the physics engine's unmanaged body, contact
+    /// and constraint storage, and any other system that is <see cref="IDisposable"/>, last registered first. A world
+    /// that is dropped without this keeps that memory for the life of the process. Safe to call more than once; call
+    /// it between frames, never from a script.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        for (int i = _disposables.Count - 1; i >= 0; i--) _disposables[i].Dispose();
+        _disposables.Clear();
+    }
 }

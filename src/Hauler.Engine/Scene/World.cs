@@ -25,7 +25,7 @@ public sealed record WorldOptions
 /// <para>Its parts, one file each: objects and finding them (here), systems, lifecycle (creation, enabling,
 /// activation), destruction, scenes and cloning, and the frame itself.</para>
 /// </summary>
-public sealed partial class World
+public sealed partial class World : IDisposable
 {
     readonly List<SceneObject> _roots = new();
     readonly List<Component?> _updates = new();

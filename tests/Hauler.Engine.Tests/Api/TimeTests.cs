@@ -62,7 +62,7 @@ public class TimeTests
     public void GameHost_RunFor_RunUntil_AndPress_DriveTheSameLoop()
     {
         using var data = new TempFolder();
-        var host = new GameHost(new WorldOptions { DataFolder = data.Path, Seed = 3 },
+        using var host = new GameHost(new WorldOptions { DataFolder = data.Path, Seed = 3 },
             w => w.RegisterScene(0, world => world.Add<StepProbe>("probe")));
         host.Load(0);
         host.RunFor(1f);

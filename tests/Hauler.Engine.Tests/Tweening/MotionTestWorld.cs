@@ -25,6 +25,7 @@ internal sealed class MotionTestWorld : IDisposable
 
     public void Dispose()
     {
+        World.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }

@@ -26,7 +26,7 @@ public class SoundMixTests
     {
         // The looping tune alone through the engine's mixdown, as the player hears it for two minutes.
         using var data = new TempDir();
-        var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
+        using var world = new World(new WorldOptions { DataFolder = data.Path, Seed = 1 });
         var mix = new MixdownAudioBackend(limit: false);
         world.AddSystem(new AudioSystem(world, mix));
         AudioSource? tune = null;

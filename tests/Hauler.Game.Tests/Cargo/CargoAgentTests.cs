@@ -20,6 +20,7 @@ public sealed class CargoAgentTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -116,6 +116,7 @@ public sealed class EditorGame : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_dataDir, recursive: true); }
         catch (IOException) { }

@@ -13,7 +13,7 @@ public class PedestrianChainTests
     /// </summary>
     static (string links, string spawns, string open) Link(string layout)
     {
-        var world = new World(new WorldOptions { DataFolder = Path.GetTempPath(), Seed = 1 });
+        using var world = new World(new WorldOptions { DataFolder = Path.GetTempPath(), Seed = 1 });
         var points = new List<PedestrianWaypoint>();
         var spawns = new List<PedestrianWaypoint>();
         PedestrianWaypoint? open = null;

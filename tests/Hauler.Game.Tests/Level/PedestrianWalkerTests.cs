@@ -21,6 +21,7 @@ public class PedestrianWalkerTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         TestGame.ResetProcess();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }

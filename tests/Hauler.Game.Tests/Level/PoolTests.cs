@@ -27,6 +27,7 @@ public sealed class PoolTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }

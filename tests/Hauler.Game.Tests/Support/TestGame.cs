@@ -112,6 +112,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         ResetProcess();
         if (!_ownsDataDir) return;
         try { Directory.Delete(_dataDir, recursive: true); }

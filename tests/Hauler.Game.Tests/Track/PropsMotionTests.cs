@@ -26,6 +26,7 @@ sealed class PropWorld : IDisposable
 
     public void Dispose()
     {
+        World.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -23,6 +23,7 @@ public sealed class PanelMotionTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _world.Input.ReleaseAll();
         TestGame.ResetProcess();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }

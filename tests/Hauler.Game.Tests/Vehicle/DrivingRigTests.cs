@@ -94,6 +94,7 @@ public sealed class DrivingRig : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

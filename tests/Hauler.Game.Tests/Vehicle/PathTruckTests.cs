@@ -26,6 +26,7 @@ public sealed class PathTruckTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         TestGame.ResetProcess();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }

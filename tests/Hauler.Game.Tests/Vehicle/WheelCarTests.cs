@@ -33,6 +33,7 @@ public sealed class WheelCarTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _world.Input.ReleaseAll();
         TestGame.ResetProcess();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
@@ -154,7 +155,7 @@ public sealed class WheelCarTests : IDisposable
     [Fact]
     public void Yard_BuildsBothVehiclesAndEachDrivesOnItsOwnInput()
     {
-        var host = new GameHost(new WorldOptions { DataFolder = _data, Seed = 2 }, ExtraVehiclesContent.Register);
+        using var host = new GameHost(new WorldOptions { DataFolder = _data, Seed = 2 }, ExtraVehiclesContent.Register);
         host.Load(ExtraVehiclesContent.SceneIndex);
         World w = host.World;
         Truck truck = w.FindObjectOfType<Truck>()!;
