@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hauler.Content;
 using Hauler.Desktop.Cli;
 using Hauler.Desktop.Recording;
@@ -96,6 +97,9 @@ public static class Program
             Console.Error.WriteLine("Hauler: " + Printable.Of(lockProblem, 400));
             return ExitCodes.DataFolderLockUnusable;
         }
+        // Asked to end (a session logging out, kill, Ctrl+C): the run stops at the end of its frame and ends as a closed
+        // window does, settings and report written. A second request is not held back.
+        using PosixSignalRegistration? term = StopOn(PosixSignal.SIGTERM), interrupt = StopOn(PosixSignal.SIGINT);
         RunSession? session;
         int code;
         if (options.Headless)
@@ -134,6 +138,20 @@ public static class Program
         }
         session?.World.Dispose();
         return code;
+    }
+
+    static PosixSignalRegistration? StopOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, static context =>
+            {
+                if (RunSession.StopRequested) return;
+                RunSession.StopRequested = true;
+                context.Cancel = true;
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     static void TryDelete(string dir)

@@ -99,6 +99,9 @@ public class CommandLineTests
     [InlineData("--level", "two", "--level")]
     [InlineData("--seconds", "-1", "--seconds")]
     [InlineData("--seconds", "NaN", "--seconds")]
+    [InlineData("--seconds", "1e12", "up to 1000000")] // a run that would never end
+    [InlineData("--seconds", "1000001", "up to 1000000")]
+    [InlineData("--retap", "1e9", "up to 1000000")]
     [InlineData("--retap", "0", "--retap")]
     [InlineData("--press", "soon", "--press")]
     [InlineData("--press", "3:2", "after the press")]
@@ -169,6 +172,13 @@ public class CommandLineTests
         Assert.False(ok);
         string error = Assert.Single(errors);
         Assert.Contains($"from 1 to {rows}, got '{value}'", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_LongestSeconds_IsAccepted()
+    {
+        Assert.True(HaulerCommandLine.TryParse(["--seconds", "1000000"], out RunOptions o, out var errors), string.Join("; ", errors));
+        Assert.Equal(1_000_000f, o.Seconds);
     }
 
     [Fact]

@@ -157,6 +157,41 @@ public class ExecutableTests
         Assert.Equal(0, HaulerProcess.Run(["--headless", "--seconds", "0.2", "--data", dir], NoDisplay).ExitCode);
     }
 
+    [Fact]
+    public void Sigterm_EndsTheRunAsAnEndDoes_WithItsReport()
+    {
+        string dir = HaulerProcess.TempDir("sigterm");
+        string report = Path.Combine(dir, "r.json");
+        using HaulerProcess.Running game = HaulerProcess.Start(["--headless", "--seconds", "100000", "--data", dir, "--report", report], NoDisplay);
+        Assert.True(Poll.Until(() => File.Exists(Path.Combine(dir, "prefs.json")), 60), "the run should have started");
+
+        game.Terminate();
+
+        HaulerProcess.Result? r = game.WaitForExit(30);
+        Assert.True(r is not null, "the run should end soon after SIGTERM");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
+    }
+
+    [ScratchDiskFact]
+    public void SavesFailingOnAFullDisk_AreNamedInTheReport()
+    {
+        using ScratchDisk disk = ScratchDisk.Mount(64);
+        string data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        using (var filler = new FileStream(Path.Combine(disk.Path, "filler"), FileMode.Create))
+            try { while (true) { filler.Write(new byte[4096]); filler.Flush(); } }
+            catch (IOException) { }
+        string report = Path.Combine(HaulerProcess.TempDir("fulldisk"), "r.json");
+
+        var r = HaulerProcess.Run(["--headless", "--seconds", "1", "--level", "2", "--data", data, "--report", report], NoDisplay);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Contains("could not save preferences", doc.RootElement.GetProperty("prefsProblem").GetString(), StringComparison.Ordinal);
+    }
+
     // What can stand where the lock file goes: each is told apart from another instance running.
     [Theory]
     [InlineData("folder", 8, "is a folder, not a lock file")]

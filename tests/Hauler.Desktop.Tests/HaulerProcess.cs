@@ -59,6 +59,12 @@ internal static class HaulerProcess
 
         public bool HasExited => _p.HasExited;
 
+        /// <summary>Asks the game to end as a session logout or `kill` does (SIGTERM).</summary>
+        public void Terminate() => Assert.Equal(0, Kill(_p.Id, 15));
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+        static extern int Kill(int pid, int signal);
+
         /// <summary>Waits for the exit; null when the game is still running after <paramref name="seconds"/>.</summary>
         public Result? WaitForExit(double seconds)
         {

@@ -283,6 +283,21 @@ public class RecordReplayTests
         Assert.Contains(message, lines[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Replay_OfARecordingWithControlCharactersInItsBuild_PrintsThemEscapedAndShort()
+    {
+        string path = Path.Combine(HaulerProcess.TempDir("build-text"), "b.rec");
+        byte[] good = Shared.Value;
+        File.WriteAllBytes(path, Rewrap(good, HeaderEnd(good), h => h with { Build = "\u001b[2J\u0007evil" + new string('x', 5 << 20) }));
+
+        var r = Replay(path);
+        Assert.True(r.ExitCode == 0, r.StdErr.Length > 2000 ? r.StdErr[..2000] : r.StdErr);
+        Assert.DoesNotContain('\u001b', r.StdErr);
+        Assert.DoesNotContain('\u0007', r.StdErr);
+        Assert.Contains("made by build \\u001b[2J\\u0007evil", r.StdErr, StringComparison.Ordinal);
+        Assert.All(r.StdErr.Split('\n'), line => Assert.True(line.Length < 500, $"a {line.Length}-character line"));
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     static extern int MkFifo(string path, int mode);
 

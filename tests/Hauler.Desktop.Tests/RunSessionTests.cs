@@ -85,4 +85,39 @@ public class RunSessionTests
         while (!s.Finished) { Frame(s); n++; }
         Assert.Equal(frames, n);
     }
+
+    [Fact]
+    public void Start_SweepsTheTemporaryFilesOfSavesThatNeverFinished_AndNothingElse()
+    {
+        // Interrupted window-settings saves and a failed F9 each leave a temporary file; a start under the folder's lock
+        // is the one moment none of them can still be written.
+        string dir = HaulerProcess.TempDir("leftovers");
+        string recordings = Path.Combine(dir, RunSession.RecordingsFolder);
+        Directory.CreateDirectory(recordings);
+        string[] leftovers = [Path.Combine(dir, "window.json.4242-0a1b2c3d.tmp"), Path.Combine(dir, "window.json.17-deadbeef.tmp"),
+            Path.Combine(recordings, "hauler-20270101-120000.rec.tmp")];
+        string[] kept = [Path.Combine(dir, "window.json.corrupt"), Path.Combine(recordings, "hauler-20270101-120000.rec"), Path.Combine(dir, "notes.tmp")];
+        foreach (string f in leftovers.Concat(kept)) File.WriteAllText(f, "x");
+
+        Environment.SetEnvironmentVariable(RunSession.DemoVariable, "1");
+        try { RunSession.Start(new RunOptions { DataDir = dir, Seconds = 1f }, new Vector2Size(540, 960)).World.Dispose(); }
+        finally { Environment.SetEnvironmentVariable(RunSession.DemoVariable, null); }
+
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    [ScratchDiskFact]
+    public void FailedRecordingSave_LeavesNoTemporaryFile()
+    {
+        using ScratchDisk disk = ScratchDisk.Mount(64, fill: true);
+        var channels = new Hauler.Engine.InputChannels();
+        var keys = new bool[1];
+        channels.AddBool("key.w", keys, 0);
+        var recorder = new Hauler.Desktop.Recording.Recorder(new Hauler.Desktop.Recording.RecordingHeader { Level = 1 }, channels);
+        for (int i = 0; i < 100; i++) recorder.Frame(1f / 60f);
+
+        Assert.ThrowsAny<IOException>(() => recorder.SaveAs(Path.Combine(disk.Path, "run.rec")));
+        Assert.Empty(Directory.EnumerateFiles(disk.Path, "*.tmp"));
+    }
 }

@@ -166,4 +166,25 @@ public class WindowInputTests
         }
         return steps;
     }
+
+    [XInputFact]
+    public void Sigterm_KeepsTheWindowSettings_AsAClosedWindowDoes()
+    {
+        using PrivateDisplay x = PrivateDisplay.Start();
+        string dir = HaulerProcess.TempDir("sigterm-window");
+        string settings = Path.Combine(dir, "window.json"), report = Path.Combine(dir, "r.json");
+        using HaulerProcess.Running game = HaulerProcess.Start(["--seconds", "100000", "--size", "600x800", "--data", dir, "--report", report],
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Name, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(x.WaitForWindow("Hauler", 90) is not null, "the game's window did not show: " + game.WaitForExit(0)?.StdErr);
+        Assert.False(File.Exists(settings), "the settings are written when the run ends");
+
+        game.Terminate();
+
+        HaulerProcess.Result? r = game.WaitForExit(30);
+        Assert.True(r is not null, "the window should close soon after SIGTERM");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(600, doc.RootElement.GetProperty("width").GetInt32());
+        Assert.True(File.Exists(report), "the report is written as at any end");
+    }
 }

@@ -389,11 +389,14 @@ public static class HaulerCommandLine
         return null;
     }
 
+    /// <summary>The longest time a run's option may name: some eleven days, far past any run, yet one that ends.</summary>
+    public const float MaxSeconds = 1_000_000f;
+
     static float? PositiveSeconds(ArgumentResult a, string option)
     {
         string s = Token(a);
-        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f) return v;
-        a.AddError($"{option} expects a positive number of seconds, got '{s}'.");
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f && v <= MaxSeconds) return v;
+        a.AddError($"{option} expects a positive number of seconds up to {MaxSeconds.ToString("0", CultureInfo.InvariantCulture)}, got '{s}'.");
         return null;
     }
 

@@ -144,6 +144,19 @@ public sealed class Recorder : IDisposable
         }
     }
 
+    /// <summary>Removes the temporary files of saves (F9) that never reached their rename from <paramref name="folder"/>.</summary>
+    public static void RemoveLeftovers(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (string f in Directory.EnumerateFiles(folder, "*.rec.tmp"))
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     void WriteAll(Stream s)
     {
         s.Write(_header);

@@ -57,7 +57,10 @@ public static class RunReport
         foreach (KeyValuePair<string, int> kv in session.World.Prefs.All.OrderBy(static p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
-        if (session.World.Prefs.LoadProblem is string problem) w.WriteString("prefsProblem", problem);
+        // A store that could not be read, or whose last write failed (the progress of the run is then not on disk).
+        Hauler.Engine.Preferences prefs = session.World.Prefs;
+        string? problem = prefs.LoadProblem is string load ? (prefs.SaveProblem is string save ? load + "; " + save : load) : prefs.SaveProblem;
+        if (problem is not null) w.WriteString("prefsProblem", problem);
         else w.WriteNull("prefsProblem");
         FrameStats s = session.Stats;
         w.WriteNumber("frames", s.Frames);

@@ -105,6 +105,7 @@ public sealed class RunSession
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
         settings ??= WindowSettings.Load(world.Prefs.Folder);
+        Recorder.RemoveLeftovers(Path.Combine(world.Prefs.Folder, RecordingsFolder));
         settings.ApplyTo(PlayerSettings.Of(world));
         var header = new RecordingHeader
         {
@@ -197,9 +198,21 @@ public sealed class RunSession
     /// <summary>The window at the end of the run (null headless): fullscreen or not, and its size in screen pixels.</summary>
     public WindowState? Window { get; set; }
 
-    /// <summary>True once the run has lasted the requested game time or shown the requested number of level results.</summary>
+    /// <summary>Set when the process is asked to end (SIGTERM, Ctrl+C): the run ends after the frame under way, as
+    /// if its window were closed, so settings, outputs and the report are written as at any end.</summary>
+    public static bool StopRequested
+    {
+        get => _stopRequested;
+        set => _stopRequested = value;
+    }
+
+    static volatile bool _stopRequested; // set on the signal's thread, read by the loop
+
+    /// <summary>True once the run has lasted the requested game time or shown the requested number of level results,
+    /// or the process was asked to stop.</summary>
     public bool Finished =>
-        (_replay is { AtEnd: true })
+        StopRequested
+        || (_replay is { AtEnd: true })
         || (_options.Seconds is float s && (World.Time.TimeAsDouble >= s - 1e-4 || World.Time.UnscaledTimeAsDouble >= (double)s + PausedGraceSeconds))
         || (_options.Runs is int n && Observer.Results.Count >= n);
 

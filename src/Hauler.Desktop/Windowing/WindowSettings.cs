@@ -45,6 +45,7 @@ public sealed record WindowSettings
     /// <summary>As <see cref="Load(string)"/>, reading the file through <paramref name="read"/> (tests inject read errors).</summary>
     internal static WindowSettings Load(string folder, Func<string, byte[]> read)
     {
+        RemoveLeftoverTemporaries(folder);
         string path = PathIn(folder);
         if (!File.Exists(path)) return new WindowSettings();
         byte[] bytes;
@@ -93,6 +94,20 @@ public sealed record WindowSettings
     {
         Console.Error.WriteLine("Hauler: " + problem);
         return new WindowSettings { LoadProblem = problem, ReadOnly = readOnly };
+    }
+
+    // Temporary files of saves that never reached their rename (a kill, a crash). One game runs per data folder (its
+    // lock is held by now), so none of them is a save still being written.
+    static void RemoveLeftoverTemporaries(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (string f in Directory.EnumerateFiles(folder, FileName + ".*.tmp"))
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // Moves the file aside under the first free ".corrupt" name, so an earlier kept copy is never replaced.

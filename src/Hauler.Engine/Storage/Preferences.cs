@@ -39,6 +39,9 @@ public sealed class Preferences
     /// <summary>Set when the store could not use the file found at start: damage (the file was kept aside), no
     /// permission to read it, or a data path that is not a usable folder. Null otherwise.</summary>
     public string? LoadProblem { get; private set; }
+    /// <summary>Why the last write of the store failed (a full disk, a read-only folder), or null once one succeeds:
+    /// changes since then are only in memory.</summary>
+    public string? SaveProblem { get; private set; }
     /// <summary>True when the store never writes: its file could not be read but is not damaged (no permission), or
     /// the data path is not a usable folder.</summary>
     public bool ReadOnly { get; private set; }
@@ -101,12 +104,14 @@ public sealed class Preferences
             _dirty = false;
             if (_saveFailing) Console.Error.WriteLine($"Hauler: preferences saved to {FilePath} again.");
             _saveFailing = false;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             TryDelete(tmp);
             if (!_saveFailing) Console.Error.WriteLine($"Hauler: could not save preferences to {FilePath}: {e.Message} (will keep trying)");
             _saveFailing = true; // still dirty: tried again next frame
+            SaveProblem = $"could not save preferences to {FilePath}: {e.Message}";
         }
     }
 

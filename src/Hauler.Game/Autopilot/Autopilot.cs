@@ -94,6 +94,7 @@ public sealed class Autopilot
             TapButton(screen, screen == GameView.CompleteScreen ? "CONTINUE" : "RETRY");
             return;
         }
+        if (ResumeAfterFocusLoss()) return;
         _screen = -1;
         _tapDown = false;
 
@@ -378,7 +379,28 @@ public sealed class Autopilot
     }
 
     // Reads the screen for a moment, then taps the button with the caption where it shows, down one frame and up the next.
-    void TapButton(int screen, string caption)
+    // A pause the window's focus loss made is the game's, not the driver's: once the window has the focus again, the
+    // driver taps RESUME as a player coming back would. A pause made any other way is left to whoever made it.
+    bool ResumeAfterFocusLoss()
+    {
+        if (!GameView.PauseShown(_world))
+        {
+            _pausedByFocusLoss = false;
+            return false;
+        }
+        if (!_world.Input.HasFocus) _pausedByFocusLoss = true;
+        else if (_pausedByFocusLoss && UIManager.instance?.PauseScreen is { } pause) TapIn(PauseTap, pause.Transform, "RESUME");
+        return _pausedByFocusLoss;
+    }
+
+    const int PauseTap = -2; // the pause card's place among the screens tapped
+    bool _pausedByFocusLoss;
+
+    void TapButton(int screen, string caption) =>
+        TapIn(screen, UIManager.instance is { } ui && screen < ui.Screens.Length ? ui.Screens[screen].Transform : null, caption);
+
+    // Reads the card for a moment, then taps the captioned button on it (down one frame, up the next).
+    void TapIn(int screen, Transform? card, string caption)
     {
         float now = _world.Time.UnscaledTime;
         if (_screen != screen)
@@ -397,9 +419,8 @@ public sealed class Autopilot
             _screenSince = now; // should the tap not have counted, read again and tap again
             return;
         }
-        if (now - _screenSince < ReadSeconds) return;
-        if (UIManager.instance is not { } ui || screen >= ui.Screens.Length) return;
-        if (FindButton(ui.Screens[screen].Transform, caption) is not { } button || button.GetComponent<UIRect>() is not { } rect) return;
+        if (now - _screenSince < ReadSeconds || card is null) return;
+        if (FindButton(card, caption) is not { } button || button.GetComponent<UIRect>() is not { } rect) return;
         Vector2 at = rect.WorldRect.Center;
         if (!Hits(UISystem.Of(_world).HitTest(at), button)) return; // covered or still sliding in
         _world.Input.SetPointer(true, at);

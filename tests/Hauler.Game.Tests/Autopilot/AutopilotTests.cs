@@ -25,6 +25,40 @@ public sealed class AutopilotTests
     }
 
     [Theory]
+    [InlineData(DriverStyle.Careful)]
+    [InlineData(DriverStyle.Hurried)]
+    public void FocusLostMidRun_TheDriverResumesOnceTheFocusIsBack_AndNotBefore(DriverStyle style)
+    {
+        using TestGame g = TestGame.Start(2);
+        var pilot = new Autopilot(g.World, style);
+        Assert.True(Drive(g, pilot, () => GameBridge.RunUnderway(g.World), 60f), "the run should be under way");
+        Drive(g, pilot, () => false, 2f);
+
+        // The window goes to the background: the game pauses, and the driver waits as long as it stays there.
+        g.World.Input.SetWindowFocus(false, minimized: false);
+        Drive(g, pilot, () => false, 3f);
+        Assert.True(GameBridge.PauseShown(g.World), "a focus loss during a run pauses");
+        float z = g.Truck.Position.Z;
+
+        g.World.Input.SetWindowFocus(true, minimized: false);
+        Assert.True(Drive(g, pilot, () => !GameBridge.PauseShown(g.World), 5f), "the driver should tap RESUME once the window has the focus again");
+        Assert.True(Drive(g, pilot, () => g.Truck.Position.Z > z + 5f, 20f), "and drive on");
+    }
+
+    [Fact]
+    public void PauseTheDriverDidNotCause_IsLeftAlone()
+    {
+        using TestGame g = TestGame.Start(2);
+        var pilot = new Autopilot(g.World, DriverStyle.Careful);
+        Assert.True(Drive(g, pilot, () => GameBridge.RunUnderway(g.World), 60f));
+        Drive(g, pilot, () => false, 2f);
+        UIManager.instance!.Pause(true); // a person at the keyboard pressed Esc
+
+        Drive(g, pilot, () => false, 5f);
+        Assert.True(GameBridge.PauseShown(g.World), "a pause someone chose stays until they resume");
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
