@@ -29,7 +29,7 @@ public class StepMotionTests
 
     static (World, StepMotion) NewWorld()
     {
-        using var world = new World(new WorldOptions { DataFolder = HaulerProcess.TempDir("motion"), Seed = 1 });
+        var world = new World(new WorldOptions { DataFolder = HaulerProcess.TempDir("motion"), Seed = 1 });
         return (world, StepMotion.Install(world));
     }
 
@@ -37,6 +37,7 @@ public class StepMotionTests
     public void StepMovedObject_IsDrawnBetweenItsLastTwoStepPoses()
     {
         (World world, StepMotion motion) = NewWorld();
+        using World owned = world;
         Transform t = world.CreateObject("truck").Transform;
         t.SceneObject.AddComponent<StepMover>();
         var track = new PoseTrack();
@@ -58,6 +59,7 @@ public class StepMotionTests
     public void FrameMovedObject_IsDrawnWhereItIs()
     {
         (World world, StepMotion motion) = NewWorld();
+        using World owned = world;
         Transform t = world.CreateObject("tweened").Transform;
         t.SceneObject.AddComponent<FrameMover>();
         var track = new PoseTrack();
@@ -73,6 +75,7 @@ public class StepMotionTests
     public void StepTeleport_IsNotBlendedAcross()
     {
         (World world, StepMotion motion) = NewWorld();
+        using World owned = world;
         Transform t = world.CreateObject("respawned").Transform;
         var tp = t.SceneObject.AddComponent<Teleporter>();
         var track = new PoseTrack();
@@ -89,6 +92,7 @@ public class StepMotionTests
     public void ObjectAtRest_IsDrawnStill()
     {
         (World world, StepMotion motion) = NewWorld();
+        using World owned = world;
         Transform t = world.CreateObject("parked").Transform;
         t.Position = new Vector3(3, 0, 7);
         var track = new PoseTrack();

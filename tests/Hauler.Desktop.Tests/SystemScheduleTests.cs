@@ -31,7 +31,7 @@ public class SystemScheduleTests
 
         // The tests' host: the scene first, the observer and the probe when a test asks for them.
         RecordedPlayer.ResetProcess();
-        var host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = HaulerProcess.TempDir("schedule"), Seed = 1 }));
+        using var host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = HaulerProcess.TempDir("schedule"), Seed = 1 }));
         host.Load(GameScene.Index);
         host.Step(1);
         RunObserver.Attach(host.World);
@@ -55,7 +55,7 @@ public class SystemScheduleTests
         // The same run on the tests' host: the game's own set-up, the bot driving, 1/60 s frames until the result.
         RecordedPlayer.ResetProcess();
         GameBridge.ForcedLevel = 3;
-        var host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = HaulerProcess.TempDir("schedule"), Seed = 7, Headless = true }));
+        using var host = new GameHost(GameBridge.CreateWorld(new WorldOptions { DataFolder = HaulerProcess.TempDir("schedule"), Seed = 7, Headless = true }));
         host.World.Input.ScreenSize = new System.Numerics.Vector2(540, 960);
         host.World.Input.SetPointer(false, host.World.Input.ScreenSize * 0.5f);
         host.Load(GameScene.Index);

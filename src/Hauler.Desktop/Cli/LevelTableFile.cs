@@ -22,6 +22,11 @@ public sealed record LevelTableFile(string Path, string Text, int Rows)
     {
         table = null;
         error = "";
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            error = $"--table: there is no file '{Printable.Of(path)}'.";
+            return false;
+        }
         string text;
         try { text = ReadText(path); }
         catch (InputFileException e)

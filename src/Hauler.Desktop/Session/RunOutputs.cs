@@ -28,6 +28,8 @@ internal static class RunOutputs
             if (string.IsNullOrWhiteSpace(path)) return ($"{option} expects a file name, got an empty one.", ExitCodes.BadInput);
             if (o.ReplayPath is string played && FileIdentity.Same(path, played))
                 return ($"{option} names the recording being replayed ('{Printable.Of(played)}'); give the output another file.", ExitCodes.BadInput);
+            if (o.ReplayPath is null && o.Table is { Path: var table } && File.Exists(table) && FileIdentity.Same(path, table))
+                return ($"{option} names the level table being played ('{Printable.Of(table)}'); give the output another file.", ExitCodes.BadInput);
             for (int j = 0; j < i; j++)
                 if (FileIdentity.Same(path, outputs[j].Path))
                     return ($"{outputs[j].Option} and {option} name the same file ('{Printable.Of(path)}'); give each output its own.", ExitCodes.BadInput);

@@ -162,7 +162,7 @@ public class AnalyticsClientTests
     public void Services_OutliveSceneLoads()
     {
         using var data = new TempFolder();
-        World w = TestWorld.WithScene(data, world => world.CreateObject("thing"));
+        using World w = TestWorld.WithScene(data, world => world.CreateObject("thing"));
         AnalyticsServices s = AnalyticsServices.Of(w);
         s.GameAnalytics.Initialize();
 

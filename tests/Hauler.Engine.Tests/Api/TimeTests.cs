@@ -20,7 +20,7 @@ public class TimeTests
     {
         using var data = new TempFolder();
         StepProbe? p = null;
-        World w = TestWorld.WithScene(data, world => p = world.Add<StepProbe>("probe"));
+        using World w = TestWorld.WithScene(data, world => p = world.Add<StepProbe>("probe"));
         w.Time.TimeScale = scale;
         w.Frames(frames, frameTime);
 
@@ -41,7 +41,7 @@ public class TimeTests
     {
         using var data = new TempFolder();
         StepProbe? p = null;
-        World w = TestWorld.WithScene(data, world => p = world.Add<StepProbe>("probe"));
+        using World w = TestWorld.WithScene(data, world => p = world.Add<StepProbe>("probe"));
         w.Tick(raw);
         Assert.Equal(expected, w.Time.UnscaledDeltaTime, 5);
         Assert.Equal(expected, w.Time.Time, 5);

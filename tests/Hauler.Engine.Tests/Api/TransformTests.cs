@@ -42,7 +42,7 @@ public class TransformTests
     public void EulerAngles_ReadBackTheSameRotation_EachIn0To360(float x, float y, float z)
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Transform t = w.CreateObject("t").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         Vector3 e = t.EulerAngles;
@@ -106,7 +106,7 @@ public class TransformTests
     public void Find_ByExactNameAndPath_GetChildByIndex_InOrder()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Transform root = w.CreateObject("root").Transform;
         Transform a = w.CreateObject("WayPoints", root).Transform;
         Transform b = w.CreateObject("Goods", root).Transform;
@@ -131,7 +131,7 @@ public class TransformTests
     public void DegenerateRotation_ReadsAsIdentity_AndPosesStayFinite(float x, float y, float z, float w)
     {
         using var data = new TempFolder();
-        World world = TestWorld.New(data);
+        using World world = TestWorld.New(data);
         Transform parent = world.CreateObject("p").Transform;
         Transform child = world.CreateObject("c", parent).Transform;
         child.LocalPosition = new Vector3(0, 0, 1);
@@ -144,7 +144,7 @@ public class TransformTests
     public void SetParent_UnderOwnDescendant_IsRefused()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Transform a = w.CreateObject("a").Transform;
         Transform b = w.CreateObject("b", a).Transform;
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
@@ -155,7 +155,7 @@ public class TransformTests
     public void SetParent_UnderAnInactiveParent_DeactivatesInHierarchy()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         SceneObject off = w.CreateObject("off");
         off.SetActive(false);
         Recorder r = w.Add<Recorder>("r");
@@ -181,7 +181,7 @@ public class TransformTests
     public void Moves_UseTheSpaceTheyName(string move, float px, float py, float pz, float fx, float fy, float fz)
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Transform t = w.CreateObject("mover").Transform;
         t.Position = new Vector3(1f, 0f, 0f);
         t.Rotation = Rot.Euler(0f, 90f, 0f);

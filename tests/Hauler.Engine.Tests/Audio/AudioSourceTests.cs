@@ -192,7 +192,7 @@ public class AudioSourceTests
     {
         using var data = new TempFolder();
         AudioSource? s = null;
-        World w = TestWorld.WithScene(data, wd =>
+        using World w = TestWorld.WithScene(data, wd =>
         {
             s = wd.Add<AudioSource>("music");
             s.Clip = Second;

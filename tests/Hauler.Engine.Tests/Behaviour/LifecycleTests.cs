@@ -101,7 +101,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         var journal = new List<string>();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Recorder late = null!, a = null!, b = null!;
         w.RegisterScene(0, world =>
         {
@@ -130,7 +130,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         var stages = new Stages();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         w.AddSystem(stages);
         w.RegisterScene(0, world => world.Add<StagedScript>("S").Journal = stages.Journal);
         w.LoadSceneNow(0);
@@ -168,7 +168,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         var journal = new List<string>();
         Shaker? a = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             a = world.Add<Shaker>("A");
             var b = world.Add<Recorder>("B");
@@ -198,7 +198,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         Recorder? r = null;
-        World w = TestWorld.WithScene(data, world => r = world.Add<Recorder>("R"));
+        using World w = TestWorld.WithScene(data, world => r = world.Add<Recorder>("R"));
         w.Destroy(r!.SceneObject, 0.5f);
         w.Frames(24);
         Assert.False(r.SceneObject.IsDestroyed);
@@ -211,7 +211,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         var journal = new List<string>();
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             var a = world.Add<Recorder>("A");
             var b = world.Add<Recorder>("B", a.Transform);
@@ -234,7 +234,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         Spawner? s = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             s = world.Add<Spawner>("S");
             s.SpawnInUpdate = inUpdate;
@@ -261,7 +261,7 @@ public class LifecycleTests
     {
         using var data = new TempFolder();
         Spawner? s = null;
-        World w = TestWorld.WithScene(data, world => { s = world.Add<Spawner>("S"); s.SpawnInUpdate = true; });
+        using World w = TestWorld.WithScene(data, world => { s = world.Add<Spawner>("S"); s.SpawnInUpdate = true; });
         w.Frames(1);
         Assert.DoesNotContain("spawned.OnStart", s!.Journal);
         long frame = w.Time.FrameCount;
@@ -276,7 +276,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         Killer? k = null;
         Recorder? victim = null, child = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             var parent = world.CreateObject("parent");
             victim = world.Add<Recorder>("V", parent.Transform);
@@ -313,7 +313,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         Thrower? bad = null, good = null;
         string name = "thrower-" + hook + "-" + Guid.NewGuid().ToString("N");
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             bad = world.Add<Thrower>(name);
             bad.Hook = hook;
@@ -337,7 +337,7 @@ public class LifecycleTests
         var lines = new List<string>();
         Thrower? bad = null, good = null;
         string name = "repeat-" + hook + "-" + Guid.NewGuid().ToString("N");
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             bad = world.Add<Thrower>(name);
             bad.Hook = hook;
@@ -369,7 +369,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         var journal = new List<string>();
         Recorder? a = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             a = world.Add<Recorder>("A");
             var b = world.Add<Recorder>("B", a.Transform);
@@ -396,7 +396,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         var journal = new List<string>();
         Recorder? a = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             a = world.Add<Recorder>("A");
             a.Journal = journal;
@@ -417,7 +417,7 @@ public class LifecycleTests
         using var data = new TempFolder();
         var journal = new List<string>();
         Recorder? a = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             a = world.Add<Recorder>("A");
             a.Journal = journal;

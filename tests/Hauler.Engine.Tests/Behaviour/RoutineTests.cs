@@ -198,7 +198,7 @@ public class RoutineTests
         using var data = new TempFolder();
         Runner? r = null;
         SceneObject? parent = null;
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             parent = world.CreateObject("parent");
             r = world.Add<Runner>("runner", parent.Transform);

@@ -85,7 +85,7 @@ public class SceneLoadTests
     public void KeepAcrossLoads_OfAChild_MovesItToTheRootAndKeepsItsWorldPose()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         SceneObject parent = w.CreateObject("parent");
         parent.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
         SceneObject child = w.CreateObject("child", parent.Transform);
@@ -105,7 +105,7 @@ public class SceneLoadTests
     public void SceneBuilder_DeactivatingAKeptObject_StopsItAtOnce()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Recorder kept = w.Add<Recorder>("kept");
         w.KeepAcrossLoads(kept.SceneObject);
         w.RegisterScene(0, world => kept.SceneObject.SetActive(false));
@@ -121,7 +121,7 @@ public class SceneLoadTests
     public void LoadScene_OfAnUnregisteredIndex_IsRefusedClearly()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => w.LoadScene(5));
         Assert.Contains("5", e.Message);
     }
@@ -130,7 +130,7 @@ public class SceneLoadTests
     public void SceneBuilderThatThrows_IsLogged_AndWhatItBuiltStillRuns()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         string marker = "builder-throws-" + Guid.NewGuid().ToString("N");
         Recorder? r = null;
         w.RegisterScene(0, world =>

@@ -22,7 +22,7 @@ public class StageClockTests
     public void Stages_OnlyWhileEnabled_LandInTheirOwnStage()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         w.Add<Busy>("busy");
         PhysicsScene.Box(w, "box", new Vector3(0f, 2f, 0f));
         w.Frames(5);

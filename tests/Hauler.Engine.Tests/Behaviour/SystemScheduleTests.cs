@@ -40,7 +40,7 @@ public class SystemScheduleTests
     public void Systems_RunByRank_WhateverTheRegistrationOrder(int[] registration)
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         var journal = new List<string>();
         object[] systems =
         [
@@ -59,7 +59,7 @@ public class SystemScheduleTests
     public void EqualRanks_KeepTheirRegistrationOrder()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         var journal = new List<string>();
         w.AddSystem(new B(SystemRank.Audio, journal));
         w.AddSystem(new A(SystemRank.Audio, journal));
@@ -74,7 +74,7 @@ public class SystemScheduleTests
     public void SystemTime_LandsInTheStageItDeclares()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         w.AddSystem(new Probe(SystemRank.Tweens, "tweens", new List<string>(), FrameStage.Tweens));
         w.Stages.Enabled = true;
 

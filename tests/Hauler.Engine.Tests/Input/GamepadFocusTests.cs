@@ -10,7 +10,7 @@ public class GamepadFocusTests
     public void GamepadButton_GoesDownHeldUp_AndUnplugReleasesEverything()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         InputState i = w.Input;
         i.SetGamepadButton(GamepadButton.A, true); // no pad plugged in yet: ignored
         w.Frames(1);
@@ -39,7 +39,7 @@ public class GamepadFocusTests
     public void StickFlick_FiresOnceWhenTheStickPassesTheDeadZone()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         InputState i = w.Input;
         i.SetGamepadConnected(true);
         var fired = new List<bool>();
@@ -56,7 +56,7 @@ public class GamepadFocusTests
     public void Focus_LostAndGainedShowForOneFrame_MinimisedCountsAsLost()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         InputState i = w.Input;
         w.Frames(1);
         Assert.True(i.HasFocus);
@@ -79,7 +79,7 @@ public class GamepadFocusTests
     public void LastDevice_FollowsTheLatestPressOrMove_NotAKeyPlacedTouch()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         InputState i = w.Input;
         var seen = new List<InputDevice>();
         void Frame() { w.Frames(1); seen.Add(i.LastDevice); }
@@ -103,7 +103,7 @@ public class GamepadFocusTests
     public void KeyWentDown_NamesTheKeyOfThisFrame_EvenForATapBetweenFrames()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         InputState i = w.Input;
         i.SetKey(Key.K, true);
         i.SetKey(Key.K, false); // pressed and released before the frame

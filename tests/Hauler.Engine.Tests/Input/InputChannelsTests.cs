@@ -43,8 +43,8 @@ public class InputChannelsTests
     {
         using var dataA = new TempFolder();
         using var dataB = new TempFolder();
-        World a = TestWorld.WithScene(dataA, _ => { });
-        World b = TestWorld.WithScene(dataB, _ => { });
+        using World a = TestWorld.WithScene(dataA, _ => { });
+        using World b = TestWorld.WithScene(dataB, _ => { });
         InputChannels recorded = InputChannels.For(a), played = InputChannels.For(b);
         Assert.Equal(recorded.Names, played.Names);
         var values = new uint[recorded.Count];

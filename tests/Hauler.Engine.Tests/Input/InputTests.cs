@@ -23,7 +23,7 @@ public class InputTests
     public void Axis_RampsTowardTheHeldKey(string axis, Key key, int frames, float expected)
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         w.Input.SetKey(key, true);
         w.Frames(frames);
         Assert.Equal(expected, w.Input.GetAxis(axis), 4);
@@ -34,7 +34,7 @@ public class InputTests
     public void Axis_FallsBackAfterReleaseAndSnapsOnReversal()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         w.Input.SetKey(Key.D, true);
         w.Frames(40);
         Assert.Equal(1f, w.Input.GetAxis("Horizontal"), 4);
@@ -59,7 +59,7 @@ public class InputTests
     public void Jump_IsSpaceDownHeldAndUp_AndUnknownNamesReadNothing()
     {
         using var data = new TempFolder();
-        World w = NewWorld(data);
+        using World w = NewWorld(data);
         w.Input.SetKey(Key.Space, true);
         w.Frames(1);
         Assert.True(w.Input.GetButtonDown("Jump") && w.Input.GetButton("Jump"), "first frame: down and held");

@@ -21,7 +21,7 @@ public sealed class ContactTests : IDisposable
     [InlineData(true)] // the collider sits on a child of the body's object
     public void BodyDrivenThroughStaticTrigger_OneEnterAndOneExitOnBothSides(bool colliderOnChild)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var (_, zoneLog) = StaticTrigger(w, Vector3.Zero, new Vector3(2f, 2f, 2f));
         SceneObject car = w.CreateObject("Car");
         car.Tag = "Player";
@@ -45,7 +45,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void TriggerOnMovingBody_ReportsExitOfBodyFallingOut()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject bucket = w.CreateObject("Bucket");
         bucket.Tag = "Bucket";
         bucket.Transform.Position = new Vector3(0f, 5f, 0f);
@@ -67,7 +67,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void BodySleepingInTrigger_GetsNoExitUntilItLeaves()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (_, zoneLog) = StaticTrigger(w, new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
         var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
@@ -87,7 +87,7 @@ public sealed class ContactTests : IDisposable
     [InlineData(0.5f)]  // slid off a little at a time
     public void TriggerMovedOffSleepingBody_ReportsExit(float stepDistance)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (zone, zoneLog) = StaticTrigger(w, new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
         var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
@@ -108,7 +108,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void DisabledColliderInTrigger_ReportsNothingAndEntersAgainWhenEnabled()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var (_, zoneLog) = StaticTrigger(w, Vector3.Zero, new Vector3(4f, 4f, 4f));
         var box = PhysicsScene.Box(w, "Box", Vector3.Zero);
         box.UseGravity = false;
@@ -132,7 +132,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void TriggerPairs_DoNotReport()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var (_, zoneLog) = StaticTrigger(w, Vector3.Zero, new Vector3(4f, 4f, 4f));
         SceneObject probe = w.CreateObject("Probe");
         probe.Attach(new SphereCollider { IsTrigger = true });
@@ -149,7 +149,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Impact_CallsCollisionOnceOnBothSidesWithContact()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject ground = PhysicsScene.Ground(w);
         var groundLog = ground.Attach(new ContactLog());
         var box = PhysicsScene.Box(w, "Box", new Vector3(1f, 2.5f, 0f));
@@ -180,7 +180,7 @@ public sealed class ContactTests : IDisposable
     [InlineData(false)]
     public void ThrowingContactHandler_IsLogged_AndTheOtherScriptsStillHearOfIt(bool trigger)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         string marker = "contact-throws-" + Guid.NewGuid().ToString("N");
         SceneObject ground = PhysicsScene.Ground(w);
         ContactLog first;
@@ -213,7 +213,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Raycast_FindsFirstSolidColliderWithinReach()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         StaticTrigger(w, new Vector3(0f, 6f, 0f), new Vector3(2f, 2f, 2f));
         var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 3f, 0f));
@@ -236,7 +236,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void SteadyStep_AllocatesNothing()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         StaticTrigger(w, new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f)).log.Calls.Capacity = 64;
         for (int i = 0; i < 8; i++) PhysicsScene.Box(w, "Box" + i, new Vector3(i % 3 - 1f, 0.5f + i, i / 3 - 1f));

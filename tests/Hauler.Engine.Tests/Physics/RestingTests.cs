@@ -12,7 +12,7 @@ public sealed class RestingTests : IDisposable
     [Fact]
     public void SleepingWorld_SkipsSteps_AndResumesAtTheFirstChange()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
         Assert.True(w.RunUntilSleeping(box, 10f), "a box resting on the ground should fall asleep");
@@ -33,7 +33,7 @@ public sealed class RestingTests : IDisposable
     [Fact]
     public void SleepingWorld_MovedByCode_StepsAgain()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
         Assert.True(w.RunUntilSleeping(box, 10f));
@@ -47,7 +47,7 @@ public sealed class RestingTests : IDisposable
     [Fact]
     public void TurnInPlace_FacesTheNewWayAtOnce_KeepsPosition_AndTheSameFacingKeepsTheBodyAsleep()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         RigidBody box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.5f, 0f));
         box.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -77,7 +77,7 @@ public sealed class PairTableTests : IDisposable
     [Fact]
     public void PairTable_StartsSmall_AndGrowsForACrowd()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         Assert.Equal(PhysicsSystem.PairTableSlots, PhysicsSystem.Of(w).PairTableLength);
         var boxes = new List<RigidBody>();
         for (int i = 0; i < 80; i++) // one heap in the air: ~3,000 overlapping pairs, each pushing its two apart
@@ -102,7 +102,7 @@ public sealed class PairTableTests : IDisposable
     [Fact]
     public void PairTable_GrownByOverlappingScenery_ShrinksBackOnceThosePairsArePruned()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         Engine.Physics.SetRestingAllowed(w, false); // Jitter2 prunes in the steps a resting world skips
         for (int i = 0; i < 70; i++) // ~2,400 static pairs, more than half the start table
         {

@@ -14,7 +14,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData("capsule", true)]
     public void DroppedBody_ComesToRestOnStaticGround(string shape, bool meshGround)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w, meshGround);
         SceneObject o = w.CreateObject("Body");
         o.Transform.Position = new Vector3(0.3f, 3f, -0.2f);
@@ -38,7 +38,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void StackOfBoxes_StaysStanding()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var boxes = new RigidBody[6];
         for (int i = 0; i < boxes.Length; i++) boxes[i] = PhysicsScene.Box(w, "Box" + i, new Vector3(0f, 0.5f + i * 1.001f, 0f), mass: 10f);
@@ -61,7 +61,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(400f)]
     public void ForceModes_ChangeVelocityByTheirDefinition(float mass)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 10f, 0f), mass: mass);
         rb.UseGravity = false;
         rb.AngularDrag = 0f;
@@ -88,7 +88,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(2f, 1f, 0f, 0f, 6f, 0f)]              // no radius: full force wherever the body is
     public void ExplosionForce_GivesFalloffVelocityChange(float mass, float distance, float radius, float upwards, float vx, float vy)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(distance, 10f, 0f), mass: mass);
         rb.UseGravity = false;
         w.Frames(1);
@@ -104,7 +104,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(false)]
     public void FrozenRotation_KeepsRotationUnderOffCentreHit(bool frozen)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var target = PhysicsScene.Box(w, "Target", new Vector3(0f, 5f, 0f), new Vector3(1f, 1f, 3f), mass: 2f);
         target.UseGravity = false;
         if (frozen) target.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -133,7 +133,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(RigidbodyConstraints.None)]
     public void Constraints_FreezeEachAxisOnItsOwn(RigidbodyConstraints frozen)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 50f, 0f), mass: 3f);
         rb.AngularDrag = 0f;
         rb.Constraints = frozen;
@@ -165,7 +165,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(true)] // the legs hang one level deeper, under an empty child
     public void CollidersBelowABody_JoinItAsOneShape(bool deeper)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         SceneObject table = w.CreateObject("Table");
         table.Transform.Position = new Vector3(0f, 3f, 0f);
@@ -191,7 +191,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void CenterOfMass_DefaultsToTheSolidCollidersCentre()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject o = w.CreateObject("Body");
         o.Transform.Position = new Vector3(5f, 5f, 5f);
         o.Attach(new BoxCollider { Center = new Vector3(1f, 0f, 0f) });
@@ -209,7 +209,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void FrozenRotation_HonoursRotationSetOnTransform()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 5f, 0f));
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -225,7 +225,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void BoxOnRaisedStaticSlab_RisesWithIt()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject slab = w.CreateObject("Slab");
         slab.Attach(new BoxCollider { Size = new Vector3(4f, 0.5f, 4f) });
         slab.Attach(new Lift { Speed = 3f });
@@ -248,7 +248,7 @@ public sealed class RigidBodyTests : IDisposable
     public void BoxOnTurningStaticSlab_GoesRoundWithIt(bool deckOnChild)
     {
         static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject table = w.CreateObject("Turntable");
         SceneObject deck = deckOnChild ? w.CreateObject("Deck", table.Transform) : table;
         deck.Attach(new BoxCollider { Size = new Vector3(5f, 0.5f, 5f) });
@@ -276,7 +276,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void BodyUnderReparentedMovingParent_Follows()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var truck = PhysicsScene.Box(w, "Truck", new Vector3(0f, 0.5f, 0f), mass: 100f);
         SceneObject platform = w.CreateObject("Platform");
@@ -301,7 +301,7 @@ public sealed class RigidBodyTests : IDisposable
     [InlineData(0f, 6f)]   // a lift raising it
     public void BodyReparentedOntoMovingPlatform_RidesWithoutSlipping(float forward, float up)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         SceneObject platform = w.CreateObject("Platform");
         platform.Transform.Position = new Vector3(0f, 0.25f, 0f);
@@ -325,7 +325,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void BodyUnderFallingBody_KeepsItsOwnPose()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var parent = PhysicsScene.Box(w, "Parent", new Vector3(0f, 10f, 0f));
         var child = PhysicsScene.Box(w, "Child", new Vector3(3f, 10f, 0f), parent: parent.Transform);
         child.UseGravity = false;
@@ -339,7 +339,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void KinematicMovePosition_SweepsAndCarries()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var lift = PhysicsScene.Box(w, "Lift", Vector3.Zero, new Vector3(4f, 0.5f, 4f));
         lift.IsKinematic = true;
         var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.75f, 0f));
@@ -358,7 +358,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void StaticColliderJumpedFarAway_IsPlacedWithoutFlingingWhatRestedOnIt()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject slab = w.CreateObject("Slab");
         slab.Attach(new BoxCollider { Size = new Vector3(4f, 0.5f, 4f) });
         var box = PhysicsScene.Box(w, "Box", new Vector3(0f, 0.75f, 0f));
@@ -375,7 +375,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void ClonedTemplate_SimulatesOnItsOwnAndTemplateStaysStill()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         SceneObject template = w.CreateObject("Crate");
         template.SetActive(false);
@@ -404,7 +404,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void FlatConvexMesh_LogsAClearErrorAndTheRestSimulates()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         SceneObject bad = w.CreateObject("FlatHull");
         bad.Attach(new MeshCollider { Mesh = Mesh.Plane, Convex = true });
         bad.Attach(new RigidBody());
@@ -421,7 +421,7 @@ public sealed class RigidBodyTests : IDisposable
     [Fact]
     public void DeactivatedAndDestroyedBodies_LeaveTheSimulation()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         var rb = PhysicsScene.Box(w, "Body", new Vector3(0f, 10f, 0f));
         w.Frames(5);
         float y = rb.Transform.Position.Y;

@@ -48,7 +48,7 @@ public sealed class SeamTests : IDisposable
 
     static float CrossOnce(TempFolder data, float speed, float step, bool nextIsMesh, bool firstIsMesh, float shift)
     {
-        World w = PhysicsScene.NewWorld(data);
+        using World w = PhysicsScene.NewWorld(data);
         Slab(w, -20f, 0f, 0f, firstIsMesh);
         Slab(w, 0f, 20f, step, nextIsMesh);
         SceneObject wheel = w.CreateObject("Wheel");

@@ -35,7 +35,7 @@ public sealed class WheelColliderTests : IDisposable
     [Fact]
     public void Car_SettlesAtSuspensionHeight()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (body, wheels) = Car(w);
 
@@ -60,7 +60,7 @@ public sealed class WheelColliderTests : IDisposable
     {
         // A crossing car driven into the truck leaves a wheel's ray starting inside the car's box: that hit has no
         // surface to push along, and must not turn the whole body into NaN.
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (body, wheels) = Car(w);
         SceneObject intruder = w.CreateObject("Intruder");
@@ -81,7 +81,7 @@ public sealed class WheelColliderTests : IDisposable
     [Fact]
     public void Car_AcceleratesUnderMotorTorqueAndStopsUnderBrake()
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (body, wheels) = Car(w);
         w.Run(1f);
@@ -109,7 +109,7 @@ public sealed class WheelColliderTests : IDisposable
     [InlineData(-15f)]
     public void Car_TurnsWithSteer(float steer)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (body, wheels) = Car(w);
         w.Run(1f);
@@ -142,7 +142,7 @@ public sealed class WheelColliderTests : IDisposable
     [InlineData("sideways", 1f, 1f, 0f)]         // full grip stops the slide within half a second
     public void Tyre_GripIsLimitedByLoadTimesStiffness(string direction, float stiffness, float seconds, float expected)
     {
-        World w = PhysicsScene.NewWorld(_data);
+        using World w = PhysicsScene.NewWorld(_data);
         PhysicsScene.Ground(w);
         var (body, wheels) = Car(w);
         w.Run(1f);

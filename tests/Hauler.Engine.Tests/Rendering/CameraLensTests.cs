@@ -40,7 +40,7 @@ public class CameraLensTests
     public void ACamera_UsesItsOwnLensAndNarrowestAspect()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         Camera cam = w.Add<Camera>("eye");
         cam.FieldOfView = 50f;
         cam.NarrowestAspect = 0.75f;

@@ -17,7 +17,7 @@ public class RenderRegistryTests
     public void Renderers_AreListedWhileActiveAndEnabled_AndLeaveWhenSwitchedOffOrDestroyed()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         RenderRegistry reg = RenderRegistry.Of(w);
         SceneObject group = w.CreateObject("group");
         MeshRenderer a = Renderer(w, "a"), b = Renderer(w, "b", group.Transform), c = Renderer(w, "c"), d = Renderer(w, "d");
@@ -45,7 +45,7 @@ public class RenderRegistryTests
     public void ClonedRenderer_IsListedOnItsOwn()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         RenderRegistry reg = RenderRegistry.Of(w);
         SceneObject template = w.CreateObject("template");
         template.SetActive(false);
@@ -73,7 +73,7 @@ public class RenderRegistryTests
     public void MainCamera_IsTheEnabledOneWithTheHighestDepth(string cameras, string expected)
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         foreach (string entry in cameras.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] p = entry.Split(':');
@@ -88,7 +88,7 @@ public class RenderRegistryTests
     public void SunAndSettings_StayWithTheWorldAcrossSceneLoads()
     {
         using var data = new TempFolder();
-        World w = TestWorld.WithScene(data, world => world.Add<Light>("sun"));
+        using World w = TestWorld.WithScene(data, world => world.Add<Light>("sun"));
         RenderRegistry reg = RenderRegistry.Of(w);
         RenderSettings settings = reg.Settings;
         Light first = reg.Sun!;

@@ -56,7 +56,7 @@ public class AllocationTests
     {
         using var data = new TempFolder();
         var scripts = new List<Busy>();
-        World w = TestWorld.WithScene(data, world =>
+        using World w = TestWorld.WithScene(data, world =>
         {
             SceneObject root = world.CreateObject("root");
             for (int i = 0; i < 1000; i++) scripts.Add(world.Add<Busy>("busy" + i, root.Transform));

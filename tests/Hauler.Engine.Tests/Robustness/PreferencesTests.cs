@@ -28,10 +28,10 @@ public class PreferencesTests
     public void ChangesMadeDuringAFrame_AreOnDiskAtTheEndOfThatFrame()
     {
         using var data = new TempFolder();
-        World w = TestWorld.New(data);
+        using World w = TestWorld.New(data);
         w.Prefs.SetInt("sound", 1);
         w.Frames(1);
-        World next = TestWorld.New(data);
+        using World next = TestWorld.New(data);
         Assert.Equal(1, next.Prefs.GetInt("sound"));
     }
 
