@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Hauler.Content;
@@ -183,13 +184,23 @@ public static class QaCommand
         var clock = Stopwatch.StartNew();
         var gate = new object();
         int width = plan.Count.ToString(CultureInfo.InvariantCulture).Length;
-        Parallel.For(0, plan.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        // A level's plot is drawn as soon as both its runs are in, by the job that brought the second: the plots
+        // are done while the longest runs still play.
+        int[] unplotted = new int[lastLevel - firstLevel + 1];
+        Exception? plotProblem = null;
+        foreach ((int level, _) in plan) unplotted[level - firstLevel]++;
+        LongestFirst(plan.Count, i => ExpectedCost(layouts[plan[i].Level], plan[i].Driver), jobs, i =>
         {
             (int level, string driver) = plan[i];
             string name = $"level-{level:00}-{driver}";
             QaRun r = PlayOne(level, driver, Seed, 0, Path.Combine(outDir, "traces", name + ".jsonl"), Path.Combine(outDir, "reports", name + ".json"),
                 table: tables.TryGetValue(level, out var t) ? t : null);
             results[i] = r;
+            if (Interlocked.Decrement(ref unplotted[level - firstLevel]) == 0)
+            {
+                try { QaPlot.Write(Path.Combine(outDir, $"level-{level:00}.png"), level, layouts[level], results.Where(q => q?.Level == level).ToArray()); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Interlocked.CompareExchange(ref plotProblem, e, null); }
+            }
             lock (gate)
             {
                 done++;
@@ -200,14 +211,10 @@ public static class QaCommand
 
         try
         {
+            if (plotProblem is not null) throw plotProblem;
             QaOutput.WriteJson(Path.Combine(outDir, "qa.json"), results, layouts);
             QaOutput.WriteTable(Path.Combine(outDir, "qa.md"), results, layouts);
             QaOutput.WriteLevels(Path.Combine(outDir, "levels.md"), results, layouts);
-            for (int l = firstLevel; l <= lastLevel; l++)
-            {
-                string png = Path.Combine(outDir, $"level-{l:00}.png");
-                QaPlot.Write(png, l, layouts[l], results.Where(r => r.Level == l).ToArray());
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CouldNotWrite(outDir, e); }
         console.WriteLine($"qa: wrote qa.json, qa.md, levels.md and {lastLevel - firstLevel + 1} plot(s) in {clock.Elapsed.TotalSeconds:0} s");
@@ -302,6 +309,36 @@ public static class QaCommand
             console.WriteLine($"qa: level {l.Level,2}: " + string.Join(", ", l.Families.Select(static f => $"{f.Family} {f.WinShare * 100:0}%")));
         return Verdict(all, console);
     }
+
+    /// <summary>Runs <paramref name="body"/> for every index below <paramref name="count"/> on up to <paramref name="jobs"/>
+    /// threads, the highest <paramref name="cost"/> first: a sweep lasts as long as its last run, so the longest must not
+    /// be the ones left to start at the end. Each job waits on a process, hence threads of their own.</summary>
+    public static void LongestFirst(int count, Func<int, double> cost, int jobs, Action<int> body)
+    {
+        int[] order = Enumerable.Range(0, count).OrderByDescending(cost).ThenBy(static i => i).ToArray();
+        int next = -1;
+        ExceptionDispatchInfo? failure = null;
+        var threads = new Thread[Math.Clamp(jobs, 1, Math.Max(1, count))];
+        for (int t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    for (int k = Interlocked.Increment(ref next); k < order.Length && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref next))
+                        body(order[k]);
+                }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null); }
+            }) { IsBackground = true, Name = "qa job " + t };
+            threads[t].Start();
+        }
+        foreach (Thread t in threads) t.Join();
+        failure?.Throw();
+    }
+
+    /// <summary>A run's expected length, for the order only: the road's length, the careful driver slower over it.</summary>
+    static double ExpectedCost(LevelCheck.Layout? layout, string driver)
+        => (layout is null ? 0 : layout.EndZ - layout.StartZ) * (driver == "careful" ? 1.3 : 1.0);
 
     public static string Describe(QaRun r) => r.Result switch
     {
