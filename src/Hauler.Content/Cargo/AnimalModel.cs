@@ -87,12 +87,23 @@ internal sealed class AnimalModel
 
     // ---- built meshes -------------------------------------------------------------------------------------------
 
-    Mesh? _body, _head, _tail;
+    Mesh? _body, _head, _tail, _shadow;
     Mesh[]? _legs;
 
     public Mesh BodyMesh => _body ??= Body.Build(Kind + "Body");
     public Mesh? HeadMesh => Head.IsEmpty ? null : _head ??= Head.Build(Kind + "Head");
     public Mesh? TailMesh => Tail.IsEmpty ? null : _tail ??= Tail.Build(Kind + "Tail");
+
+    /// <summary>The figure's stand-in for the shadow map: a faceted egg filling the collider box, in the body's space.</summary>
+    public Mesh ShadowMesh => _shadow ??= BuildShadow();
+
+    Mesh BuildShadow()
+    {
+        var b = new MeshBuilder();
+        b.Append(LowPoly.Sphere, Matrix4x4.CreateScale(Size * new Vector3(0.9f, 0.85f, 0.95f))
+            * Matrix4x4.CreateTranslation(0f, Size.Y * 0.5f, CenterZ), Color.White);
+        return b.Build(Kind + "Shadow");
+    }
 
     public Mesh[] LegMeshes
     {

@@ -60,6 +60,8 @@ internal static class AnimalTemplates
         MeshRenderer body = Renderer(figure, model.BodyMesh);
         body.BlobShadow = true;
         body.BlobShadowRadius = MathF.Max(model.Size.X, model.Size.Z) * 0.6f;
+        // One shape casts for the whole figure: its parts are a few shadow-map texels each.
+        body.ShadowProxy = model.ShadowMesh;
 
         Transform? head = Pivot(world, figure.Transform, "Head", model.HeadPivot, model.HeadMesh);
         Transform? tail = Pivot(world, figure.Transform, "Tail", model.TailPivot, model.TailMesh);
@@ -88,7 +90,7 @@ internal static class AnimalTemplates
         if (mesh is null) return null;
         SceneObject o = world.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
-        Renderer(o, mesh);
+        Renderer(o, mesh).CastShadows = false;
         return o.Transform;
     }
 

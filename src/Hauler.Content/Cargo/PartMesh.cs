@@ -5,7 +5,8 @@ namespace Hauler.Content;
 
 /// <summary>
 /// Coloured primitives merged into one mesh (vertex colours), so a whole body part costs one draw call.
-/// Sizes are full extents; rotations are Euler degrees.
+/// Sizes are full extents; rotations are Euler degrees. Round shapes take few facets with smooth normals: a figure
+/// is a few dozen pixels tall from the chase camera, and nine of them ride in the trunk.
 /// </summary>
 internal sealed class PartMesh
 {
@@ -17,17 +18,22 @@ internal sealed class PartMesh
         => Add(Mesh.Box, center, size, color, euler);
 
     public PartMesh Ball(Vector3 center, Vector3 size, Color color, Vector3 euler = default)
-        => Add(Mesh.Sphere, center, size, color, euler);
+        => Add(BallFor(size), center, size, color, euler);
 
-    public PartMesh Ball(Vector3 center, float diameter, Color color) => Add(Mesh.Sphere, center, new Vector3(diameter), color, default);
+    public PartMesh Ball(Vector3 center, float diameter, Color color) => Add(BallFor(new Vector3(diameter)), center, new Vector3(diameter), color, default);
+
+    /// <summary>Parts under this size (eyes, nostrils) are a handful of pixels on screen: the coarser ball.</summary>
+    const float SmallPart = 0.06f;
+
+    static Mesh BallFor(Vector3 size) => MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < SmallPart ? LowPoly.RoundSphereSmall : LowPoly.RoundSphere;
 
     /// <summary>Cylinder along its local y.</summary>
     public PartMesh Cylinder(Vector3 center, Vector3 size, Color color, Vector3 euler = default)
-        => Add(Mesh.Cylinder, center, size, color, euler);
+        => Add(LowPoly.RoundCylinder10, center, size, color, euler);
 
     /// <summary>Cone along its local y, apex up.</summary>
     public PartMesh Cone(Vector3 center, Vector3 size, Color color, Vector3 euler = default)
-        => Add(Mesh.Cone, center, size, color, euler);
+        => Add(LowPoly.RoundCone, center, size, color, euler);
 
     PartMesh Add(Mesh primitive, Vector3 center, Vector3 size, Color color, Vector3 euler)
     {

@@ -267,7 +267,7 @@ public static class TruckContent
     static SceneObject Bag(World world, Transform parent, string name)
     {
         SceneObject bag = world.CreateObject(name, parent);
-        Part(world, bag.Transform, "Sack", Mesh.Sphere, BagCloth, Vector3.Zero, new(0.4f, 0.34f, 0.4f));
+        Part(world, bag.Transform, "Sack", LowPoly.RoundSphere, BagCloth, Vector3.Zero, new(0.4f, 0.34f, 0.4f));
         Part(world, bag.Transform, "Neck", Mesh.Cylinder, BagCloth, new(0f, 0.2f, 0f), new(0.14f, 0.12f, 0.14f));
         Part(world, bag.Transform, "Tie", Mesh.Cylinder, BagTie, new(0f, 0.17f, 0f), new(0.17f, 0.04f, 0.17f));
         return bag;

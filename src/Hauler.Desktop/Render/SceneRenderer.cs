@@ -276,7 +276,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             if (shadows && r.CastShadows && !mat.Transparent && !mat.Unlit && light.Sees(center, radius))
             {
-                if (!streamed || !_casterStream.Append(mesh, world, EColor.White)) _casters.Add(item);
+                EMesh caster = r.ShadowProxy is { TriangleCount: > 0 } proxy ? proxy : mesh;
+                if (caster.VertexCount > StreamVertexLimit || !_casterStream.Append(caster, world, EColor.White))
+                    _casters.Add(ReferenceEquals(caster, mesh) ? item : item with { Gpu = _meshes.Get(caster) });
             }
             if (r.BlobShadow) _blobs.Add(item);
             if (!view.Sees(center, radius) || Vector3.Distance(center, view.Position) - radius > _fogCull) continue;

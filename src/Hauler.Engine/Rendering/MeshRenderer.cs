@@ -14,6 +14,9 @@ public sealed class MeshRenderer : Component
     public float BlobShadowRadius { get; set; }
     /// <summary>Casts into the shadow map (when the front-end has one). Default true.</summary>
     public bool CastShadows { get; set; } = true;
+    /// <summary>Drawn into the shadow map in place of <see cref="Mesh"/> (same pose), when set: a simple shape standing
+    /// for a figure of many parts, whose other parts then cast nothing.</summary>
+    public Mesh? ShadowProxy { get; set; }
     /// <summary>Part of the static scenery: the front-end may merge it with its neighbours per material.</summary>
     public bool Static { get; set; }
     /// <summary>Opacity multiplied into the material's alpha, 0–1 (default 1). Below 1 the renderer draws this one
