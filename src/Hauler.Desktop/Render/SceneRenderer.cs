@@ -79,6 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShadowSize => _shadowSize;
     /// <summary>Times the scenery's casters were drawn into the kept depth map.</summary>
     public int StaticShadowRedraws => _shadows.SceneryRedraws;
+    /// <summary>Parts of the kept scenery shadow drawn ahead of the step (a frame of scenery depth work each).</summary>
+    public int StaticShadowPartsAhead => _shadows.AheadParts;
     /// <summary>The shadow map is read with GL's filtered depth comparison (else by the shader's 3×3 filter).</summary>
     public bool HardwareShadowFilter { get; }
     public StaticScenery Scenery => _scenery;
@@ -96,6 +98,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool ShaderReady => _scene.Ready;
 
     // ---- the frame ---------------------------------------------------------------------------------------------
+
+    /// <summary>Off: the kept shadow follows the camera's step at once and is redrawn whole, as it used to (a benchmark
+    /// compares the two).</summary>
+    internal static bool HoldKeptShadow = true;
+    /// <summary>Frames the next step's kept shadow is drawn over.</summary>
+    const int AheadParts = 2;
 
     public void Draw(World world, int width, int height)
     {
@@ -127,7 +135,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         EColor sunColor = sun is not null ? sun.Color.Scaled(sun.Intensity) : new EColor(1f, 0.96f, 0.9f);
         bool shadows = _shadows.Available && sun is { Shadows: true } && !ShadowsOff;
-        var light = new LightView(view, sunDir, ShadowExtent, _shadowSize, _shadows.KeepsScenery ? ShadowStepTexels : 1);
+        // The kept scenery depth is for one step of the light's view. The view stays at the kept step until the camera
+        // is a whole step past it (the map's margin still covers the view then), and from half a step on the next
+        // step's map is drawn a part per frame: the change is a swap, not a redraw of every caster in one frame.
+        var light = _shadows.KeepsScenery
+            ? new LightView(view, sunDir, ShadowExtent, _shadowSize, ShadowStepTexels, held: HoldKeptShadow ? _shadows.KeptFocus(sunDir) : null, holdSteps: 1f)
+            : new LightView(view, sunDir, ShadowExtent, _shadowSize, 1);
+        if (light.Snapped != light.Focus && _shadows.NextPartsDrawn(light.Snapped, sunDir, _scenery.Version) == AheadParts)
+            light = light.At(light.Snapped); // the camera's own step is drawn ahead: swap to it now
 
         // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
         DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -314,6 +329,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 identity = Matrix4x4.Transpose(Mirror);
         RlMaterial depth = _shadows.DepthMaterial;
         bool kept = _shadows.KeepsScenery;
+        if (kept && _shadows.KeptSceneryStale(light.Focus, sunDir, _scenery.Version)
+            && _shadows.NextPartsDrawn(light.Focus, sunDir, _scenery.Version) == AheadParts)
+            _shadows.UseNext();
         if (kept && _shadows.KeptSceneryStale(light.Focus, sunDir, _scenery.Version))
         {
             _shadows.BeginKeptScenery(cam, Capture);
@@ -325,6 +343,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
             for (int i = 0; i < batches.Count; i++) if (batches[i].Casters) GpuOf(batches[i]); // kept in use
+            if (HoldKeptShadow && _shadows.DrawsAhead && light.Snapped != light.Focus)
+            {
+                int part = _shadows.NextPartsDrawn(light.Snapped, sunDir, _scenery.Version);
+                if (part < AheadParts)
+                {
+                    LightView ahead = light.At(light.Snapped);
+                    _shadows.BeginNextPart(part, ShadowMaps.LightCamera(ahead), light.Snapped, sunDir, _scenery.Version, Capture);
+                    DrawSceneryCasters(ahead, identity, part, AheadParts);
+                    ShadowMaps.EndPass();
+                }
+            }
         }
         _shadows.BeginFrame(cam, Capture);
         Matrix4x4 lightView = Rlgl.GetMatrixModelview();
@@ -342,14 +371,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
 
-    /// <summary>The merged scenery's casters in the light's view, into the depth pass begun.</summary>
-    void DrawSceneryCasters(in LightView light, Matrix4x4 identity)
+    /// <summary>The merged scenery's casters in the light's view (every <paramref name="parts"/>-th from
+    /// <paramref name="part"/>), into the depth pass begun.</summary>
+    void DrawSceneryCasters(in LightView light, Matrix4x4 identity, int part = 0, int parts = 1)
     {
         IReadOnlyList<StaticScenery.Batch> batches = _scenery.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0, n = 0; i < batches.Count; i++)
         {
             StaticScenery.Batch b = batches[i];
-            if (b.Casters && light.SeesBox(b.Min, b.Max)) DrawChunks(GpuOf(b), _shadows.DepthMaterial, identity);
+            if (!b.Casters || !light.SeesBox(b.Min, b.Max)) continue;
+            if (n++ % parts == part) DrawChunks(GpuOf(b), _shadows.DepthMaterial, identity);
         }
     }
 

@@ -17,11 +17,15 @@ internal sealed class ShadowMaps : IDisposable
     const double Near = 1.0, Far = Back * 2.5;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
 
-    readonly uint _frameFbo, _frameDepth, _keptFbo, _keptDepth;
+    readonly uint _frameFbo, _frameDepth;
+    uint _keptFbo, _keptDepth, _nextFbo, _nextDepth;
     // The light's view the kept depth was drawn from.
     bool _keptValid;
     Vector3 _keptFocus, _keptSun;
     int _keptVersion;
+    // The next kept map, drawn a part per frame for the step ahead while the kept one is still in use.
+    Vector3 _nextFocus, _nextSun;
+    int _nextVersion = -1, _nextParts;
     readonly Shader _depthShader;
     RlMaterial _depthMaterial;
 
@@ -65,6 +69,19 @@ internal sealed class ShadowMaps : IDisposable
                 if (_keptFbo != 0) Rlgl.UnloadFramebuffer(_keptFbo);
                 _keptFbo = _keptDepth = 0;
             }
+            else
+            {
+                _nextFbo = Rlgl.LoadFramebuffer();
+                _nextDepth = Rlgl.LoadTextureDepth(size, size, false);
+                if (_nextFbo != 0 && _nextDepth != 0)
+                    Rlgl.FramebufferAttach(_nextFbo, _nextDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                if (_nextFbo == 0 || _nextDepth == 0 || !Rlgl.FramebufferComplete(_nextFbo)) // then redrawn at once, as a whole
+                {
+                    if (_nextDepth != 0) Rlgl.UnloadTexture(_nextDepth);
+                    if (_nextFbo != 0) Rlgl.UnloadFramebuffer(_nextFbo);
+                    _nextFbo = _nextDepth = 0;
+                }
+            }
         }
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -81,6 +98,9 @@ internal sealed class ShadowMaps : IDisposable
         Projection = CameraProjection.Orthographic,
     };
 
+    /// <summary>The light focus the kept scenery depth was drawn from, if it is for this sun; null when none is.</summary>
+    public Vector3? KeptFocus(Vector3 sunDir) => _keptValid && sunDir == _keptSun ? _keptFocus : null;
+
     /// <summary>The kept scenery depth was drawn from another light's view or another scenery.</summary>
     public bool KeptSceneryStale(Vector3 focus, Vector3 sunDir, int sceneryVersion)
         => !_keptValid || focus != _keptFocus || sunDir != _keptSun || sceneryVersion != _keptVersion;
@@ -96,6 +116,36 @@ internal sealed class ShadowMaps : IDisposable
         _keptSun = sunDir;
         _keptVersion = sceneryVersion;
         SceneryRedraws++;
+    }
+
+    /// <summary>Parts of next kept maps drawn ahead.</summary>
+    public int AheadParts { get; private set; }
+    /// <summary>The next kept map can be drawn ahead, a part per frame.</summary>
+    public bool DrawsAhead => _nextFbo != 0;
+
+    /// <summary>Parts of the next kept map drawn for this view and scenery (0: none, or drawn for another).</summary>
+    public int NextPartsDrawn(Vector3 focus, Vector3 sunDir, int sceneryVersion)
+        => focus == _nextFocus && sunDir == _nextSun && sceneryVersion == _nextVersion ? _nextParts : 0;
+
+    /// <summary>Begins drawing part <paramref name="part"/> of the next kept map for this view (the first clears it).</summary>
+    public void BeginNextPart(int part, Camera3D cam, Vector3 focus, Vector3 sunDir, int sceneryVersion, IFrameCapture? capture)
+    {
+        _nextFocus = focus;
+        _nextSun = sunDir;
+        _nextVersion = sceneryVersion;
+        _nextParts = part + 1;
+        AheadParts++;
+        BeginPass(_nextFbo, _nextDepth, cam, clear: part == 0, copyFrom: 0, capture);
+    }
+
+    /// <summary>The next kept map, all its parts drawn, becomes the kept one (the old one is the next to draw).</summary>
+    public void UseNext()
+    {
+        (_keptFbo, _nextFbo) = (_nextFbo, _keptFbo);
+        (_keptDepth, _nextDepth) = (_nextDepth, _keptDepth);
+        KeptSceneryDrawn(_nextFocus, _nextSun, _nextVersion);
+        _nextVersion = -1;
+        _nextParts = 0;
     }
 
     /// <summary>Begins this frame's map: a copy of the kept scenery depth when there is one, else cleared.</summary>
@@ -138,6 +188,8 @@ internal sealed class ShadowMaps : IDisposable
         if (_frameDepth != 0) Rlgl.UnloadTexture(_frameDepth);
         if (_keptDepth != 0) Rlgl.UnloadTexture(_keptDepth);
         if (_keptFbo != 0) Rlgl.UnloadFramebuffer(_keptFbo);
+        if (_nextDepth != 0) Rlgl.UnloadTexture(_nextDepth);
+        if (_nextFbo != 0) Rlgl.UnloadFramebuffer(_nextFbo);
         if (_frameFbo != 0) Rlgl.UnloadFramebuffer(_frameFbo);
         Raylib.UnloadShader(_depthShader);
     }
