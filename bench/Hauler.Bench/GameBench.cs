@@ -206,8 +206,13 @@ static class GameDrive
             AllowDeactivation = game.AllowDeactivation,
             Gravity = game.Gravity,
         };
+        // The game's own savings, so that the ratio is the engine's share and not a handicap of the bare side: the
+        // pair table starts at the game's size, trigger pairs are settled by an overlap test before the contact
+        // search, and the table is put back to its start size once the scenery's own pairs are pruned.
+        SizePairTable(bare);
         var triggers = new HashSet<RigidBodyShape>();
         bare.NarrowPhaseFilter = new TriggerFilter(triggers);
+        bare.BroadPhaseFilter = new TriggerOverlap(triggers);
         var copies = new Dictionary<JBody, JBody>();
         foreach (JBody src in game.RigidBodies)
         {
@@ -243,13 +248,32 @@ static class GameDrive
             if (!src.IsActive) b.SetActivationState(false);
         }
         var drive = new BareDrive(bare, system, copies, triggers);
-        // Contacts, islands and lists at their working size, as in the game world.
-        for (int i = 0; i < 50; i++)
+        // Contacts, islands and lists at their working size, and Jitter2 done pruning the new static pairs (about 128
+        // steps), as in the game world after its warm-up.
+        for (int i = 0; i < WarmUpSteps; i++)
         {
             drive.DriveAxles();
             bare.Step(Hauler.Engine.PhysicsSystem.DefaultStep, false);
+            if ((i & 63) == 63) KeepPairTableSmall(bare);
         }
         return (bare, drive);
+    }
+
+    const int WarmUpSteps = 200;
+
+    static void SizePairTable(JWorld world)
+    {
+        object? table = JitterInternals.PotentialPairs?.GetValue(world.DynamicTree);
+        if (table is not null && JitterInternals.PairSlots?.GetValue(table) is Array slots && slots.Length > PhysicsSystem.PairTableSlots)
+            JitterInternals.PairSlots.SetValue(table, Array.CreateInstance(slots.GetType().GetElementType()!, PhysicsSystem.PairTableSlots));
+    }
+
+    static void KeepPairTableSmall(JWorld world)
+    {
+        object? table = JitterInternals.PotentialPairs?.GetValue(world.DynamicTree);
+        if (table is not null && JitterInternals.PairSlots?.GetValue(table) is Array slots && slots.Length > PhysicsSystem.PairTableSlots
+            && JitterInternals.PairCount(table) <= PhysicsSystem.PairTableSlots / 4)
+            JitterInternals.ResizePairs(table, PhysicsSystem.PairTableSlots);
     }
 
     /// <summary>The game's per-step work on the copies: a ray and a spring per wheel each substep, and the truck's
@@ -322,6 +346,25 @@ static class GameDrive
                 if (float.IsFinite(load)) w.Body.ApplyImpulse(normal * (load * dt), mount, false);
             }
         }
+    }
+}
+
+/// <summary>The game's broad-phase handling of trigger volumes: a pair with a trigger is an overlap test (the game
+/// records it as a contact), never a contact search.</summary>
+sealed class TriggerOverlap(HashSet<RigidBodyShape> triggers) : Jitter2.Collision.IBroadPhaseFilter
+{
+    public int Overlaps;
+
+    public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        bool ta = triggers.Contains(a), tb = triggers.Contains(b);
+        if (!ta && !tb) return true;
+        if (ta && tb) return false;
+        JBody ba = a.RigidBody, bb = b.RigidBody;
+        if (ba.MotionType != Jitter2.Dynamics.MotionType.Dynamic && bb.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;
+        if (Jitter2.Collision.NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) Overlaps++;
+        return false;
     }
 }
 
