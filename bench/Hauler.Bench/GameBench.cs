@@ -21,6 +21,7 @@ namespace Hauler.Bench;
 /// of the same simulation; the ratio is what the engine and the game's scripts add to it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn] // a shared machine's spikes land in the mean
 [WarmupCount(2)]
 [IterationCount(12)]
 [InvocationCount(60, 1)]
