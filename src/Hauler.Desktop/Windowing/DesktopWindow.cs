@@ -136,6 +136,7 @@ internal static class DesktopWindow
         var notice = new ScreenNotice();
         bool replayMode = WindowKeeper.IsFullscreen;
         var phases = new PhaseAllocations();
+        int scenesLoaded = session.World.SceneLoadCount;
         try
         {
             while (true)
@@ -171,6 +172,11 @@ internal static class DesktopWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
+                if (session.World.SceneLoadCount != scenesLoaded)
+                {
+                    scenesLoaded = session.World.SceneLoadCount;
+                    ReleaseLastScene();
+                }
                 if (a3 != a2 && StaticScenery.Trace) Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
                 ui.Draw(session.World);
                 keeper.DrawNotice(ui);
@@ -304,5 +310,16 @@ internal static class DesktopWindow
             Console.Error.WriteLine($"Hauler: could not write the screenshot '{path}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A level load leaves the last scene (its objects, merged scenery, clones) in the older generations, where the
+    /// workstation collector lets it pile up for minutes: the process grew by about 100 MB a level. Collected and the
+    /// memory given back on the frame that loads the level (the renderer has let go of the old meshes by then).
+    /// </summary>
+    static void ReleaseLastScene()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
