@@ -22,10 +22,12 @@ for r in range(a.rounds):
         for name in ("A", "B"):
             d = tempfile.mkdtemp(prefix="hauler-wab-")
             rep = os.path.join(d, "r.json")
-            p = subprocess.run([builds[name], "--level", "10", "--press", "ready", "--seconds", a.seconds, "--size", size,
-                                "--data", d, "--report", rep], capture_output=True, text=True)
-            j = json.load(open(rep)) if os.path.exists(rep) else {}
-            if not j: print(name, size, "no report, exit", p.returncode, p.stderr[-300:], flush=True)
+            for attempt in range(3):  # a window that lost the race for the X display (another job's server) is run again
+                p = subprocess.run([builds[name], "--level", "10", "--press", "ready", "--seconds", a.seconds, "--size", size,
+                                    "--data", d, "--report", rep], capture_output=True, text=True)
+                j = json.load(open(rep)) if os.path.exists(rep) else {}
+                if j: break
+                print(name, size, "no report, exit", p.returncode, p.stderr.strip()[-200:], flush=True)
             f = j.get("frameMs", {}); g = j.get("render", {})
             rows.setdefault((name, size), []).append(dict(mean=f.get("mean"), p50=f.get("wholeP50"), p99=f.get("wholeP99"),
                 work=f.get("workMean"), max=f.get("max"), alloc=j.get("allocBytesPerFrame"), redraws=g.get("shadowStaticRedraws"),
