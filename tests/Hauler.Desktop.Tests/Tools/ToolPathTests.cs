@@ -104,3 +104,45 @@ public class ToolPathTests
         Assert.Contains("is not an integer", line, StringComparison.Ordinal);
     }
 }
+
+/// <summary>Level tables spoiled as files get spoiled, through validate's own path (file, limits, parse, assembly):
+/// every case ends with a code and lines of text, never an exception, and the file is left as it was.</summary>
+public class LevelTableFuzzTests
+{
+    [Fact]
+    public void TableCutAnywhereOrFlipped_IsCheckedWithACode_NeverAnException()
+    {
+        byte[] good = "A 0,1,4,5\nB 0,1,15,2,3,4,5\n"u8.ToArray();
+        var cases = new List<byte[]>();
+        for (int n = 0; n <= good.Length; n++) cases.Add(good[..n]);
+        for (int at = 0; at < good.Length; at++)
+            foreach (int bit in new[] { 0, 5, 7 })
+            {
+                byte[] bad = (byte[])good.Clone();
+                bad[at] ^= (byte)(1 << bit);
+                cases.Add(bad);
+            }
+        // And lines made by hand to hurt: numbers out of range, negative, empty items, a byte-order mark, tabs, a row of
+        // only commas as long as a line may be.
+        foreach (string crafted in new[] { "A -1,0,4,5\n", "A 0,1,99999999999,5\n", "A 0,2147483647,5\n", "A ,,,\n", "\uFEFFA 0,1,4,5\n",
+                     "A 0,1,4,5\r\nB 0,1,4,5\r\n", "A\t0,1,4,5\n", " \n\n\n", "A 0" + string.Concat(Enumerable.Repeat(",1", 990)) + ",5\n",
+                     "A " + new string(',', 1990) + "\n", "A 0,1,4,5\0B 0,1\n" })
+            cases.Add(System.Text.Encoding.UTF8.GetBytes(crafted));
+        string table = Path.Combine(HaulerProcess.TempDir("table-fuzz"), "T.txt");
+        var wrong = new List<string>();
+        foreach (byte[] bytes in cases)
+        {
+            File.WriteAllBytes(table, bytes);
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code;
+            try { code = Tools.ValidateCommand.Run(table, output, errors); }
+            catch (Exception e) { wrong.Add($"{Convert.ToHexString(bytes)}: {e.GetType().Name}: {e.Message}"); continue; }
+            if (code is not (0 or 1 or 2)) wrong.Add($"{Convert.ToHexString(bytes)}: exit {code}");
+            if (!File.ReadAllBytes(table).AsSpan().SequenceEqual(bytes)) wrong.Add($"{Convert.ToHexString(bytes)}: the file changed");
+            if ((output.ToString() + errors.ToString()).Split('\n').Any(static l => l.Length > 500 || l.Contains('\u001b')))
+                wrong.Add($"{Convert.ToHexString(bytes)}: a line unfit for a terminal");
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {cases.Count} tables:\n" + string.Join('\n', wrong.Take(10)));
+    }
+}
