@@ -102,21 +102,29 @@ public static class Program
         using PosixSignalRegistration? term = StopOn(PosixSignal.SIGTERM), interrupt = StopOn(PosixSignal.SIGINT);
         RunSession? session;
         int code;
-        if (options.Headless)
+        try
         {
-            if (options.ScreenshotPath is not null)
-                Console.Error.WriteLine("Hauler: --screenshot needs a window; ignored with --headless.");
-            session = HeadlessRunner.Run(options, tape);
-            code = ExitCodes.Done;
-        }
-        else
-        {
-            if (DesktopWindow.DisplayProblem(out XDisplayProbe? probe) is { } problem)
+            if (options.Headless)
             {
-                Console.Error.WriteLine("Hauler: " + problem.Message);
-                return problem.ExitCode;
+                if (options.ScreenshotPath is not null)
+                    Console.Error.WriteLine("Hauler: --screenshot needs a window; ignored with --headless.");
+                session = HeadlessRunner.Run(options, tape);
+                code = ExitCodes.Done;
             }
-            using (probe) code = DesktopWindow.Run(options, out session, tape, probe);
+            else
+            {
+                if (DesktopWindow.DisplayProblem(out XDisplayProbe? probe) is { } problem)
+                {
+                    Console.Error.WriteLine("Hauler: " + problem.Message);
+                    return problem.ExitCode;
+                }
+                using (probe) code = DesktopWindow.Run(options, out session, tape, probe);
+            }
+        }
+        catch (BadRoadException e)
+        {
+            Console.Error.WriteLine("Hauler: " + e.Message);
+            return ExitCodes.BadInput;
         }
         if (session is not null)
         {

@@ -194,6 +194,7 @@ public static partial class ScreensContent
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
         settings.AddCall(b.Ui, "OnSettingBtnPressed");
         BuildPasteRoad(b, screen.Transform);
+        screen.AddComponent<RoadChoice>().warmOnly = true; // the generated roads are proven while the player is here
 
         // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
         // the arrow over the pedal cannot run through it.
@@ -248,6 +249,7 @@ public static partial class ScreensContent
         StartRecord record = pill.AddComponent<StartRecord>();
         record.levelText = Label(w, pill.Transform, "Level", "LEVEL 1", 52, Color.White, new Vector2(-150f, 32f), new Vector2(320f, 64f),
             shadow: TextShadowInk, dynamic: true);
+        record.levelShadow = pill.Transform.Find("LevelShadow")?.SceneObject.GetComponent<Text>();
         record.stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -354,6 +356,18 @@ public static partial class ScreensContent
         copy.AddCall(share, "CopyRoad");
         share.copyButton = copy.Transform.Parent!.SceneObject;
         share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -640f));
+
+        // After level 10, the generated roads beside CONTINUE (which goes back to level 1); on an endless road's card,
+        // CONTINUE goes on to its next level.
+        RoadChoice roads = card.AddComponent<RoadChoice>();
+        Button daily = TextButton(b, card.Transform, "DailyRoadBtn", new Vector2(-212f, -268f), new Vector2(400f, 96f), Orange, OrangeDark, RoadChoice.DailyText, 38, dynamicCaption: true);
+        daily.AddCall(roads, "PlayDaily");
+        Button endless = TextButton(b, card.Transform, "EndlessRoadBtn", new Vector2(212f, -268f), new Vector2(400f, 96f), Blue, BlueDark, RoadChoice.EndlessText, 38, dynamicCaption: true);
+        endless.AddCall(roads, "PlayEndless");
+        roads.dailyButton = daily.Transform.Parent!.SceneObject;
+        roads.endlessButton = endless.Transform.Parent!.SceneObject;
+        roads.dailyCaption = CaptionOf(daily);
+        roads.endlessCaption = CaptionOf(endless);
 
         Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -460f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
         if (gm is not null)
@@ -622,8 +636,12 @@ public static partial class ScreensContent
 
     static readonly Color StarPlaceColor = Color.Hex("#E6D9C2");
 
+    /// <summary>The caption of a <see cref="TextButton"/> (made with a dynamic caption when it is to change).</summary>
+    static Text CaptionOf(Button button) => button.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+
     /// <summary>A pill button with a darker base under it (its root is what hides and shows).</summary>
-    static Button TextButton(Builder b, Transform parent, string name, Vector2 at, Vector2 size, Color face, Color dark, string caption, int fontSize)
+    static Button TextButton(Builder b, Transform parent, string name, Vector2 at, Vector2 size, Color face, Color dark, string caption, int fontSize,
+        bool dynamicCaption = false)
     {
         World w = b.World;
         SceneObject root = Node(w, parent, name + "Root", at, size);
@@ -633,7 +651,7 @@ public static partial class ScreensContent
         Image img = faceObj.AddComponent<Image>();
         img.Color = face;
         img.CornerRadius = size.Y * 0.5f;
-        Label(w, faceObj.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0f, 2f), size, shadow: dark, shadowDepth: 6f);
+        Label(w, faceObj.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0f, 2f), size, shadow: dark, shadowDepth: 6f, dynamic: dynamicCaption);
         Button button = faceObj.AddComponent<Button>();
         if (b.Sounds is not null) button.AddCall(b.Sounds, "ButtonSound");
         return button;

@@ -29,6 +29,12 @@ public static class HaulerCommandLine
         CustomParser = ParseTable,
     };
 
+    static readonly Option<string?> RoadOption = new("--road")
+    {
+        Description = "Start on a generated road: 'daily' (the road of the day), 'endless' (the endless road's first level), or a shared road's text ('HAULER d5 s12 0,…,4,5'). A daily or endless road is proven before play starts.",
+        HelpName = "daily|endless|TEXT",
+    };
+
     static readonly Option<string?> DataOption = new("--data")
     {
         Description = "Folder of the preferences file (default: the per-user data folder).",
@@ -167,6 +173,7 @@ public static class HaulerCommandLine
         var root = new RootCommand("Hauler: carry livestock down the road. To drive, hold the mouse button, a key or the gamepad trigger (W or Up, A or RT); Esc pauses, F11 or Alt+Enter toggles fullscreen.");
         root.Options.Add(LevelOption);
         root.Options.Add(TableOption);
+        root.Options.Add(RoadOption);
         root.Options.Add(DataOption);
         root.Options.Add(HeadlessOption);
         root.Options.Add(SecondsOption);
@@ -251,6 +258,7 @@ public static class HaulerCommandLine
         {
             Level = r.GetValue(LevelOption),
             Table = r.GetValue(TableOption),
+            Road = r.GetValue(RoadOption),
             DataDir = r.GetValue(DataOption),
             Headless = r.GetValue(HeadlessOption),
             Seconds = r.GetValue(SecondsOption),
@@ -287,7 +295,7 @@ public static class HaulerCommandLine
         if (r.GetResult(ReplayOption) is not null)
         {
             // A replay's input and level come from its file; these would contradict it.
-            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LateOption, LevelOption, TableOption, PressOption, RetapOption })
+            foreach (Option other in new Option[] { AutoplayOption, ReadOption, LateOption, LevelOption, TableOption, RoadOption, PressOption, RetapOption })
                 if (r.GetResult(other) is not null)
                     r.AddError($"--replay plays the recorded input and level; it cannot be combined with {other.Name}.");
             return;

@@ -64,6 +64,8 @@ public sealed record RunOptions
     public string? EditLine { get; init; }
     /// <summary>--table: the level table played instead of the shipped one; null: the shipped table.</summary>
     public LevelTableFile? Table { get; init; }
+    /// <summary>--road: "daily", "endless" or a share text to start on; null: the stored level.</summary>
+    public string? Road { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     /// <summary>Quit after this many seconds of game time; null: run until the window closes.</summary>

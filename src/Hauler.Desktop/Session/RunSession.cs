@@ -139,11 +139,44 @@ public sealed class RunSession
         {
             // The editor proves roads with the generator's own runs, as headless processes behind the window.
             EditorProof.Use(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
+            // The road of the day and the endless road are proven the same way, for a player in a window (a headless
+            // run proves nothing unless it is to start on such a road).
+            bool proving = Environment.GetEnvironmentVariable(RoadProofVariable) != "0";
+            if ((!options.Headless && replay is null && proving) || options.Road is not null)
+                RoadSupplies.Current = new RoadSupply(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
             if (options.EditLine is string line && RoadStore.ParseLine(line) is { } row)
                 EditorSession.Pending = row;
             world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
+            if (options.Road is string road) StartOnRoad(world, road);
         }
         return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings, _windowMode = fullscreen };
+    }
+
+    /// <summary>"0" leaves the road of the day and the endless road unproven behind the window (their buttons stay
+    /// hidden), to measure what the background proof costs the frame.</summary>
+    public const string RoadProofVariable = "HAULER_ROAD_PROOF";
+
+    /// <summary>How long a start on the road of the day or the endless road waits for its proof.</summary>
+    public static readonly TimeSpan RoadProofWait = TimeSpan.FromMinutes(3);
+
+    // --road: the scene is built but its first frame has not assembled a level yet, so the road is played from the start.
+    static void StartOnRoad(World world, string road)
+    {
+        var supply = (RoadSupply)RoadSupplies.Current!;
+        OwnRun? run;
+        string? problem = null;
+        if (road.Equals("daily", StringComparison.OrdinalIgnoreCase)) run = supply.WaitDaily(RoadSupplies.Today(), RoadProofWait);
+        else if (road.Equals("endless", StringComparison.OrdinalIgnoreCase)) run = supply.WaitEndless(1, RoadProofWait);
+        else
+        {
+            var catalogue = SegmentCatalogue.From(LevelGenerator.instance!.LevelProps);
+            run = ShareText.TryParse(road, catalogue, out SharedRoad? shared, out _, out string message)
+                ? new OwnRun { Level = shared!.Level, Line = shared.Line, Source = RoadSource.Shared, Seed = shared.Seed, Difficulty = shared.Difficulty, Title = "SHARED ROAD" }
+                : null;
+            problem = run is null ? message : null;
+        }
+        if (run is null) throw new BadRoadException(problem ?? $"--road {road}: no road was proven within {RoadProofWait.TotalMinutes:0} minutes");
+        PlayedLevel.Play(run, world.Prefs);
     }
 
     /// <summary>One frame: records the input the front-end has written (or, replaying, puts the recorded input and
@@ -285,3 +318,6 @@ public readonly record struct WindowState(bool Fullscreen, int Width, int Height
 
 /// <summary>A window or frame size in pixels.</summary>
 public readonly record struct Vector2Size(int Width, int Height);
+
+/// <summary>A --road that cannot be played: a bad share text, or no road proven in time. The message is one line.</summary>
+public sealed class BadRoadException(string message) : Exception(message);

@@ -23,11 +23,16 @@ public static class GenerateCommand
 
     public static Command Create()
     {
+        var daily = new Option<DateOnly?>("--daily")
+        {
+            Description = "Prove the road of the day for DATE (YYYY-MM-DD): its seed sequence starts at the date and its difficulty is the day's; excludes --seed and --difficulty.",
+            HelpName = "DATE",
+            CustomParser = static a => DailyRoad.TryParse(Token(a), out DateOnly d) ? d : FailDate(a),
+        };
         var seed = new Option<int>("--seed")
         {
             Description = "The first seed of the sequence; a level that fails its proof is dropped and the next seed tried.",
             HelpName = "N",
-            Required = true,
             CustomParser = static a => int.TryParse(Token(a), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
                 ? n : Fail(a, $"--seed expects a whole number, got '{Token(a)}'."),
         };
@@ -35,7 +40,6 @@ public static class GenerateCommand
         {
             Description = $"How hard the levels are, {RoadGrammar.MinDifficulty} (one mild hazard) to {RoadGrammar.MaxDifficulty} (the longest, sternest road).",
             HelpName = "D",
-            Required = true,
             CustomParser = static a => int.TryParse(Token(a), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
                 && n is >= RoadGrammar.MinDifficulty and <= RoadGrammar.MaxDifficulty
                 ? n : Fail(a, $"--difficulty expects {RoadGrammar.MinDifficulty} to {RoadGrammar.MaxDifficulty}, got '{Token(a)}'."),
@@ -66,13 +70,31 @@ public static class GenerateCommand
             + $"completes it with nothing lost on {Plan.CarefulSeeds.Length} seeds, and the naive players' win share lies in the "
             + "difficulty's band. Writes K proven lines in the level format (a label, a space, the indices, a space, the proof figures). "
             + "Exit code 0 when K were proven, 1 when fewer.");
-        foreach (Option o in new Option[] { seed, difficulty, count, outFile, jobs }) command.Options.Add(o);
-        command.SetAction(r => Run(r.GetValue(seed), r.GetValue(difficulty), r.GetValue(count), r.GetValue(outFile), r.GetValue(jobs),
-            new ProcessRoadRunner(), Console.Out, Console.Error));
+        foreach (Option o in new Option[] { seed, difficulty, daily, count, outFile, jobs }) command.Options.Add(o);
+        command.Validators.Add(c =>
+        {
+            bool day = c.GetResult(daily) is not null, s = c.GetResult(seed) is not null, d = c.GetResult(difficulty) is not null;
+            if (day && (s || d)) c.AddError("--daily sets the seed and the difficulty itself; it excludes --seed and --difficulty.");
+            else if (!day && !s) c.AddError("Option '--seed' is required (or --daily DATE).");
+            else if (!day && !d) c.AddError("Option '--difficulty' is required (or --daily DATE).");
+        });
+        command.SetAction(r =>
+        {
+            DateOnly? day = r.GetValue(daily);
+            int first = day is { } dd ? DailyRoad.SeedFor(dd) : r.GetValue(seed);
+            int level = day is { } d2 ? DailyRoad.DifficultyFor(d2) : r.GetValue(difficulty);
+            return Run(first, level, r.GetValue(count), r.GetValue(outFile), r.GetValue(jobs), new ProcessRoadRunner(), Console.Out, Console.Error);
+        });
         return command;
     }
 
     static string Token(ArgumentResult a) => a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+
+    static DateOnly? FailDate(ArgumentResult a)
+    {
+        a.AddError($"--daily expects a date YYYY-MM-DD, got '{Token(a)}'.");
+        return null;
+    }
 
     static int Fail(ArgumentResult a, string message)
     {

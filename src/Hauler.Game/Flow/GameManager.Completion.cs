@@ -146,7 +146,7 @@ public partial class GameManager
     public void ShowCoinWhileGngToMenu()
     {
         UIManager.instance?.RewardCash(DoubleRewardCountValue);
-        PlayedLevel.ReturnToStored();
+        PlayedLevel.GoOn();
         DelayForCoin();
     }
 

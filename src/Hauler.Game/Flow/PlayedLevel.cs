@@ -24,6 +24,8 @@ public sealed record OwnRun
     /// <summary>The seed and difficulty a generated road was laid from (its share text carries them); null for others.</summary>
     public int? Seed { get; init; }
     public int? Difficulty { get; init; }
+    /// <summary>The step of the endless road this run is (1 for its first level); null: no endless road.</summary>
+    public int? EndlessStep { get; init; }
     /// <summary>What the start screen calls a road of its own ("ROAD OF THE DAY", "ENDLESS ROAD 3"); null: the level's number.</summary>
     public string? Title { get; init; }
 }
@@ -55,5 +57,23 @@ public static class PlayedLevel
     /// <summary>Back to the stored level from the next load.</summary>
     public static void ReturnToStored() => Own = null;
 
-    internal static void Reset() => Own = null;
+    /// <summary>The run that going on from the level-complete card plays next (the endless road's next level, or a
+    /// road chosen on the card); null: going on returns to the stored level.</summary>
+    public static OwnRun? Next { get; private set; }
+
+    /// <summary>Going on from the card plays <paramref name="run"/> (null: the stored level again).</summary>
+    public static void QueueNext(OwnRun? run) => Next = run;
+
+    /// <summary>Going on from the level-complete card: the queued run if there is one, else the stored level.</summary>
+    public static void GoOn()
+    {
+        Own = Next;
+        Next = null;
+    }
+
+    internal static void Reset()
+    {
+        Own = null;
+        Next = null;
+    }
 }

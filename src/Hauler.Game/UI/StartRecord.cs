@@ -10,6 +10,10 @@ namespace Hauler.Game;
 public sealed class StartRecord : SceneScript
 {
     public Text? levelText;
+    /// <summary>The title's shadow (editor), sized with it.</summary>
+    public Text? levelShadow;
+    /// <summary>Type size of a title as long as "LEVEL 10", and of a longer one (a road of its own's name).</summary>
+    public int titleSize = 52, longTitleSize = 38;
     /// <summary>The three star marks, left to right (editor); earned ones gold, the rest pale.</summary>
     public Image[] stars = Array.Empty<Image>();
     public Text? timesText;
@@ -35,7 +39,12 @@ public sealed class StartRecord : SceneScript
 
     void Show(string title, LevelRecord? record, double? par)
     {
-        if (levelText is not null) levelText.Value = title;
+        if (levelText is not null)
+        {
+            levelText.Value = title;
+            levelText.FontSize = title.Length > 9 ? longTitleSize : titleSize;
+            if (levelShadow is not null) levelShadow.FontSize = levelText.FontSize;
+        }
         int best = record?.Stars ?? 0;
         for (int i = 0; i < stars.Length; i++) stars[i].Color = i < best ? earnedColor : emptyColor;
         if (timesText is not null)

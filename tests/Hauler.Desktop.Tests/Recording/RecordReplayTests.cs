@@ -489,8 +489,31 @@ public class GeneratedRoadTests
         Assert.Equal(ra.RootElement.GetProperty("stateHash").GetString(), rb.RootElement.GetProperty("stateHash").GetString());
     }
 
+    [Fact]
+    public void TheRoadOfTheDay_IsTheSameLevel_WhateverTheNumberOfJobs()
+    {
+        string[] lines = new[] { "1", "4" }.Select(jobs =>
+        {
+            var r = HaulerProcess.Run(["generate", "--daily", "2027-01-04", "--jobs", jobs], NoDisplay, timeoutSeconds: 300);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            return r.StdOut.Trim();
+        }).ToArray();
+        Assert.StartsWith("Road-d3-s20270104 0,", lines[0], StringComparison.Ordinal); // a Monday: difficulty 3
+        Assert.Equal(lines[0].Split(' ')[1], lines[1].Split(' ')[1]);
+    }
+
+    [Fact]
+    public void ABadSharedRoadToStartOn_EndsWithItsMessage()
+    {
+        var r = HaulerProcess.Run(["--headless", "--road", "HAULER 0,1,99,4,5", "--seconds", "1", "--data", HaulerProcess.TempDir("bad-road")], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("piece 99, which this game does not have", r.StdErr, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "generate", "--difficulty", "3" }, "--seed")]
+    [InlineData(new[] { "generate", "--daily", "2027-13-01" }, "--daily expects a date")]
+    [InlineData(new[] { "generate", "--daily", "2027-01-03", "--seed", "4" }, "excludes --seed")]
     [InlineData(new[] { "generate", "--seed", "1", "--difficulty", "11" }, "--difficulty expects 1 to 10")]
     [InlineData(new[] { "generate", "--seed", "x", "--difficulty", "3" }, "--seed expects a whole number")]
     [InlineData(new[] { "generate", "--seed", "1", "--difficulty", "3", "--count", "0" }, "--count expects 1 to 100")]
