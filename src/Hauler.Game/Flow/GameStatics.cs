@@ -38,6 +38,9 @@ public static class GameStatics
         Kept("GameConstants.matindex", static () => GameConstants.matindex, static () => GameConstants.matindex = "matindex"),
         // The level a run of its own plays, apart from the stored one (the stored level is hashed with the preferences).
         Kept("PlayedLevel.Own", static () => PlayedLevel.Own, PlayedLevel.Reset),
+        Kept("PlayedLevel.Next", static () => PlayedLevel.Next, PlayedLevel.Reset),
+        Kept("RoadSupplies.Current", static () => RoadSupplies.Current, static () => RoadSupplies.Current = null),
+        Kept("RoadSupplies.Today", static () => RoadSupplies.Today, static () => RoadSupplies.Today = RoadSupplies.LocalDate),
         // The scene's singletons: the hash reads the scene through them, never their identity.
         Kept("GameManager.instance", static () => GameManager.instance, static () => GameManager.instance = null),
         Kept("LevelGenerator.instance", static () => LevelGenerator.instance, static () => LevelGenerator.instance = null),

@@ -75,5 +75,8 @@ public static class RoadSupplies
     public static IRoadSupply? Current { get; set; }
 
     /// <summary>The local date, as the road of the day reads it (tests set it).</summary>
-    public static Func<DateOnly> Today { get; set; } = static () => DateOnly.FromDateTime(DateTime.Now);
+    public static Func<DateOnly> Today { get; set; } = LocalDate;
+
+    /// <summary>Today's local date, from the machine's clock.</summary>
+    public static DateOnly LocalDate() => DateOnly.FromDateTime(DateTime.Now);
 }

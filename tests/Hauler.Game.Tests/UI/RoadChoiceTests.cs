@@ -29,17 +29,16 @@ public sealed class RoadChoiceTests : IDisposable
     readonly ReadySupply _supply = new();
     static readonly DateOnly Day = new(2027, 1, 3);
 
-    public RoadChoiceTests()
+    // The game scene with this host's supply (a fresh process state clears the host's).
+    TestGame Start(int level)
     {
+        TestGame g = TestGame.Start(level: level);
         RoadSupplies.Current = _supply;
         RoadSupplies.Today = static () => Day;
+        return g;
     }
 
-    public void Dispose()
-    {
-        RoadSupplies.Current = null;
-        RoadSupplies.Today = static () => DateOnly.FromDateTime(DateTime.Now);
-    }
+    public void Dispose() => TestGame.ResetProcess();
 
     static RoadChoice Card() => UIManager.instance!.Screens[2].GetComponentInChildren<RoadChoice>(includeInactive: true)!;
 
@@ -69,7 +68,7 @@ public sealed class RoadChoiceTests : IDisposable
     [Fact]
     public void AfterLevel10_TheCardOffersTheRoadOfTheDay_WhichPaysAndPlaysItAsARunOfItsOwnWithItsOwnRecord()
     {
-        using TestGame g = TestGame.Start(level: 10);
+        using TestGame g = Start(10);
         g.RunUntilPlayOffered();
         Assert.Contains("daily 2027-01-03", _supply.Asked); // the start screen had it proven ahead
         Complete(g);
@@ -96,7 +95,7 @@ public sealed class RoadChoiceTests : IDisposable
     [Fact]
     public void OnTheEndlessRoad_ContinueGoesOnToTheNextStep_OnceItIsProven()
     {
-        using TestGame g = TestGame.Start(level: 10);
+        using TestGame g = Start(10);
         g.RunUntilPlayOffered();
         Complete(g);
         Card().PlayEndless();
@@ -123,7 +122,7 @@ public sealed class RoadChoiceTests : IDisposable
     [Fact]
     public void BeforeLevel10_NoRoadIsOffered_NorProvenForALevelOnePlayer()
     {
-        using TestGame g = TestGame.Start(level: 1);
+        using TestGame g = Start(1);
         g.RunUntilPlayOffered();
         Assert.Empty(_supply.Asked);
         Complete(g);
