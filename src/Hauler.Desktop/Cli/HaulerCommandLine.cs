@@ -127,7 +127,7 @@ public static class HaulerCommandLine
     static readonly Option<DriverPlan?> AutoplayOption = new("--autoplay")
     {
         Description = "Let a bot player drive, acting only through player input: 'careful' (waits for traffic, eases through marked hazards), 'hurried' (waits for traffic, otherwise holds the pedal) or 'cruise:V' (keeps at or below V m/s by lifting off, ignores hazards, does not wait for traffic). "
-            + "The QA sweep's scripted players are here too: 'hold' (holds, taps again when stuck), 'react:S' (holds, lifts for crossing traffic S seconds late), 'retap:S' (lifts for a frame every S seconds), 'slow:S' (slows for hazards and traffic S seconds late), 'pulse:ON:OFF'. "
+            + "The QA sweep's scripted players are here too: 'hold' (holds, taps again when stuck), 'react:S' (holds, lifts for crossing traffic S seconds late), 'retap:S' (taps again every S seconds), 'slow:S' (slows for hazards and traffic S seconds late), 'pulse:ON:OFF'. "
             + "Every bot taps again after a mechanism hands back and taps CONTINUE and RETRY, so play goes on level after level. Excludes --press and --retap.",
         HelpName = "careful|hurried|cruise:V",
         CustomParser = ParseAutoplay,

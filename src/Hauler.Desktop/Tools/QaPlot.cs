@@ -127,6 +127,7 @@ internal static class QaPlot
         plot.YLabel("first-try wins (%)");
         plot.Axes.SetLimitsY(-3, 103);
         plot.Axes.SetLimitsX(0.5, Math.Max(1, b.Levels.Count == 0 ? 1 : b.Levels.Max(static l => l.Level)) + 0.5);
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
         plot.ShowLegend(Alignment.LowerLeft);
         plot.SavePng(path, 1200, 700);
     }

@@ -34,8 +34,8 @@ internal static class QaPopulation
     /// <summary>Frames the first press is held back (--late): no shift and one frame.</summary>
     public static readonly int[] Shifts = { 0, 1 };
 
-    /// <summary>Game seconds a population run may take: the slowest player finishes the longest level in about half that.</summary>
-    public const int RunCap = 300;
+    /// <summary>Game seconds a population run may take: the slowest player, tapping every half second, needs about half that on the longest level.</summary>
+    public const int RunCap = 600;
 
     /// <summary>Width of the entry and approach speed bands, m/s.</summary>
     public const float Band = 2f;

@@ -30,6 +30,10 @@ public sealed class Autopilot
     public const float SafeSpeedShare = 0.8f;
     /// <summary>Room kept between the truck and a crossing it waits at, and around a passing car.</summary>
     public const float TrafficMargin = 1.2f;
+    /// <summary>Seconds the retap player's finger is up for each tap.</summary>
+    public const float TapTime = 0.1f;
+    /// <summary>How far ahead a player reacting to traffic notices a car or train on its way, m.</summary>
+    public const float SightDistance = 60f;
     /// <summary>Unscaled seconds a result screen is read before its button is tapped.</summary>
     public const float ReadTime = 0.6f;
     /// <summary>Unscaled seconds this driver reads a result screen; default <see cref="ReadTime"/>.</summary>
@@ -202,8 +206,15 @@ public sealed class Autopilot
         bool want;
         if (Style == DriverStyle.Retap)
         {
-            want = !_touching || now < _nextLift - 1e-4f;
-            if (!want) _nextLift = now + Plan.Value;
+            // A tap of a finger: up for a tenth of a second. A one-frame lift sheds nothing when its frame brings no
+            // physics step (60 frames a second over 50 steps), so a period that is a multiple of 0.1 s would lock onto
+            // that beat and shed speed on every tap or on none.
+            if (_touching && now >= _nextLift - 1e-4f)
+            {
+                want = false;
+                _nextLift = now + Plan.Value;
+            }
+            else want = _touching || now >= _nextLift - Plan.Value + TapTime - 1e-4f;
         }
         else want = (now - _startedAt) % (Plan.Value + Plan.Off) < Plan.Value;
         if (want && !_touching) Press();
@@ -335,6 +346,13 @@ public sealed class Autopilot
         float road = _truckHalfWidth + TrafficMargin;
         if (trail > road) return float.PositiveInfinity; // it has crossed
 
+        if (Style is DriverStyle.React or DriverStyle.Slow)
+        {
+            // A player who sees the car or train on its way lifts off until it has gone by; one standing on the
+            // road is an obstacle; one waiting beside it is not noticed.
+            if (car.speed > 0f && car.distanceTravelled > 0f) return gap < SightDistance ? 0f : float.PositiveInfinity;
+            return lead > -road ? Stop(gap, speed, out hard) : float.PositiveInfinity;
+        }
         if (car.speed <= 0f)
         {
             // Standing on the road: an obstacle. Waiting beside it to be set off: the careful driver keeps a speed it can stop from.

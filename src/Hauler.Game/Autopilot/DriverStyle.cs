@@ -18,7 +18,7 @@ public enum DriverStyle
     Hold,
     /// <summary>Holds like <see cref="Hold"/>, but lifts off for crossing traffic in the way, a reaction delay late.</summary>
     React,
-    /// <summary>Holds the pedal and lifts it for one frame every period, whatever happens (the scripted --retap).</summary>
+    /// <summary>Holds the pedal and taps it (up for a tenth of a second) every period, whatever happens.</summary>
     Retap,
     /// <summary>Slows for marked stretches and waits for crossing traffic by lifting off, a reaction delay late.</summary>
     Slow,
