@@ -17,7 +17,7 @@ public class RecordedRunTests
 
     static readonly Dictionary<string, Scenario> Scenarios = new()
     {
-        // Level 4 has a lift, a turntable and crumbling road: each takes the truck over and wants a fresh tap after.
+        // Level 4 has a crossroad and a lift: the lift takes the truck over and wants a fresh tap after.
         ["careful drive through mechanisms"] = new(4,
             p => p.Bot(DriverStyle.Careful, () => p.Screen == GameManager.LevelCompleteScreen),
             s => Assert.True(GameBridge.ShownScreen(s.World) == GameManager.LevelCompleteScreen && GameConstants.animalCount == 0,

@@ -16,12 +16,20 @@ public sealed class LevelsDocTests
         throw new FileNotFoundException("no Hauler.slnx above the test binaries", relative);
     }
 
-    /// <summary>The table's rows as (level, segments, hazards), from the lines that start with a level number.</summary>
+    /// <summary>The first table's rows as (level, segments, hazards), from its lines that start with a level number;
+    /// the tables after it (the difficulty curve) say other things.</summary>
     static List<(int Level, int Segments, int Hazards)> DocRows(string text)
     {
         var rows = new List<(int, int, int)>();
+        bool inTable = false;
         foreach (string line in text.Split('\n'))
         {
+            if (!line.StartsWith('|'))
+            {
+                if (inTable) break;
+                continue;
+            }
+            inTable = true;
             string[] cells = line.Split('|', StringSplitOptions.TrimEntries);
             if (cells.Length < 5 || !int.TryParse(cells[1], out int level)) continue;
             rows.Add((level, int.Parse(cells[2]), int.Parse(cells[3])));

@@ -110,6 +110,54 @@ public sealed class TrackHazardTests
         Assert.Equal(g.Manager!.CurrentLevelAnimalData.count, CargoContent.CountInTrunk(g.World));
     }
 
+    // The posted speed is a promise: a truck that gathers speed gently from a standstill and then holds the sign's
+    // speed over the hazard keeps every animal, whatever it carries and however the frames fall.
+    public static TheoryData<int, int> SafeSpeedCases()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (int hazard in new[] { HazardContent.SpeedBumps, HazardContent.Cobbles, HazardContent.HumpBridge, HazardContent.Potholes })
+            foreach (int goods in new[] { 0, 2, 5, Chickens, 9 })
+                rows.Add(hazard, goods);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(SafeSpeedCases))]
+    public void Hazard_AtThePostedSpeed_KeepsEveryAnimal(int hazard, int goods)
+    {
+        for (int late = 0; late < 2; late++)
+        {
+            using TestGame g = TestGame.StartWithRow(TrackContent.Start, TrackContent.Plain, hazard, TrackContent.Plain, TrackContent.Finish, TrackContent.End);
+            g.World.FindObjectOfType<GameManager>()!.testGoodNum = goods;
+            g.RunUntilPlayOffered();
+            g.Step(late);
+            var hazards = new List<HazardMarker>();
+            g.World.FindObjectsOfType(hazards);
+            HazardMarker h = Assert.Single(hazards);
+            Assert.Equal(h.SafeSpeed * 3.6f, SignedKmh(hazard), 3);
+            TruckController truck = g.Truck.SceneObject.GetComponent<TruckController>()!;
+            g.PressDrive();
+            bool steady = false;
+            for (int f = 0; f < 60 * 40 && CameraSwitch.CanControl && g.Truck.Position.Z < h.EndZ + 15f; f++)
+            {
+                // The pedal's own 1 m/s² up to the speed, then held there.
+                if (!steady && truck.Speed * truck.MaxSpeed >= h.SafeSpeed) { steady = true; truck.acceleration = 0f; }
+                if (steady) truck.Speed = h.SafeSpeed / truck.MaxSpeed;
+                g.Step();
+            }
+            Assert.True(steady && g.Truck.Position.Z >= h.EndZ + 15f, $"the truck did not get past the {h.Kind} (z {g.Truck.Position.Z})");
+            Assert.True(GameConstants.animalCount == 0, $"{h.Kind} at {h.SafeSpeed:0.00} m/s with cargo {goods}, {late} frame(s) late: {GameConstants.animalCount} lost");
+        }
+    }
+
+    static float SignedKmh(int hazard) => hazard switch
+    {
+        HazardContent.SpeedBumps => HazardContent.BumpSignKmh,
+        HazardContent.Cobbles => HazardContent.CobbleSignKmh,
+        HazardContent.HumpBridge => HazardContent.HumpSignKmh,
+        _ => HazardContent.PotholeSignKmh,
+    };
+
     // Sheep are the widest animals, cats the narrowest, horses the tallest; the x values put the animal's middle
     // over the rail's middle or its outer face, or only its inner side on the rail.
     [Theory]
