@@ -27,7 +27,7 @@ public static class HazardContent
     // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in.
     public static readonly float[] BumpZ = { 5f, 10.5f, 16f };
     // Safe speeds are what the signs post, in km/h.
-    public const int BumpSignKmh = 20, CobbleSignKmh = 20, HumpSignKmh = 20, PotholeSignKmh = 20;
+    public const int BumpSignKmh = 15, CobbleSignKmh = 20, HumpSignKmh = 20, PotholeSignKmh = 15;
     public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = BumpSignKmh / 3.6f;
     public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = CobbleSignKmh / 3.6f;
     public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = HumpSignKmh / 3.6f;

@@ -9,5 +9,5 @@ public static class LevelPar
 {
     /// <summary>Level 1 first: the slowest of the cruise:8 runs of `qa --population` (8 seeds, two shifts), rounded
     /// up to the next whole second with at least half a second to spare.</summary>
-    public static readonly float[] Seconds = { 20f, 24f, 40f, 40f, 49f, 57f, 70f, 80f, 103f, 125f };
+    public static readonly float[] Seconds = { 20f, 24f, 40f, 43f, 49f, 57f, 70f, 80f, 103f, 125f };
 }

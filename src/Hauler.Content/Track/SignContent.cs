@@ -92,7 +92,7 @@ public static class SignContent
                 break;
             case Picture.HumpBridge:
                 // An arched deck over a brook.
-                Arc(m, new(c.X, c.Y - s * 0.55f), s * 0.95f, s * 0.55f, s * 0.16f, z, ink);
+                Arc(m, new(c.X, c.Y - s * 0.55f), s * 0.95f, s * 0.6f, s * 0.3f, z, ink);
                 Rect(m, c.X - s, c.Y - s * 0.72f, c.X - s * 0.8f, c.Y - s * 0.5f, z, ink);
                 Rect(m, c.X + s * 0.8f, c.Y - s * 0.72f, c.X + s, c.Y - s * 0.5f, z, ink);
                 Wave(m, c.Y - s * 0.82f, c.X - s * 0.6f, c.X + s * 0.6f, s * 0.07f, z, ink);

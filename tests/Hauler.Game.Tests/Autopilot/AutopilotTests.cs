@@ -205,7 +205,7 @@ public sealed class AutopilotTests
     // A reaction delay acts on what was seen that long ago; the retap and pulse players keep their clock.
     [Theory]
     [InlineData("retap:0.5")]
-    [InlineData("pulse:1:0.5")]
+    [InlineData("pulse:3:0.2")]
     [InlineData("react:0.4")]
     [InlineData("slow:0.4")]
     [InlineData("hold")]
@@ -227,7 +227,7 @@ public sealed class AutopilotTests
         if (plan.Style == DriverStyle.Retap)
             Assert.True(lifts >= observer.Results[0].Seconds / plan.Value - 2, $"{text}: lifted {lifts} times in {observer.Results[0].Seconds:0.#} s");
         if (plan.Style == DriverStyle.Pulse)
-            Assert.True(lifts >= observer.Results[0].Seconds / 1.5f - 2, $"{text}: lifted {lifts} times in {observer.Results[0].Seconds:0.#} s");
+            Assert.True(lifts >= observer.Results[0].Seconds / (plan.Value + plan.Off) - 2, $"{text}: lifted {lifts} times in {observer.Results[0].Seconds:0.#} s");
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public sealed class TrackLevelTests
         g.RunUntilPlayOffered();
         g.PressDrive();
         int stored = g.Prefs.GetInt(GameConstants.LevelNumber);
-        bool done = DriveUntil(g, () => g.Prefs.GetInt(GameConstants.LevelNumber) != stored || TruckController.vehiclecrashed || GameConstants.animalCount > 0, 150f);
+        bool done = DriveUntil(g, () => g.Prefs.GetInt(GameConstants.LevelNumber) != stored || TruckController.vehiclecrashed || GameConstants.animalCount > 0, 240f);
         Assert.True(done, $"level {level}: stuck at z {g.Truck.Position.Z}");
         Assert.False(TruckController.vehiclecrashed, $"level {level}: crashed at z {g.Truck.Position.Z}");
         Assert.True(GameConstants.animalCount == 0, $"level {level}: cargo lost by z {g.Truck.Position.Z}");
