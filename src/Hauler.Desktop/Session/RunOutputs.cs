@@ -44,6 +44,9 @@ internal static class RunOutputs
         return null;
     }
 
+    // The stores of the data folder: the preferences, the window settings, the progress and the player's own roads.
+    static readonly string[] Stores = [Preferences.FileName, WindowSettings.FileName, Hauler.Game.PlayerProgress.FileName, Hauler.Game.RoadStore.FileName];
+
     // The data folder's own files and the copies kept aside from them; an output over one of them would lose it.
     static string[] KeptFiles(string folder)
     {
@@ -52,7 +55,7 @@ internal static class RunOutputs
             if (!Directory.Exists(folder)) return [];
             return Directory.EnumerateFiles(folder)
                 .Where(static f => Path.GetFileName(f) is var n && (n == DataFolderLock.FileName
-                    || n.StartsWith(Preferences.FileName, StringComparison.Ordinal) || n.StartsWith(WindowSettings.FileName, StringComparison.Ordinal)))
+                    || Stores.Any(store => n.StartsWith(store, StringComparison.Ordinal))))
                 .ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }

@@ -222,6 +222,24 @@ public class RecordReplayTests
         Assert.Equal(Shared.Value, File.ReadAllBytes(kept));
     }
 
+    // The player's stores and the copies kept aside from them: an output over one would cost the player that file.
+    [Theory]
+    [InlineData("prefs.json", "--report")]
+    [InlineData("window.json", "--trace")]
+    [InlineData("progress.json", "--report")]
+    [InlineData("roads.json", "--record")]
+    [InlineData("prefs.json.corrupt", "--report")]
+    public void Output_OverAFileOfTheDataFolder_IsRefusedAndKeepsIt(string file, string option)
+    {
+        string dir = HaulerProcess.TempDir("over-data");
+        string path = Path.Combine(dir, file);
+        File.WriteAllText(path, "{\"kept\": 1}");
+        var r = HaulerProcess.Run(["--headless", "--seconds", "0.3", "--data", dir, option, path], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"{option} names {file} of the data folder", r.StdErr, StringComparison.Ordinal);
+        Assert.Equal("{\"kept\": 1}", File.ReadAllText(path));
+    }
+
     [Fact]
     public void TwoOutputsOnOneFile_AreRefused()
     {
