@@ -377,7 +377,7 @@ public static partial class ScreensContent
             gm.LC_animalCountText = cargoText;
             go.AddCall(gm, "ShowCoinWhileGngToMenu");
         }
-        screen.AddComponent<ResultCardGuard>();
+        screen.AddComponent<ResultCardGuard>().Main = go;
         return screen;
     }
 
@@ -396,9 +396,9 @@ public static partial class ScreensContent
         // What did it, and what to try next time.
         why.CauseLine = Label(w, card.Transform, "Cause", "", 48, RedDark, new Vector2(0f, -30f), new Vector2(840f, 64f), dynamic: true);
         why.TipLine = Label(w, card.Transform, "Tip", "", 38, Ink, new Vector2(0f, -92f), new Vector2(840f, 54f), dynamic: true);
-        TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -250f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74)
-            .AddCall(b.Ui, "Retry");
-        screen.AddComponent<ResultCardGuard>();
+        Button retry = TextButton(b, card.Transform, "RetryBtn", new Vector2(0f, -250f), new Vector2(580f, 160f), Orange, OrangeDark, "RETRY", 74);
+        retry.AddCall(b.Ui, "Retry");
+        screen.AddComponent<ResultCardGuard>().Main = retry;
         return screen;
     }
 
@@ -441,12 +441,13 @@ public static partial class ScreensContent
         Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, -380f), new Vector2(620f, 120f), Orange, OrangeDark, "DRIVE KEY: W", 54);
         DriveKeyBinder binder = bind.SceneObject.AddComponent<DriveKeyBinder>();
         binder.caption = bind.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
+        binder.refusal = Label(w, card.Transform, "DriveKeyRefusal", "", 34, RedDark, new Vector2(0f, -478f), new Vector2(780f, 40f), dynamic: true);
         bind.AddCall(binder, "StartListening");
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(ui, "OnSettingBtnPressed");
-        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -540f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
+        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -565f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
             .AddCall(ui, "OnSettingBtnPressed");
         panel.SetActive(false);
         return panel;

@@ -74,16 +74,17 @@ internal sealed unsafe class UiPainter : IDisposable
         _items.Clear(); // no references kept to destroyed widgets
     }
 
-    // The focus ring: a white band with a dark edge around the focused button, breathing a little so it catches the eye.
+    // The focus ring: a white band inside a dark one, each of full thickness and opaque, so one of them stands out
+    // from whatever is around the button; breathing a little so it catches the eye.
     static void DrawFocusRing(Rect r, float time)
     {
         float grow = 8f + 3f * MathF.Sin(time * 6f);
-        float thick = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
+        float thick = FocusRing.Thickness(r.Width, r.Height);
         var outer = new Rectangle(r.X - grow - thick, r.Y - grow - thick, r.Width + 2f * (grow + thick), r.Height + 2f * (grow + thick));
         var inner = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
         float roundness = 1f; // pills and discs: ends fully round
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 24, thick * 0.5f, new RlColor(30, 34, 48, 200));
-        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 24, thick, new RlColor(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 24, thick, ToRl(FocusRing.Dark));
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 24, thick, ToRl(FocusRing.Light));
     }
 
     internal static Rect Shrink(Rect r, float k)

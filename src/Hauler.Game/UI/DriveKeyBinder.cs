@@ -4,11 +4,14 @@ namespace Hauler.Game;
 
 /// <summary>
 /// The drive-key button of the settings panel: a click makes it wait for a key, the next key that may drive becomes
-/// the drive key, Esc (or gamepad B) cancels. Its caption names the key in force, or asks for one while waiting.
+/// the drive key, Esc (or gamepad B) cancels. Its caption names the key in force, or asks for one while waiting; a key
+/// that may not drive is answered with why (on <see cref="refusal"/>), and the wait goes on.
 /// </summary>
 public class DriveKeyBinder : SceneScript
 {
     public Text? caption;
+    /// <summary>The line that says why the last key pressed was refused; empty otherwise.</summary>
+    public Text? refusal;
 
     bool _listening, _armed;
     long _stoppedFrame = -1;
@@ -37,7 +40,11 @@ public class DriveKeyBinder : SceneScript
         if (!_armed) { _armed = true; return; }
         Key key = Input.KeyWentDown;
         if (key == Key.Escape || Input.GetGamepadButtonDown(GamepadButton.B)) { Stop(); return; }
-        if (!PlayerSettings.CanDrive(key)) return;
+        if (!PlayerSettings.CanDrive(key))
+        {
+            if (Refusal(key) is string why && refusal is not null) refusal.Value = why;
+            return;
+        }
         PlayerSettings.Of(World).DriveKey = key;
         Stop();
     }
@@ -46,7 +53,27 @@ public class DriveKeyBinder : SceneScript
     {
         _listening = false;
         _stoppedFrame = Time.FrameCount;
+        if (refusal is not null) refusal.Value = "";
         Show();
+    }
+
+    /// <summary>Why <paramref name="key"/> cannot be the drive key, or null when it can (or is no key at all).</summary>
+    public static string? Refusal(Key key)
+    {
+        if (key is Key.None or Key.Count || PlayerSettings.CanDrive(key)) return null;
+        string why = key switch
+        {
+            Key.Escape or Key.P => "it pauses the game",
+            Key.Tab => "it moves between buttons",
+            Key.Enter => "it presses buttons",
+            Key.Space => "it has shortcuts of its own",
+            Key.Up => "it drives already",
+            Key.Down => "it slides the panels",
+            Key.F9 => "it saves a recording",
+            Key.F11 => "it switches fullscreen",
+            _ => "it goes with other keys",
+        };
+        return KeyName(key) + " is taken: " + why;
     }
 
     void Show()

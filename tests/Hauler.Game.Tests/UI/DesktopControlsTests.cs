@@ -222,7 +222,9 @@ public class DesktopControlsTests
     {
         using (TestGame game = On(screen))
         {
-            Assert.Null(UISystem.Of(game.World).FocusedButton);
+            // A result card starts with the ring on its main button; every other screen starts with none.
+            string? first = screen is "complete" or "failed" ? buttons[0] : null;
+            Assert.Equal(first, UISystem.Of(game.World).FocusedButton is { } f ? NameOf(f) : null);
             List<string> forward = Ring(game, buttons.Length + 1);
             Assert.Equal(buttons.Append(buttons[0]), forward); // and round again
             List<string> back = Ring(game, buttons.Length, backwards: true);
@@ -324,6 +326,58 @@ public class DesktopControlsTests
         Assert.True(UI.settingPanel!.ActiveSelf, "Esc cancelled the wait only; the settings stay open");
         Key1(game, Key.Escape);
         Assert.False(UI.settingPanel.ActiveSelf, "the next Esc closes the settings");
+    }
+
+    [Theory]
+    [InlineData(Key.Space, "SPACE is taken: it has shortcuts of its own")]
+    [InlineData(Key.Enter, "ENTER is taken: it presses buttons")]
+    [InlineData(Key.Up, "UP is taken: it drives already")]
+    [InlineData(Key.F11, "F11 is taken: it switches fullscreen")]
+    [InlineData(Key.LeftShift, "LEFTSHIFT is taken: it goes with other keys")]
+    public void DriveKeyButton_ARefusedKey_SaysWhy_AndTheWaitGoesOn(Key refused, string why)
+    {
+        using TestGame game = On("settings");
+        Button bind = ScreensTests.ButtonNamed(UI.settingPanel!, "DriveKeyBtn");
+        Text caption = bind.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+        Text refusal = UI.settingPanel!.Transform.FindDeep("DriveKeyRefusal")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("", refusal.Value);
+
+        ScreensTests.Tap(game, bind);
+        Key1(game, refused);
+        Assert.Equal(why, refusal.Value);
+        Assert.Equal(Key.W, PlayerSettings.Of(game.World).DriveKey);
+        Assert.True(bind.SceneObject.GetComponent<DriveKeyBinder>()!.Listening, "still waiting for a key that may drive");
+
+        Key1(game, Key.J);
+        Assert.Equal(Key.J, PlayerSettings.Of(game.World).DriveKey);
+        Assert.Equal("DRIVE KEY: J", caption.Value);
+        Assert.Equal("", refusal.Value);
+    }
+
+    [Theory]
+    [InlineData("complete", "ContinueBtn", false)]
+    [InlineData("complete", "ContinueBtn", true)]
+    [InlineData("failed", "RetryBtn", false)]
+    [InlineData("failed", "RetryBtn", true)]
+    public void ResultCard_ItsMainButtonHoldsTheFocus_EnterOrPadATakesIt_SpaceDoesNot(string screen, string main, bool pad)
+    {
+        using TestGame game = On(screen);
+        Button focused = UISystem.Of(game.World).FocusedButton!;
+        Assert.Equal(main, NameOf(focused));
+        int clicks = 0;
+        focused.OnClick.Add(() => clicks++);
+        InputState i = game.World.Input;
+
+        Key1(game, Key.Space); // Space keeps its own shortcuts
+        Assert.Equal(0, clicks);
+        Assert.Same(focused, UISystem.Of(game.World).FocusedButton);
+
+        if (pad) i.SetGamepadButton(GamepadButton.A, true); else i.SetKey(Key.Enter, true);
+        game.Step(1);
+        i.SetGamepadButton(GamepadButton.A, false);
+        i.SetKey(Key.Enter, false);
+        game.Step(1);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
