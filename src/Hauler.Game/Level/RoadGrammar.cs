@@ -53,20 +53,21 @@ public static class RoadGrammar
     /// <summary>A run-up with no upper bound.</summary>
     public const int AnyRunUp = int.MaxValue;
 
-    // Continues the authored table's curve: longer roads, more and sterner dangers, longer run-ups to the hazards,
-    // fewer naive first tries that win.
+    // Continues the authored table's curve (its naive first tries win 100 % on levels 1-2, 83 % on 3-6, 67 % on 7
+    // and about 50 % on 8-10): longer roads, more and sterner dangers, longer run-ups to the hazards, fewer naive
+    // first tries that win.
     static readonly RoadRecipe[] Recipes =
     {
         new(1, 7, 1, 0, 0, 1, 1, 1, 1, 1, 0.80, 1.00),
-        new(2, 8, 1, 1, 0, 1, 2, 1, 2, 2, 0.70, 1.00),
-        new(3, 10, 2, 1, 0, 1, 2, 2, 3, 5, 0.55, 1.00),
-        new(4, 12, 2, 1, 1, 1, 3, 2, 5, 7, 0.45, 0.95),
-        new(5, 15, 3, 1, 1, 1, 4, 2, 7, 9, 0.35, 0.90),
-        new(6, 17, 3, 2, 1, 2, 6, 3, 9, 12, 0.25, 0.80),
-        new(7, 19, 4, 2, 1, 2, 8, 3, 11, 15, 0.15, 0.70),
-        new(8, 21, 4, 2, 2, 2, 10, 3, 13, 17, 0.08, 0.60),
-        new(9, 25, 5, 2, 2, 3, AnyRunUp, 3, 16, 21, 0.03, 0.50),
-        new(10, 27, 5, 3, 2, 3, AnyRunUp, 3, 19, 25, 0.00, 0.40),
+        new(2, 8, 1, 1, 0, 1, 2, 1, 2, 2, 0.75, 1.00),
+        new(3, 10, 2, 1, 0, 1, 2, 2, 3, 5, 0.65, 1.00),
+        new(4, 12, 2, 1, 1, 1, 3, 2, 5, 7, 0.60, 1.00),
+        new(5, 15, 3, 1, 1, 1, 4, 2, 7, 9, 0.55, 0.95),
+        new(6, 17, 3, 2, 1, 2, 6, 3, 9, 12, 0.50, 0.90),
+        new(7, 19, 4, 2, 1, 2, 8, 3, 11, 15, 0.40, 0.85),
+        new(8, 21, 4, 2, 2, 2, 10, 3, 13, 17, 0.30, 0.75),
+        new(9, 25, 5, 2, 2, 3, AnyRunUp, 3, 16, 21, 0.25, 0.70),
+        new(10, 27, 5, 3, 2, 3, AnyRunUp, 3, 19, 25, 0.15, 0.60),
     };
 
     public static IReadOnlyList<RoadRecipe> All => Recipes;
