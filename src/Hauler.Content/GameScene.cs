@@ -67,7 +67,7 @@ public static class GameScene
         crashView.Canvas = hud.Canvas.GetComponent<Canvas>();
         LossWatch losses = world.CreateObject("LossWatch").AddComponent<LossWatch>();
         crashView.Losses = losses;
-        if (ui.Screens[3].GetComponent<FailReason>() is { } why)
+        if (ui.Screens[GameView.FailedScreen].GetComponent<FailReason>() is { } why)
         {
             why.Crash = crashView;
             why.Losses = losses;

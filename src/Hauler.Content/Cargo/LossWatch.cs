@@ -74,9 +74,5 @@ public sealed class LossWatch : SceneScript
         }
     }
 
-    Transform? Truck()
-    {
-        if (CameraSwitch.instance is not { } cs || cs.World != World || cs.CAR is not { } car || car.Transform.ChildCount == 0) return null;
-        return car.Transform.GetChild(0);
-    }
+    Transform? Truck() => GameView.Truck(World);
 }
