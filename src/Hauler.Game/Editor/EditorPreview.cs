@@ -80,7 +80,9 @@ public class EditorPreview : SceneScript
             m.CastShadows = r.CastShadows;
             m.BlobShadow = r.BlobShadow;
             m.BlobShadowRadius = r.BlobShadowRadius;
-            m.Static = r.Static;
+            // Not static scenery: the front-end would merge every changed stretch of road again, which measured
+            // as a hitch of several frames per change; drawn as they are they cost a few draw calls and no hitch.
+            m.Static = false;
             CopiesMade++;
         }
         for (int i = 0; i < t.ChildCount; i++) CopyMeshes(root, t.GetChild(i), into);
