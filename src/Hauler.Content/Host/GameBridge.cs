@@ -149,11 +149,34 @@ public static class GameBridge
         w.WriteEndObject();
     }
 
+    /// <summary>Opens the start screen's "map" or "garage" panel, as its button does; false when there is none to open.</summary>
+    public static bool OpenPanel(World world, string panel)
+    {
+        StartOverlay? o = panel switch
+        {
+            "map" => FindInactive<LevelMap>(world),
+            "garage" => FindInactive<Garage>(world),
+            _ => null,
+        };
+        if (o is null) return false;
+        o.Open();
+        return true;
+    }
+
+    static T? FindInactive<T>(World world) where T : class
+    {
+        var all = new List<T>();
+        world.FindObjectsOfType(all, includeInactive: true);
+        return all.Count > 0 ? all[0] : null;
+    }
+
     /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "garage", "editor", or null while
     /// driving (no full screen).</summary>
     public static string? ShownScreenName(World world)
     {
         if (EditorScreen.instance is { } e && e.World == world && !e.Destroyed) return "editor";
+        if (world.FindObjectOfType<LevelMap>() is { IsActiveAndEnabled: true }) return "map";
+        if (world.FindObjectOfType<Garage>() is { IsActiveAndEnabled: true }) return "garage";
         return ShownScreen(world) switch
         {
             GameView.LoadingScreen => "loading",

@@ -9,6 +9,7 @@ public static partial class ScreensContent
 {
     const int IconSize = 96;
 
+    static Sprite? s_lock, s_pin;
     static Sprite? s_coin, s_pause, s_gear, s_note, s_speaker, s_slash, s_cross, s_paw, s_star, s_play, s_ring, s_disc;
 
     public static Sprite CoinIcon => s_coin ??= SpriteArt.Coin("Coin", 96);
@@ -40,6 +41,13 @@ public static partial class ScreensContent
         || Ellipse(u, v, 0.22f, 0.5f, 0.18f, 0.24f) || Ellipse(u, v, 0.62f, 0.12f, 0.17f, 0.22f));
     public static Sprite StarIcon => s_star ??= Icon("Star", static (u, v) => InStar(u, v + 0.08f));
     public static Sprite PlayIcon => s_play ??= Icon("Play", static (u, v) => InTriangle(u, v, new(-0.45f, 0.6f), new(0.65f, 0f), new(-0.45f, -0.6f)));
+    public static Sprite LockIcon => s_lock ??= Icon("Lock", static (u, v) =>
+        Box(u, v, 0f, -0.3f, 0.62f, 0.45f)
+        || (Ellipse(u, v, 0f, 0.25f, 0.45f, 0.5f) && !Ellipse(u, v, 0f, 0.25f, 0.27f, 0.32f) && v > 0.1f));
+    /// <summary>A map pin: a round head with a point below and a hole in it.</summary>
+    public static Sprite PinIcon => s_pin ??= Icon("Pin", static (u, v) =>
+        (Ellipse(u, v, 0f, 0.3f, 0.6f, 0.6f) || InTriangle(u, v, new(-0.52f, 0.05f), new(0.52f, 0.05f), new(0f, -0.95f)))
+        && !Ellipse(u, v, 0f, 0.3f, 0.24f, 0.24f));
     public static Sprite RingIcon => s_ring ??= SpriteArt.Ring("Ring", 96, 14f, Color.White);
     public static Sprite DiscIcon => s_disc ??= SpriteArt.Disc("Disc", 96, Color.White);
 

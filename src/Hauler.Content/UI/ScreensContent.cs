@@ -60,6 +60,11 @@ public static partial class ScreensContent
         screens[2] = BuildLevelComplete(b, root, gm, coin, coinTarget);
         screens[3] = BuildLevelFailed(b, root);
         ui.PauseScreen = BuildPauseScreen(b, root);
+        LevelMap map = BuildLevelMap(b, root);
+        screens[1].Transform.FindDeep("MapBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(map, "Open");
+        Garage garage = BuildGarage(b, root);
+        garage.hideWhileOpen = new[] { screens[1].Transform.Find("Heading")!.SceneObject, screens[1].Transform.Find("HintPlace")!.SceneObject };
+        screens[1].Transform.FindDeep("GarageBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(garage, "Open");
         ui.settingPanel = BuildSettings(b, root);
         screens[0] = BuildLoading(b, root);
         ui.Screens = screens;
@@ -195,6 +200,10 @@ public static partial class ScreensContent
         settings.AddCall(b.Ui, "OnSettingBtnPressed");
         BuildPasteRoad(b, screen.Transform);
         screen.AddComponent<RoadChoice>().warmOnly = true; // the generated roads are proven while the player is here
+        // The bottom-left corner, clear of the pedal (bottom middle in a tall window, bottom right in a wide one) and of
+        // the pills along the top: the level map and the garage (wired once they are built, above this screen).
+        IconPill(b, screen.Transform, "MapBtn", new Vector2(40f, 60f + 110f + 30f), PinIcon, "MAP", Green, GreenDark);
+        IconPill(b, screen.Transform, "GarageBtn", new Vector2(40f, 60f), LoadingTruck, "GARAGE", Blue, BlueDark);
 
         // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
         // the arrow over the pedal cannot run through it.
@@ -236,6 +245,27 @@ public static partial class ScreensContent
         pill.AddComponent<FitWidth>();
         pill.SetActive(false);
         return text;
+    }
+
+    public const float StartPillWidth = 250f;
+
+    // A pill button at the start screen's bottom left, an icon at its left end.
+    static Button IconPill(Builder b, Transform parent, string name, Vector2 at, Sprite icon, string caption, Color face, Color dark)
+    {
+        World w = b.World;
+        var size = new Vector2(StartPillWidth, 110f);
+        SceneObject root = Node(w, parent, name, at, size, Vector2.Zero, Vector2.Zero);
+        Fill(Node(w, root.Transform, "Base", new Vector2(0f, -10f), size), dark, 55f);
+        SceneObject faceObj = Node(w, root.Transform, name + "Face", Vector2.Zero, size);
+        Image img = faceObj.AddComponent<Image>();
+        img.Color = face;
+        img.CornerRadius = 55f;
+        SceneObject glyph = Node(w, faceObj.Transform, "Icon", new Vector2(-86f, 0f), new Vector2(58f, 58f));
+        Picture(glyph, icon, Color.White).PreserveAspect = true;
+        Label(w, faceObj.Transform, "Caption", caption, 38, Color.White, new Vector2(30f, 2f), new Vector2(170f, 90f), shadow: dark, shadowDepth: 5f);
+        Button button = faceObj.AddComponent<Button>();
+        if (b.Sounds is not null) button.AddCall(b.Sounds, "ButtonSound");
+        return button;
     }
 
     /// <summary>The start screen's widest touch target, which holds the drive button.</summary>
@@ -324,7 +354,6 @@ public static partial class ScreensContent
         SceneObject best = Node(w, card.Transform, "NewBest", new Vector2(300f, 520f), new Vector2(230f, 76f));
         Fill(best, Red, 38f);
         Label(w, best.Transform, "Caption", "NEW BEST!", 38, Color.White, new Vector2(0f, 2f), new Vector2(230f, 70f));
-        best.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
         best.SetActive(false);
         progress.newBest = best;
 

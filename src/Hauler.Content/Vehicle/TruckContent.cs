@@ -99,7 +99,46 @@ public static class TruckContent
         joint.body = bodyRb;
         joint.front = front.SceneObject.GetComponent<RigidBody>();
         joint.rear = rear.SceneObject.GetComponent<RigidBody>();
+        FitPaint(root, body);
         return root;
+    }
+
+    // ---- looks --------------------------------------------------------------------------------------------------
+
+    /// <summary>The garage's looks, cheapest first: the first is every player's from the start, and the second is
+    /// affordable after about three levels' rewards. Each one reads at the chase camera's distance by the colours of
+    /// its rails and cab from behind.</summary>
+    public static readonly TruckLook[] Looks =
+    {
+        Look(PlayerProgress.FirstTruck, "CLASSIC", 0, CabPaint, CabTrim, Bed, Rail),
+        Look("meadow", "MEADOW", 400, "#3FA34D", "#F4D35E", "#A8713F", "#F4D35E"),
+        Look("ocean", "OCEAN", 900, "#2F6FDE", "#FFFFFF", "#7E8A99", "#FFFFFF"),
+        Look("sunset", "SUNSET", 1600, "#FF8C1A", "#7A2E8C", "#A8713F", "#7A2E8C"),
+        Look("candy", "CANDY", 2500, "#FF6FB5", "#8FF0D8", "#F7E7CE", "#8FF0D8"),
+        Look("midnight", "MIDNIGHT", 3600, "#23283A", "#FFC933", "#3A3D44", "#FFC933"),
+        Look("lava", "LAVA", 5000, "#1C1C1C", "#FF3D00", "#FF3D00", "#FF3D00"),
+    };
+
+    static TruckLook Look(string id, string name, int price, Material cab, Material trim, Material bed, Material rail)
+        => new() { Id = id, Name = name, Price = price, Cab = cab, Trim = trim, Bed = bed, Rail = rail };
+
+    static TruckLook Look(string id, string name, int price, string cab, string trim, string bed, string rail) => Look(id, name, price,
+        new Material("TruckCab-" + id, Color.Hex(cab)) { Gloss = 0.5f },
+        new Material("TruckTrim-" + id, Color.Hex(trim)) { Gloss = 0.3f },
+        new Material("TruckBed-" + id, Color.Hex(bed)) { Pattern = TexturePattern.Planks, PatternColor = Color.Hex(bed).Scaled(0.82f), TextureScale = new Vector2(1f, 3f) },
+        new Material("TruckRail-" + id, Color.Hex(rail)));
+
+    // The truck's painted parts by what they are painted with, for the garage's looks.
+    static void FitPaint(SceneObject root, SceneObject body)
+    {
+        var parts = new List<MeshRenderer>();
+        body.GetComponentsInChildren(parts, includeInactive: true);
+        TruckPaint paint = root.AddComponent<TruckPaint>();
+        paint.looks = Looks;
+        paint.cab = parts.Where(static r => r.Material == CabPaint).ToArray();
+        paint.trim = parts.Where(static r => r.Material == CabTrim).ToArray();
+        paint.bed = parts.Where(static r => r.Material == Bed).ToArray();
+        paint.rail = parts.Where(static r => r.Material == Rail).ToArray();
     }
 
     // ---- body ---------------------------------------------------------------------------------------------------

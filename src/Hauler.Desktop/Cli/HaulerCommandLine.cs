@@ -100,6 +100,13 @@ public static class HaulerCommandLine
         CustomParser = ParseEditLine,
     };
 
+    static readonly Option<string?> OpenOption = new("--open")
+    {
+        Description = "Open the level map or the garage as soon as the start screen shows (for a look or a screenshot).",
+        HelpName = "map|garage",
+        CustomParser = ParseOpen,
+    };
+
     static readonly Option<bool> WindowedOption = new("--windowed")
     {
         Description = "Start in a window, whatever mode was remembered.",
@@ -192,6 +199,7 @@ public static class HaulerCommandLine
         root.Options.Add(ReplayOption);
         root.Options.Add(QualityOption);
         root.Options.Add(EditOption);
+        root.Options.Add(OpenOption);
         root.Validators.Add(Contradictions);
         root.Validators.Add(LevelInRange);
         root.Options.Add(FullscreenOption);
@@ -282,6 +290,7 @@ public static class HaulerCommandLine
             ReplayPath = r.GetValue(ReplayOption),
             Edit = r.GetResult(EditOption) is not null,
             EditLine = r.GetValue(EditOption),
+            Open = r.GetValue(OpenOption),
         };
     }
 
@@ -420,6 +429,14 @@ public static class HaulerCommandLine
     {
         if (PressPlan.TryParse(Token(a), out PressPlan plan, out string error)) return plan;
         a.AddError(error);
+        return null;
+    }
+
+    static string? ParseOpen(ArgumentResult a)
+    {
+        string t = Token(a);
+        if (t is "map" or "garage") return t;
+        a.AddError($"--open expects map or garage; got '{t}'.");
         return null;
     }
 

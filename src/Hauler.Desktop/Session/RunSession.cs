@@ -287,7 +287,11 @@ public sealed class RunSession
     public void AfterTick()
     {
         if (!_playOffered && !IsDemo) _playOffered = GameBridge.PlayOffered(World);
+        if (_options.Open is string panel && !_opened && !IsDemo && GameBridge.ShownScreen(World) == 1)
+            _opened = GameBridge.OpenPanel(World, panel);
     }
+
+    bool _opened;
 }
 
 /// <summary>Counts from the last drawn frame, for the report.</summary>

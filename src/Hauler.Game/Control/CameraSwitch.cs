@@ -47,7 +47,8 @@ public sealed class CameraSwitch : SceneScript
 
     protected override void OnUpdate()
     {
-        if (GetInput(Gasbutton) >= 0.1f && !IsGameStarted && GameManager.instance is { StartGame: true })
+        // Not while a panel (the level map, the garage) covers the start screen.
+        if (GetInput(Gasbutton) >= 0.1f && !IsGameStarted && GameManager.instance is { StartGame: true } && !StartOverlay.AnyOpen)
         {
             HideHint();
             UIManager.instance?.ShowScreen(-1);

@@ -207,7 +207,7 @@ public class DesktopControlsTests
 
     public static TheoryData<string, string[]> RingScreens => new()
     {
-        { "start", new[] { "SettingsBtnFace", "PasteRoadBtn" } },
+        { "start", new[] { "SettingsBtnFace", "PasteRoadBtn", "MapBtnFace", "GarageBtnFace" } },
         { "run", new[] { "PauseBtnFace" } },
         { "pause", new[] { "ResumeBtn", "RetryBtn", "SettingsBtn" } },
         { "settings", new[] { "CloseBtnFace", "MusicBtnFace", "SoundBtnFace", "MusicVolume/LowerBtn", "MusicVolume/RaiseBtn",

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Hauler.Engine;
+using Hauler.Game;
+
+namespace Hauler.Content;
+
+// The level map: a card with the levels as stops along a road, opened from the start screen's MAP button.
+public static partial class ScreensContent
+{
+    public const int MapStops = GameManager.LastLevel;
+    const float StopDisc = 150f;
+
+    static LevelMap BuildLevelMap(Builder b, Transform root)
+    {
+        World w = b.World;
+        SceneObject panel = DimScreen(w, root, "LevelMap");
+        SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(880f, 1540f), Cream, 64f);
+        LevelMap map = panel.AddComponent<LevelMap>();
+        map.card = card.GetComponent<UIRect>();
+
+        // The road first, so the stops sit on it.
+        map.roads = new UIRect[MapStops - 1];
+        for (int i = 0; i < map.roads.Length; i++)
+        {
+            SceneObject road = Node(w, card.Transform, "Road" + (i + 1), Vector2.Zero, new Vector2(100f, 44f));
+            Fill(road, Color.Hex("#8A8F9C"), 22f);
+            SceneObject dash = Node(w, road.Transform, "Dash", Vector2.Zero, new Vector2(0f, 6f));
+            dash.GetComponent<UIRect>()!.Anchor(new Vector2(0.12f, 0.5f), new Vector2(0.88f, 0.5f));
+            Fill(dash, Color.White.WithAlpha(0.85f), 3f);
+            map.roads[i] = road.GetComponent<UIRect>()!;
+        }
+        Ribbon(w, card.Transform, "LEVELS", Orange, OrangeDark, 690f);
+
+        map.stops = new SceneObject[MapStops];
+        for (int i = 0; i < MapStops; i++) map.stops[i] = Stop(b, card.Transform, map, i + 1);
+        map.discOffset = new Vector2(0f, 40f);
+        map.playedColor = Green;
+        map.aheadColor = Orange;
+        map.starColor = Gold;
+
+        RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
+            new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
+        close.AddCall(map, "Close");
+        panel.SetActive(false);
+        return map;
+    }
+
+    // One stop: a round button with the level's number (a lock while it is out of reach), its best stars under it
+    // and its best time under them.
+    static SceneObject Stop(Builder b, Transform card, LevelMap map, int level)
+    {
+        World w = b.World;
+        SceneObject stop = Node(w, card, "Stop" + level, Vector2.Zero, new Vector2(240f, 250f));
+        var d = new Vector2(StopDisc, StopDisc);
+        Picture(Node(w, stop.Transform, "DiscBase", map.discOffset + new Vector2(0f, -10f), d), DiscIcon, Color.Black.WithAlpha(0.25f));
+        SceneObject disc = Node(w, stop.Transform, "Disc", map.discOffset, d);
+        Image face = disc.AddComponent<Image>();
+        face.Sprite = DiscIcon;
+        face.Color = Green;
+        Button press = disc.AddComponent<Button>();
+        press.DisabledTint = Color.White; // a locked stop is greyed by the map itself, not see-through
+        if (b.Sounds is not null) press.AddCall(b.Sounds, "ButtonSound");
+        press.AddCall(map, "PlayLevel", level);
+        // The number with its shadow under one holder, which the lock takes the place of.
+        SceneObject number = Node(w, disc.Transform, "Number", Vector2.Zero, d);
+        Label(w, number.Transform, "Digits", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 76, Color.White,
+            new Vector2(0f, 2f), d, shadow: TextShadowInk, shadowDepth: 5f);
+        SceneObject lockMark = Node(w, disc.Transform, "Lock", Vector2.Zero, d * 0.5f);
+        Picture(lockMark, LockIcon, Color.White);
+
+        // A label on the road: where the road runs down under a stop, its stars and time stay readable.
+        Fill(Node(w, stop.Transform, "Label", new Vector2(0f, -84f), new Vector2(190f, 100f)), Cream, 30f);
+        for (int s = 0; s < 3; s++)
+        {
+            SceneObject star = Node(w, stop.Transform, "Star" + s, new Vector2((s - 1) * 52f, -62f + (s == 1 ? 6f : 0f)), new Vector2(50f, 50f));
+            Picture(star, StarIcon, Gold);
+        }
+        Label(w, stop.Transform, "Time", "--", 34, Ink, new Vector2(0f, -108f), new Vector2(240f, 46f), dynamic: true);
+        return stop;
+    }
+}

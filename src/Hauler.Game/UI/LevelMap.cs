@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Hauler.Engine;
+
+namespace Hauler.Game;
+
+/// <summary>
+/// The level map, opened from the start screen: the levels as stops along a winding road, each with its best stars
+/// and best time. Every level up to the furthest reached can be played again, as a run of its own (the stored level
+/// itself plays as usual); the ones beyond stay locked. The road winds down two columns in a tall window and across
+/// two rows in a wide one. Pointer, keyboard and gamepad all reach the stops (the focus ring starts on the level
+/// ahead when the map was opened without the pointer); Esc, P or gamepad B closes it.
+/// </summary>
+public sealed class LevelMap : StartOverlay
+{
+    /// <summary>Stop spacing in canvas units: down the columns of a tall window, across the rows of a wide one.</summary>
+    public const float TallColumn = 210f, TallRow = 250f, WideColumn = 290f, WideRow = 330f;
+
+    /// <summary>The map's card (editor); it is laid out tall or wide with the window.</summary>
+    public UIRect? card;
+    public Vector2 tallCardSize = new(880f, 1540f), wideCardSize = new(1620f, 900f);
+    /// <summary>Centre of the stops below the card's centre, leaving room for the ribbon.</summary>
+    public float stopsBelow = 70f;
+    /// <summary>The stops, level 1 first (editor): each has children "Disc" (with the button), "Number", "Star0"–"Star2",
+    /// "Time" and "Lock".</summary>
+    public SceneObject[] stops = Array.Empty<SceneObject>();
+    /// <summary>The road pieces between stop i and stop i + 1 (editor).</summary>
+    public UIRect[] roads = Array.Empty<UIRect>();
+    public Color playedColor = new(0.16f, 0.62f, 0.28f), aheadColor = new(0.88f, 0.42f, 0f), lockedColor = new(0.62f, 0.6f, 0.58f);
+    public Color starColor = new(1f, 0.79f, 0.2f), starEmptyColor = new(0f, 0f, 0f, 0.15f);
+
+    Canvas? _canvas;
+    bool _wide, _laidOut;
+
+    /// <summary>The level the player chose last (0 before any choice).</summary>
+    public int Chosen { get; private set; }
+
+    protected override void Shown()
+    {
+        _laidOut = false;
+        Layout(); // before the ring looks for the stops
+        Refresh();
+        // Opened with the keyboard or a gamepad: the ring moves into the map, onto the level ahead.
+        UISystem ui = UISystem.Of(World);
+        if (ui.FocusedButton is not null && StopButton(CurrentLevel) is { } b) ui.Focus(b);
+    }
+
+    protected override void Tick() => Layout();
+
+    // ---- what the stops show ------------------------------------------------------------------------------------
+
+    /// <summary>The level this load plays (the one the start screen offers).</summary>
+    int CurrentLevel => GameManager.instance?.PlayingLevel ?? Prefs.GetInt(GameConstants.LevelNumber);
+
+    /// <summary>True when level <paramref name="level"/> may be played from the map.</summary>
+    public bool Unlocked(int level) => level >= 1 && level <= stops.Length && level <= PlayerProgress.Of(World).Furthest;
+
+    /// <summary>Writes every stop's stars, time, colour and lock from the progress.</summary>
+    public void Refresh()
+    {
+        PlayerProgress progress = PlayerProgress.Of(World);
+        int current = CurrentLevel;
+        for (int i = 0; i < stops.Length; i++)
+        {
+            int level = i + 1;
+            Transform stop = stops[i].Transform;
+            LevelRecord? record = progress.Record(level);
+            bool open = Unlocked(level);
+            if (stop.Find("Disc") is { } disc)
+            {
+                if (disc.SceneObject.GetComponent<Image>() is { } face) face.Color = !open ? lockedColor : level == current ? aheadColor : playedColor;
+                if (disc.SceneObject.GetComponent<Button>() is { } button) button.Interactable = open;
+                disc.Find("Lock")?.SceneObject.SetActive(!open);
+                disc.Find("Number")?.SceneObject.SetActive(open);
+            }
+            for (int s = 0; s < Stars.Most; s++)
+                if (stop.Find("Star" + s.ToString(CultureInfo.InvariantCulture))?.SceneObject.GetComponent<Image>() is { } star)
+                    star.Color = s < (record?.Stars ?? 0) ? starColor : starEmptyColor;
+            if (stop.Find("Time")?.SceneObject.GetComponent<Text>() is { } time) time.Value = open ? TimeText.Of(record?.BestSeconds) : "";
+        }
+    }
+
+    Button? StopButton(int level)
+        => level >= 1 && level <= stops.Length ? stops[level - 1].Transform.Find("Disc")?.SceneObject.GetComponent<Button>() : null;
+
+    // ---- choosing -----------------------------------------------------------------------------------------------
+
+    /// <summary>A stop's press: plays <paramref name="level"/> from the next load, or just closes the map when that
+    /// level is the one already offered. A locked level does nothing.</summary>
+    public void PlayLevel(int level)
+    {
+        if (!Unlocked(level)) return;
+        Chosen = level;
+        SceneObject.SetActive(false);
+        if (level == CurrentLevel) return;
+        PlayedLevel.Play(level, Prefs);
+        UIManager.instance?.Retry();
+    }
+
+    // ---- layout -------------------------------------------------------------------------------------------------
+
+    // Two columns down a tall window, two rows across a wide one; each row runs the other way to the last, so the
+    // road winds from stop to stop.
+    void Layout()
+    {
+        _canvas ??= GetComponentInParent<Canvas>();
+        bool wide = _canvas is { } c && c.Size.X > c.Size.Y;
+        if (_laidOut && wide == _wide) return;
+        _laidOut = true;
+        _wide = wide;
+        if (card is not null)
+        {
+            card.SizeDelta = wide ? wideCardSize : tallCardSize;
+            // The card's shadow and face (and anything else sized with it) follow.
+            for (int i = 0; i < card.Transform.ChildCount; i++)
+            {
+                if (card.Transform.GetChild(i).SceneObject.GetComponent<UIRect>() is not { } part) continue;
+                if (part.SceneObject.Name is "Shadow" or "Face") part.SizeDelta = card.SizeDelta;
+                else if (part.SceneObject.Name == "Ribbon") part.AnchoredPosition = new Vector2(0f, card.SizeDelta.Y * 0.5f - ribbonBelowTop);
+            }
+        }
+
+        int n = stops.Length;
+        int perRow = wide ? (n + 1) / 2 : 2;
+        int rows = (n + perRow - 1) / perRow;
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            if (row % 2 == 1) col = perRow - 1 - col;
+            float x = (col - (perRow - 1) * 0.5f) * (wide ? WideColumn : TallColumn * 2f);
+            float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) - stopsBelow;
+            if (stops[i].GetComponent<UIRect>() is { } s) s.AnchoredPosition = new Vector2(x, y);
+        }
+        for (int i = 0; i < roads.Length && i + 1 < n; i++)
+        {
+            Vector2 a = Centre(i), b = Centre(i + 1);
+            // The road runs along a row or down a column, never aslant: a bar lying or standing.
+            UIRect road = roads[i];
+            bool across = MathF.Abs(b.X - a.X) >= MathF.Abs(b.Y - a.Y);
+            float length = Vector2.Distance(a, b);
+            road.AnchoredPosition = (a + b) * 0.5f;
+            road.SizeDelta = across ? new Vector2(length, roadWidth) : new Vector2(roadWidth, length);
+            if (road.Transform.ChildCount > 0 && road.Transform.GetChild(0).SceneObject.GetComponent<UIRect>() is { } line)
+            {
+                line.AnchorMin = across ? new Vector2(0.12f, 0.5f) : new Vector2(0.5f, 0.12f);
+                line.AnchorMax = across ? new Vector2(0.88f, 0.5f) : new Vector2(0.5f, 0.88f);
+                line.SizeDelta = across ? new Vector2(0f, lineWidth) : new Vector2(lineWidth, 0f);
+            }
+        }
+    }
+
+    // A stop's disc centre (the disc sits at the top of its stop).
+    Vector2 Centre(int i) => (stops[i].GetComponent<UIRect>()?.AnchoredPosition ?? Vector2.Zero) + discOffset;
+
+    /// <summary>Width of the road between stops and of the line along its middle.</summary>
+    public float roadWidth = 44f, lineWidth = 6f;
+
+    /// <summary>The ribbon's centre below the card's top edge.</summary>
+    public float ribbonBelowTop = 70f;
+
+    /// <summary>Where a stop's disc sits within its stop.</summary>
+    public Vector2 discOffset = new(0f, 40f);
+}
