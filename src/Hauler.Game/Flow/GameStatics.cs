@@ -42,7 +42,7 @@ public static class GameStatics
         Kept("RoadSupplies.Current", static () => RoadSupplies.Current, static () => RoadSupplies.Current = null),
         Kept("RoadSupplies.Today", static () => RoadSupplies.Today, static () => RoadSupplies.Today = RoadSupplies.LocalDate),
         // Whether a panel covers the start screen; the shown screen name already tells.
-        Kept("StartOverlay.AnyOpen", static () => StartOverlay.AnyOpen, StartOverlay.ResetStatics),
+        Kept("StartOverlay.s_open", static () => StartOverlay.OpenCount, StartOverlay.ResetStatics),
         // The scene's singletons: the hash reads the scene through them, never their identity.
         Kept("GameManager.instance", static () => GameManager.instance, static () => GameManager.instance = null),
         Kept("LevelGenerator.instance", static () => LevelGenerator.instance, static () => LevelGenerator.instance = null),

@@ -13,6 +13,8 @@ public abstract class StartOverlay : SceneScript
     /// <summary>True while any start-screen panel shows.</summary>
     public static bool AnyOpen => s_open > 0;
 
+    internal static int OpenCount => s_open;
+
     protected override void OnEnable()
     {
         s_open++;
