@@ -9,7 +9,7 @@ public static partial class ScreensContent
 {
     const int IconSize = 96;
 
-    static Sprite? s_lock, s_pin;
+    static Sprite? s_lock, s_pin, s_chest, s_gift;
     static Sprite? s_coin, s_pause, s_gear, s_note, s_speaker, s_slash, s_cross, s_paw, s_star, s_play, s_ring, s_disc;
 
     public static Sprite CoinIcon => s_coin ??= SpriteArt.Coin("Coin", 96);
@@ -48,6 +48,14 @@ public static partial class ScreensContent
     public static Sprite PinIcon => s_pin ??= Icon("Pin", static (u, v) =>
         (Ellipse(u, v, 0f, 0.3f, 0.6f, 0.6f) || InTriangle(u, v, new(-0.52f, 0.05f), new(0.52f, 0.05f), new(0f, -0.95f)))
         && !Ellipse(u, v, 0f, 0.3f, 0.24f, 0.24f));
+    /// <summary>A chest: a box under a rounded lid with a band and a clasp cut out.</summary>
+    public static Sprite ChestIcon => s_chest ??= Icon("Chest", static (u, v) =>
+        (Box(u, v, 0f, -0.35f, 0.85f, 0.45f) || (Ellipse(u, v, 0f, 0.1f, 0.85f, 0.55f) && v > 0.1f))
+        && !Box(u, v, 0f, 0.05f, 0.85f, 0.05f) && !Box(u, v, 0f, -0.05f, 0.12f, 0.16f));
+    /// <summary>A gift: a box with a ribbon cross and a bow on top.</summary>
+    public static Sprite GiftIcon => s_gift ??= Icon("Gift", static (u, v) =>
+        ((Box(u, v, 0f, -0.3f, 0.75f, 0.55f) || Box(u, v, 0f, 0.32f, 0.85f, 0.14f)) && !Box(u, v, 0f, -0.05f, 0.09f, 0.9f) && !Box(u, v, 0f, 0.12f, 0.9f, 0.05f))
+        || Ellipse(u, v, -0.3f, 0.62f, 0.28f, 0.16f) || Ellipse(u, v, 0.3f, 0.62f, 0.28f, 0.16f));
     public static Sprite RingIcon => s_ring ??= SpriteArt.Ring("Ring", 96, 14f, Color.White);
     public static Sprite DiscIcon => s_disc ??= SpriteArt.Disc("Disc", 96, Color.White);
 

@@ -335,7 +335,7 @@ public static partial class ScreensContent
     {
         World w = b.World;
         SceneObject screen = DimScreen(w, root, "LevelCompleteScreen");
-        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, 10f), new Vector2(880f, 1240f), Cream, 64f);
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, -50f), new Vector2(880f, 1360f), Cream, 64f);
         Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 590f);
 
         CompletionCard progress = card.AddComponent<CompletionCard>();
@@ -379,9 +379,14 @@ public static partial class ScreensContent
         SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
         b.Ui.coineffect = payout.GetComponent<CoinCollectionEffect>();
 
-        // A road of its own (generated, shared, edited) can be copied as text from here.
+        // The keys towards a chest (or the chest to open) and the day's bonus: each a tile of its own, paid by its own press.
+        (progress.chestTile, progress.chestText, progress.chestButton) =
+            RewardTile(b, card.Transform, "ChestTile", new Vector2(progress.tileBesideX, -262f), ChestIcon, Color.Hex("#A8713F"), "2/3 KEYS", "OPEN", progress, "OpenChest");
+        (progress.bonusTile, progress.bonusText, progress.bonusButton) =
+            RewardTile(b, card.Transform, "BonusTile", new Vector2(-progress.tileBesideX, -262f), GiftIcon, Red, "DAILY BONUS", "COLLECT " + CompletionCard.DailyBonusPrize, progress, "CollectBonus");
+        // A road of its own (generated, shared, edited) can be copied as text from here, under CONTINUE.
         RoadShare share = card.AddComponent<RoadShare>();
-        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -268f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
+        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -600f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
         copy.AddCall(share, "CopyRoad");
         share.copyButton = copy.Transform.Parent!.SceneObject;
         share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -640f));
@@ -651,6 +656,22 @@ public static partial class ScreensContent
         Fill(top, face, 48f);
         Label(w, top.Transform, "Title", title, 80, Color.White, new Vector2(0f, 4f), new Vector2(760f, 120f), shadow: dark, shadowDepth: 7f);
     }
+
+    // A tile on the level-complete card: an icon, a line of text and a button under them (returned with the tile).
+    static (UIRect, Text, SceneObject) RewardTile(Builder b, Transform card, string name, Vector2 at, Sprite icon, Color tint, string line,
+        string caption, SceneScript target, string method)
+    {
+        World w = b.World;
+        SceneObject tile = Node(w, card, name, at, new Vector2(390f, 200f));
+        Fill(tile, TileFace, 36f);
+        Picture(Node(w, tile.Transform, "Icon", new Vector2(-140f, 42f), new Vector2(76f, 76f)), icon, tint);
+        Text text = Label(w, tile.Transform, "Line", line, 36, Ink, new Vector2(36f, 42f), new Vector2(300f, 60f), dynamic: true);
+        Button press = TextButton(b, tile.Transform, name + "Btn", new Vector2(0f, -46f), new Vector2(300f, 84f), Orange, OrangeDark, caption, 40);
+        press.AddCall(target, method);
+        return (tile.GetComponent<UIRect>()!, text, press.SceneObject.Transform.Parent!.SceneObject);
+    }
+
+    static readonly Color TileFace = Color.Hex("#F1E2C6");
 
     // A star's place: an empty star pressed into the card, and the gold star that lands on it when earned (returned).
     static SceneObject Star(World w, Transform parent, Vector2 at, float size)

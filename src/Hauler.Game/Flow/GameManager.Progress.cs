@@ -20,7 +20,7 @@ public partial class GameManager
     public int EarnedStars { get; internal set; }
     /// <summary>The completed run's time from the first press to the finish, in seconds; NaN before the finish.</summary>
     public double LevelSeconds { get; private set; } = double.NaN;
-    /// <summary>True when the completed run's time beat the level's record.</summary>
+    /// <summary>True when the completed run's time beat the level's earlier best (a first completion beats nothing).</summary>
     public bool NewBest { get; private set; }
 
     /// <summary>The par time of authored level <paramref name="level"/>, or null when it has none.</summary>
@@ -52,7 +52,8 @@ public partial class GameManager
         EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));
         // A road from the editor sits on a row of its own past the authored table: it has no record there to keep.
         if (PlayedLevel.Own is { Source: EditorDrive.Source }) return;
-        NewBest = PlayerProgress.Of(World).RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost),
-            KeysThisRun, LastLevel);
+        PlayerProgress progress = PlayerProgress.Of(World);
+        bool earlier = progress.Record(PlayingLevel)?.BestSeconds is not null;
+        NewBest = progress.RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun, LastLevel) && earlier;
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Hauler.Engine;
 
 namespace Hauler.Game;
@@ -6,12 +8,16 @@ namespace Hauler.Game;
 /// <summary>
 /// The progression's part of the level-complete card: the stars the run earned land one by one, each with its sound,
 /// over the empty places of the three; the run's time stands beside the level's par, with a mark when it is a new best.
-/// Runs each time the card is shown.
+/// Below the reward, the keys towards the next chest, or a chest to open once three are collected, and the day's
+/// bonus on the first completion of a calendar day. The chest and the bonus are each paid by a payout of their own
+/// when pressed, never added to the level's reward. Runs each time the card is shown.
 /// </summary>
 public sealed class CompletionCard : SceneScript
 {
     /// <summary>Seconds from the card showing to the first star, and between stars.</summary>
     public const float FirstStarDelay = 0.35f, StarGap = 0.3f, StarGrowTime = 0.35f;
+    /// <summary>Coins in a chest, and the day's bonus.</summary>
+    public const int ChestPrize = 150, DailyBonusPrize = 100;
 
     /// <summary>The gold stars, left to right (editor); each grows from nothing when earned.</summary>
     public SceneObject[] stars = Array.Empty<SceneObject>();
@@ -19,6 +25,16 @@ public sealed class CompletionCard : SceneScript
     public Text? timeText;
     /// <summary>Shown when the run beat the level's best time (editor).</summary>
     public SceneObject? newBest;
+    /// <summary>The chest's tile: its line ("2/3 KEYS", "CHEST +150", "+150 OPENED") and its OPEN button (editor).</summary>
+    public UIRect? chestTile;
+    public Text? chestText;
+    public SceneObject? chestButton;
+    /// <summary>The day's bonus tile, shown while today's bonus is unpaid or just paid (editor).</summary>
+    public UIRect? bonusTile;
+    public Text? bonusText;
+    public SceneObject? bonusButton;
+    /// <summary>Where the chest tile sits beside the bonus tile, and alone.</summary>
+    public float tileBesideX = -205f;
 
     static readonly WaitForSeconds FirstWait = new(FirstStarDelay), GapWait = new(StarGap);
 
@@ -31,7 +47,7 @@ public sealed class CompletionCard : SceneScript
         foreach (SceneObject s in stars)
         {
             Tween.Stop(s);
-            s.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            s.Transform.LocalScale = Vector3.Zero;
         }
         GameManager? gm = GameManager.instance;
         if (timeText is not null)
@@ -40,7 +56,59 @@ public sealed class CompletionCard : SceneScript
             timeText.Value = "TIME " + TimeText.Of(gm?.LevelSeconds) + "   PAR " + TimeText.Of(par);
         }
         newBest?.SetActive(gm is { NewBest: true });
+        ShowRewards();
         StartRoutine(Reveal());
+    }
+
+    // ---- the chest and the day's bonus ----------------------------------------------------------------------------
+
+    void ShowRewards()
+    {
+        PlayerProgress progress = PlayerProgress.Of(World);
+        bool bonus = progress.DailyBonusDue;
+        bonusTile?.SceneObject.SetActive(bonus);
+        if (bonusText is not null) bonusText.Value = "DAILY BONUS";
+        bonusButton?.SetActive(bonus);
+        if (chestTile is not null) chestTile.AnchoredPosition = new Vector2(bonus ? tileBesideX : 0f, chestTile.AnchoredPosition.Y);
+        ShowChest(progress);
+    }
+
+    void ShowChest(PlayerProgress progress)
+    {
+        bool due = progress.ChestsDue > 0;
+        if (chestText is not null)
+            chestText.Value = due ? "CHEST +" + ChestPrize.ToString(CultureInfo.InvariantCulture)
+                : (progress.Keys % PlayerProgress.KeysPerChest).ToString(CultureInfo.InvariantCulture) + "/"
+                  + PlayerProgress.KeysPerChest.ToString(CultureInfo.InvariantCulture) + " KEYS";
+        chestButton?.SetActive(due);
+        // Without its button the line sits in the middle of the tile.
+        float y = due ? lineWithButton : 0f;
+        if (chestText?.GetComponent<UIRect>() is { } line) line.AnchoredPosition = new Vector2(line.AnchoredPosition.X, y);
+        if (chestTile?.Transform.Find("Icon")?.SceneObject.GetComponent<UIRect>() is { } icon) icon.AnchoredPosition = new Vector2(icon.AnchoredPosition.X, y);
+    }
+
+    /// <summary>Height of a tile's line above the tile's middle while its button shows.</summary>
+    public float lineWithButton = 42f;
+
+    /// <summary>The chest's OPEN button: opens one due chest and pays its prize.</summary>
+    public void OpenChest()
+    {
+        PlayerProgress progress = PlayerProgress.Of(World);
+        if (!progress.OpenChest()) return;
+        UIManager.instance?.RewardCash(ChestPrize);
+        SoundManagerScript.staticscript?.Chestbox();
+        ShowChest(progress);
+        if (progress.ChestsDue == 0 && chestText is not null) chestText.Value = "+" + ChestPrize.ToString(CultureInfo.InvariantCulture) + " OPENED";
+    }
+
+    /// <summary>The day's bonus COLLECT button: pays today's bonus once.</summary>
+    public void CollectBonus()
+    {
+        if (!PlayerProgress.Of(World).TakeDailyBonus()) return;
+        UIManager.instance?.RewardCash(DailyBonusPrize);
+        SoundManagerScript.staticscript?.DailyBonus();
+        if (bonusText is not null) bonusText.Value = "+" + DailyBonusPrize.ToString(CultureInfo.InvariantCulture) + " COLLECTED";
+        bonusButton?.SetActive(false);
     }
 
     IEnumerator Reveal()
@@ -49,7 +117,7 @@ public sealed class CompletionCard : SceneScript
         int earned = Math.Min(GameManager.instance?.EarnedStars ?? 0, stars.Length);
         for (int i = 0; i < earned; i++)
         {
-            Tween.ScaleTo(stars[i], Tween.Hash("scale", System.Numerics.Vector3.One, "time", StarGrowTime, "easetype", "easeOutBack", "islocal", true));
+            Tween.ScaleTo(stars[i], Tween.Hash("scale", Vector3.One, "time", StarGrowTime, "easetype", "easeOutBack", "islocal", true));
             SoundManagerScript.staticscript?.StarEarned(i);
             Landed = i + 1;
             if (i < earned - 1) yield return GapWait;

@@ -179,6 +179,47 @@ public class ProgressTests
     }
 
     [Fact]
+    public void CompleteCard_OpensTheChestOfThreeKeys_AndPaysTheDaysBonus_EachByItsOwnPayout()
+    {
+        string dir = Folder();
+        PlayerProgress before = PlayerProgress.Open(dir);
+        before.RecordRun(5, 1, 50.0, 1, keys: 3, lastLevel: 10); // three keys: a chest is due
+        var day = new DateTime(2027, 1, 3, 9, 0, 0, DateTimeKind.Local);
+        using TestGame g = TestGame.Start(level: 1, dataDir: dir, prefs: p => p.SetInt(GameConstants.TotalCoins, 1000));
+        PlayerProgress.Of(g.World).Clock = () => day;
+        RunObserver observer = RunObserver.Attach(g.World);
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        Assert.True(g.RunUntil(() => GameBridge.ShownScreen(g.World) == GameManager.LevelCompleteScreen, 90f));
+        g.ReleaseDrive();
+        g.RunFor(1f);
+
+        GameManager gm = g.Manager!;
+        int reward = GameConstants.LevelCoins * GameManager.CoinsPerPickup;
+        CompletionCard card = UIManager.instance!.Screens[2].GetComponentInChildren<CompletionCard>()!;
+        Assert.True(card.chestButton!.ActiveSelf, "three keys: the chest waits to be opened");
+        Assert.True(card.bonusTile!.SceneObject.ActiveSelf, "the first completion of the day offers its bonus");
+
+        card.OpenChest();
+        Assert.Equal(1000 + CompletionCard.ChestPrize, g.Prefs.GetInt(GameConstants.TotalCoins));
+        Assert.True(SoundManagerScript.staticscript!.a_chest!.IsPlaying);
+        card.OpenChest(); // one chest for three keys
+        card.CollectBonus();
+        card.CollectBonus();
+        Assert.True(SoundManagerScript.staticscript!.a_dailybonus!.IsPlaying);
+        Assert.Equal(1000 + CompletionCard.ChestPrize + CompletionCard.DailyBonusPrize, g.Prefs.GetInt(GameConstants.TotalCoins));
+        Assert.Equal(0, PlayerProgress.Of(g.World).ChestsDue);
+
+        // The level's own reward is untouched by either.
+        Assert.Equal(reward, gm.DoubleRewardCountValue);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.LevelCompleteText!.Value);
+        Assert.Equal(GameConstants.LevelCoins, observer.Results.Single().Coins);
+        gm.ShowCoinWhileGngToMenu();
+        Assert.Equal(1000 + CompletionCard.ChestPrize + CompletionCard.DailyBonusPrize + reward, g.Prefs.GetInt(GameConstants.TotalCoins));
+        Assert.Equal(20270103, PlayerProgress.Open(dir).BonusDay);
+    }
+
+    [Fact]
     public void FailedRunOfItsOwn_IsRetriedOnTheSameLevel()
     {
         using TestGame g = TestGame.Start(prefs: p => p.SetInt(GameConstants.LevelNumber, 5));

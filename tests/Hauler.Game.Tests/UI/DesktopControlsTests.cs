@@ -212,7 +212,7 @@ public class DesktopControlsTests
         { "pause", new[] { "ResumeBtn", "RetryBtn", "SettingsBtn" } },
         { "settings", new[] { "CloseBtnFace", "MusicBtnFace", "SoundBtnFace", "MusicVolume/LowerBtn", "MusicVolume/RaiseBtn",
             "EffectsVolume/LowerBtn", "EffectsVolume/RaiseBtn", "DriveKeyBtn", "DoneBtn" } },
-        { "complete", new[] { "ContinueBtn" } },
+        { "complete", new[] { "BonusTileBtn", "ContinueBtn" } }, // a fresh player: the day's bonus is there to collect
         { "failed", new[] { "RetryBtn" } },
     };
 
