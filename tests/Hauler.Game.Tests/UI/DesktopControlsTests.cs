@@ -223,7 +223,7 @@ public class DesktopControlsTests
         using (TestGame game = On(screen))
         {
             // A result card starts with the ring on its main button; every other screen starts with none.
-            string? first = screen is "complete" or "failed" ? buttons[0] : null;
+            string? first = screen switch { "complete" => "ContinueBtn", "failed" => "RetryBtn", _ => null };
             Assert.Equal(first, UISystem.Of(game.World).FocusedButton is { } f ? NameOf(f) : null);
             List<string> forward = Ring(game, buttons.Length + 1);
             Assert.Equal(buttons.Append(buttons[0]), forward); // and round again
