@@ -21,6 +21,8 @@ public partial class WindowStartTests
         string dir = HaulerProcess.TempDir("bare-starts");
         for (int start = 1; start <= 20; start++)
         {
+            // Counted from a server with no client: the display's own readiness check (xdotool) may still be leaving.
+            Assert.True(Poll.Until(() => Clients(display.ServerLog()).Last() is 0 or -1, 10), "the server kept a client before the start");
             int logged = display.ServerLog().Length;
 
             var r = HaulerProcess.Run(["--seconds", "0.2", "--data", dir], env);
