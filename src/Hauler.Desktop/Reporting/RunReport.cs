@@ -57,9 +57,10 @@ public static class RunReport
         foreach (KeyValuePair<string, int> kv in session.World.Prefs.All.OrderBy(static p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
-        // A store that could not be read, or whose last write failed (the progress of the run is then not on disk).
+        // A store that could not be read, or whose last write failed (the progress of the run is then not on disk),
+        // and window settings that could not be written at exit.
         Hauler.Engine.Preferences prefs = session.World.Prefs;
-        string? problem = prefs.LoadProblem is string load ? (prefs.SaveProblem is string save ? load + "; " + save : load) : prefs.SaveProblem;
+        string? problem = Join(Join(prefs.LoadProblem, prefs.SaveProblem), session.WindowSettingsProblem);
         if (problem is not null) w.WriteString("prefsProblem", problem);
         else w.WriteNull("prefsProblem");
         FrameStats s = session.Stats;
@@ -144,4 +145,6 @@ public static class RunReport
         }
         w.WriteEndArray();
     }
+
+    static string? Join(string? a, string? b) => a is null ? b : b is null ? a : a + "; " + b;
 }

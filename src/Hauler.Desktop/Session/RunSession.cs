@@ -230,6 +230,8 @@ public sealed class RunSession
 
     /// <summary>The window at the end of the run (null headless): fullscreen or not, and its size in screen pixels.</summary>
     public WindowState? Window { get; set; }
+    /// <summary>Why the window settings' last save at exit failed (null when they are on disk or were not saved).</summary>
+    public string? WindowSettingsProblem { get; set; }
 
     /// <summary>Set when the process is asked to end (SIGTERM, Ctrl+C): the run ends after the frame under way, as
     /// if its window were closed, so settings, outputs and the report are written as at any end.</summary>

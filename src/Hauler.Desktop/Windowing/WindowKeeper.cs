@@ -26,6 +26,7 @@ internal sealed class WindowKeeper
     bool _noticeDue; // counted from the first frame drawn after the switch: a start in fullscreen loads for a while
     int _x, _y, _width, _height; // last windowed geometry
     bool _positionKnown;
+    string? _saveProblem; // the last save's failure: the report says the settings are not on disk
 
     WindowKeeper(string folder, WindowSettings settings, int width, int height)
     {
@@ -141,6 +142,7 @@ internal sealed class WindowKeeper
     {
         session.Window = new WindowState(IsFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Store(session.World);
+        session.WindowSettingsProblem = _saveProblem;
     }
 
     void Toggle()
@@ -174,6 +176,6 @@ internal sealed class WindowKeeper
             Fullscreen = IsFullscreen,
         };
         if (next == _settings with { LoadProblem = null } && File.Exists(WindowSettings.PathIn(_folder))) return;
-        if (next.Save(_folder)) _settings = next;
+        if (next.Save(_folder, out _saveProblem)) _settings = next;
     }
 }

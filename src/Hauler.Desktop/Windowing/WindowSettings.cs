@@ -126,8 +126,13 @@ public sealed record WindowSettings
 
     /// <summary>Writes the file; a failure is reported and the game goes on (false). Settings read from a file that
     /// could not be read are never written over it.</summary>
-    public bool Save(string folder)
+    public bool Save(string folder) => Save(folder, out _);
+
+    /// <inheritdoc cref="Save(string)"/>
+    /// <param name="problem">Why the write failed; null when it succeeded or was not tried (a file that could not be read).</param>
+    public bool Save(string folder, out string? problem)
     {
+        problem = null;
         if (ReadOnly) return false;
         string path = PathIn(folder);
         string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
@@ -158,7 +163,8 @@ public sealed record WindowSettings
         {
             try { if (File.Exists(tmp)) File.Delete(tmp); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Console.Error.WriteLine($"Hauler: could not save the window settings to {path}: {e.Message}");
+            problem = $"could not save the window settings to {path}: {e.Message}";
+            Console.Error.WriteLine("Hauler: " + problem);
             return false;
         }
     }

@@ -20,6 +20,25 @@ public class RunSessionTests
         s.AfterTick();
     }
 
+    // Window settings are written at exit, before the report: one that could not be written is said there too.
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("could not save the window settings to /x/window.json: No space left on device", true)]
+    public void Report_NamesWindowSettingsThatCouldNotBeSaved(string? problem, bool named)
+    {
+        RunSession s = DemoSession(new RunOptions { Seconds = 0.1f });
+        s.WindowSettingsProblem = problem;
+        string report = Path.Combine(HaulerProcess.TempDir("winreport"), "r.json");
+
+        Hauler.Desktop.Reporting.RunReport.Write(report, s, headless: true);
+        s.World.Dispose();
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        System.Text.Json.JsonElement p = doc.RootElement.GetProperty("prefsProblem");
+        if (named) Assert.Equal(problem, p.GetString());
+        else Assert.Equal(System.Text.Json.JsonValueKind.Null, p.ValueKind);
+    }
+
     [Theory]
     [InlineData(0.5f, 1.0f)]
     [InlineData(0f, 0.25f)]

@@ -130,6 +130,21 @@ public class WindowSettingsTests
         Assert.Empty(Directory.GetFiles(dir, "*.corrupt*"));
     }
 
+    [Fact]
+    public void FailedSave_SaysWhy_AndLeavesNoTemporaryFile()
+    {
+        string dir = HaulerProcess.TempDir("winnosave");
+        string blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+
+        Assert.False(new WindowSettings { Width = 640 }.Save(blocker, out string? problem));
+
+        Assert.Contains("could not save the window settings", problem, StringComparison.Ordinal);
+        Assert.Equal(new[] { blocker }, Directory.GetFiles(dir));
+        Assert.True(new WindowSettings { Width = 640 }.Save(dir, out problem));
+        Assert.Null(problem);
+    }
+
     static readonly (int, int, int, int)[] TwoMonitors = { (0, 0, 1920, 1080), (1920, 0, 1280, 1024) };
 
     [Theory]
