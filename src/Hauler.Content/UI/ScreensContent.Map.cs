@@ -37,12 +37,53 @@ public static partial class ScreensContent
         map.playedColor = Green;
         map.aheadColor = Orange;
         map.starColor = Gold;
+        map.roadsRow = BuildMapRoads(b, card.Transform).GetComponent<UIRect>();
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(map, "Close");
         panel.SetActive(false);
         return map;
+    }
+
+    /// <summary>Size of an entry in the row of generated roads under the stops, and the gap between two.</summary>
+    public static readonly Vector2 MapEntrySize = new(400f, 150f);
+    const float MapEntryGap = 24f;
+
+    // Under the stops: the road of the day and the endless road, each a button with its title and its record under it.
+    static SceneObject BuildMapRoads(Builder b, Transform card)
+    {
+        World w = b.World;
+        SceneObject row = Node(w, card, "Roads", Vector2.Zero, new Vector2(MapEntrySize.X * 2f + MapEntryGap, MapEntrySize.Y));
+        MapRoads roads = row.AddComponent<MapRoads>();
+        float x = (MapEntrySize.X + MapEntryGap) * 0.5f;
+        (roads.dailyEntry, roads.dailyButton, roads.dailyLine) = MapEntry(b, row.Transform, "DailyRoad", -x, RoadChoice.DailyText, Orange, OrangeDark, roads, "PlayDaily");
+        (roads.endlessEntry, roads.endlessButton, roads.endlessLine) = MapEntry(b, row.Transform, "EndlessRoad", x, RoadChoice.EndlessText, Blue, BlueDark, roads, "PlayEndless");
+        // The day's best stars, before its best time.
+        roads.dailyStars = new Image[Stars.Most];
+        for (int s = 0; s < Stars.Most; s++)
+            roads.dailyStars[s] = Picture(Node(w, roads.dailyButton.Transform, "Star" + s, new Vector2(-150f + s * 42f, -32f), new Vector2(40f, 40f)), StarIcon, Gold);
+        roads.starColor = Gold;
+        return row;
+    }
+
+    static (SceneObject, Button, Text) MapEntry(Builder b, Transform row, string name, float x, string title, Color face, Color dark,
+        MapRoads target, string method)
+    {
+        World w = b.World;
+        Vector2 size = MapEntrySize;
+        SceneObject root = Node(w, row, name, new Vector2(x, 0f), size);
+        Fill(Node(w, root.Transform, "Base", new Vector2(0f, -12f), size), dark, 40f);
+        SceneObject faceObj = Node(w, root.Transform, name + "Btn", Vector2.Zero, size);
+        Image img = faceObj.AddComponent<Image>();
+        img.Color = face;
+        img.CornerRadius = 40f;
+        Label(w, faceObj.Transform, "Title", title, 40, Color.White, new Vector2(0f, 30f), new Vector2(size.X - 20f, 56f), shadow: dark, shadowDepth: 5f);
+        Text line = Label(w, faceObj.Transform, "Line", RoadChoice.ProvingText, 30, Color.White, new Vector2(0f, -32f), new Vector2(size.X - 40f, 44f), dynamic: true);
+        Button press = faceObj.AddComponent<Button>();
+        if (b.Sounds is not null) press.AddCall(b.Sounds, "ButtonSound");
+        press.AddCall(target, method);
+        return (root, press, line);
     }
 
     // One stop: a round button with the level's number (a lock while it is out of reach), its best stars under it

@@ -47,6 +47,7 @@ public partial class GameManager
             // (if it keeps one) under its own key.
             EarnedStars = Stars.For(count, lost, LevelSeconds, null);
             NewBest = PlayerProgress.Of(World).RecordRoad(road.RecordKey, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun);
+            if (road.EndlessStep is int step) PlayerProgress.Of(World).EndlessCompleted(step);
             return;
         }
         EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));

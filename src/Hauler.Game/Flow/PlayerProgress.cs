@@ -62,6 +62,8 @@ public sealed class PlayerProgress
     public string Truck { get; private set; } = FirstTruck;
     /// <summary>The local day (yyyymmdd) the last daily bonus was paid on; 0 for never.</summary>
     public int BonusDay { get; private set; }
+    /// <summary>The furthest level of the endless road completed (1 for its first); 0 for none.</summary>
+    public int EndlessFurthest { get; private set; }
 
     /// <summary>The local date and time; tests set the clock.</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
@@ -105,6 +107,14 @@ public sealed class PlayerProgress
         Keys = Math.Max(0, Coins.Add(Keys, Math.Max(0, keys)));
         Save();
         return best;
+    }
+
+    /// <summary>Notes that level <paramref name="step"/> of the endless road was completed.</summary>
+    public void EndlessCompleted(int step)
+    {
+        if (step <= EndlessFurthest) return;
+        EndlessFurthest = step;
+        Save();
     }
 
     bool Keep(string k, int stars, double seconds, int delivered, GhostTrack? ghost)
@@ -205,6 +215,7 @@ public sealed class PlayerProgress
         w.WriteEndArray();
         w.WriteString("truck", Truck);
         w.WriteNumber("bonusDay", BonusDay);
+        w.WriteNumber("endlessFurthest", EndlessFurthest);
         w.WriteEndObject();
     }
 
@@ -234,6 +245,7 @@ public sealed class PlayerProgress
             foreach (JsonElement t in ts.EnumerateArray()) trucks.Add(t.GetString() ?? throw new FormatException("a truck without a name"));
         string? truck = root.TryGetProperty("truck", out JsonElement tr) ? tr.GetString() : null;
         int bonusDay = root.TryGetProperty("bonusDay", out JsonElement bd) ? bd.GetInt32() : 0;
+        int endless = root.TryGetProperty("endlessFurthest", out JsonElement ef) ? ef.GetInt32() : 0;
 
         // Everything read: only now does any of it replace the empty start.
         foreach ((string key, LevelRecord r) in levels) _levels[key] = r;
@@ -243,6 +255,7 @@ public sealed class PlayerProgress
         foreach (string t in trucks) if (!_trucks.Contains(t)) _trucks.Add(t);
         Truck = truck is not null && _trucks.Contains(truck) ? truck : FirstTruck;
         BonusDay = Math.Max(0, bonusDay);
+        EndlessFurthest = Math.Max(0, endless);
         return this;
     }
 }

@@ -14,13 +14,17 @@ namespace Hauler.Game;
 public sealed class LevelMap : StartOverlay
 {
     /// <summary>Stop spacing in canvas units: down the columns of a tall window, across the rows of a wide one.</summary>
-    public const float TallColumn = 210f, TallRow = 250f, WideColumn = 290f, WideRow = 330f;
+    public const float TallColumn = 210f, TallRow = 250f, WideColumn = 290f, WideRow = 310f;
 
     /// <summary>The map's card (editor); it is laid out tall or wide with the window.</summary>
     public UIRect? card;
-    public Vector2 tallCardSize = new(880f, 1540f), wideCardSize = new(1620f, 900f);
-    /// <summary>Centre of the stops below the card's centre, leaving room for the ribbon.</summary>
-    public float stopsBelow = 70f;
+    public Vector2 tallCardSize = new(880f, 1740f), wideCardSize = new(1620f, 1000f);
+    /// <summary>Centre of the stops below the card's centre in a tall and in a wide window, leaving room for the ribbon
+    /// above them and the row of roads below.</summary>
+    public float stopsBelow = -30f, wideStopsBelow;
+    /// <summary>The row of generated roads under the stops (editor), its centre this far above the card's bottom edge.</summary>
+    public UIRect? roadsRow;
+    public float roadsAboveBottom = 125f;
     /// <summary>The stops, level 1 first (editor): each has children "Disc" (with the button), "Number", "Star0"–"Star2",
     /// "Time" and "Lock".</summary>
     public SceneObject[] stops = Array.Empty<SceneObject>();
@@ -118,6 +122,7 @@ public sealed class LevelMap : StartOverlay
                 if (part.SceneObject.Name is "Shadow" or "Face") part.SizeDelta = card.SizeDelta;
                 else if (part.SceneObject.Name == "Ribbon") part.AnchoredPosition = new Vector2(0f, card.SizeDelta.Y * 0.5f - ribbonBelowTop);
             }
+            if (roadsRow is not null) roadsRow.AnchoredPosition = new Vector2(0f, roadsAboveBottom - card.SizeDelta.Y * 0.5f);
         }
 
         int n = stops.Length;
@@ -128,7 +133,7 @@ public sealed class LevelMap : StartOverlay
             int row = i / perRow, col = i % perRow;
             if (row % 2 == 1) col = perRow - 1 - col;
             float x = (col - (perRow - 1) * 0.5f) * (wide ? WideColumn : TallColumn * 2f);
-            float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) - stopsBelow;
+            float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) - (wide ? wideStopsBelow : stopsBelow);
             if (stops[i].GetComponent<UIRect>() is { } s) s.AnchoredPosition = new Vector2(x, y);
         }
         for (int i = 0; i < roads.Length && i + 1 < n; i++)

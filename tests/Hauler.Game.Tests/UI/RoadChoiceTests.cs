@@ -7,25 +7,6 @@ namespace Hauler.Game.Tests;
 /// <summary>The road of the day and the endless road on the level-complete card, and the day's seed.</summary>
 public sealed class RoadChoiceTests : IDisposable
 {
-    /// <summary>A host's supply whose roads are proven already (the proof itself is RoadProofTests' and generate's).</summary>
-    sealed class ReadySupply : IRoadSupply
-    {
-        public readonly List<string> Asked = new();
-        public bool Ready = true;
-
-        public OwnRun? Daily(DateOnly date)
-        {
-            Asked.Add("daily " + DailyRoad.Text(date));
-            return Ready ? DailyRoad.Run(date, DailyRoad.SeedFor(date), new[] { 0, 1, 15, 2, 3, 4, 5 }) : null;
-        }
-
-        public OwnRun? Endless(int step)
-        {
-            Asked.Add("endless " + step);
-            return Ready ? EndlessRoad.Run(step, EndlessRoad.SeedFor(step), new[] { 0, 6, 15, 2, 1, 4, 5 }) : null;
-        }
-    }
-
     readonly ReadySupply _supply = new();
     static readonly DateOnly Day = new(2027, 1, 3);
 
@@ -106,6 +87,7 @@ public sealed class RoadChoiceTests : IDisposable
 
         _supply.Ready = false; // the next step still being proven
         Complete(g);
+        Assert.Equal(1, PlayerProgress.Of(g.World).EndlessFurthest); // the map's record of the endless road
         g.RunFor(1f);
         Assert.Null(PlayedLevel.Next);
         _supply.Ready = true;
