@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.IconArt;
 
 namespace Hauler.Content;
 
@@ -17,19 +18,19 @@ public static class EditorArt
     /// <summary>The look of every kind of card (made once per process, shared by every editor scene).</summary>
     public static Dictionary<string, CardLook> Looks => s_looks ??= new Dictionary<string, CardLook>
     {
-        [Start] = new(Color.Hex("#5C6B7A"), Icon("Flag", static (u, v) => Seg(u, v, -0.45f, -0.85f, -0.45f, 0.8f, 0.09f)
-            || InTri(u, v, new(-0.4f, 0.8f), new(0.65f, 0.5f), new(-0.4f, 0.2f)))),
+        [Start] = new(Color.Hex("#5C6B7A"), Icon("Flag", static (u, v) => Segment(u, v, -0.45f, -0.85f, -0.45f, 0.8f, 0.09f)
+            || InTriangle(u, v, new(-0.4f, 0.8f), new(0.65f, 0.5f), new(-0.4f, 0.2f)))),
         [Road] = new(Color.Hex("#3E9B4F"), Icon("Road", static (u, v) => (MathF.Abs(u) < 0.5f && MathF.Abs(u) > 0.36f)
             || (MathF.Abs(u) < 0.07f && (((v + 1f) * 2.5f) % 1f) < 0.55f))),
         [Coins] = new(Color.Hex("#D99A0B"), Icon("Coins", static (u, v) => Ring(u, v, -0.3f, 0.25f, 0.42f, 0.12f) || Ring(u, v, 0.3f, -0.25f, 0.42f, 0.12f))),
-        [Village] = new(Color.Hex("#D9644A"), Icon("House", static (u, v) => InTri(u, v, new(-0.8f, 0.05f), new(0f, 0.8f), new(0.8f, 0.05f))
+        [Village] = new(Color.Hex("#D9644A"), Icon("House", static (u, v) => InTriangle(u, v, new(-0.8f, 0.05f), new(0f, 0.8f), new(0.8f, 0.05f))
             || (Box(u, v, 0f, -0.4f, 0.6f, 0.45f) && !Box(u, v, 0f, -0.55f, 0.17f, 0.3f)))),
-        [Mechanism] = new(Color.Hex("#2F6FD6"), Icon("Lift", static (u, v) => InTri(u, v, new(-0.55f, 0.1f), new(0f, 0.8f), new(0.55f, 0.1f))
+        [Mechanism] = new(Color.Hex("#2F6FD6"), Icon("Lift", static (u, v) => InTriangle(u, v, new(-0.55f, 0.1f), new(0f, 0.8f), new(0.55f, 0.1f))
             || Box(u, v, 0f, -0.3f, 0.18f, 0.45f) || Box(u, v, 0f, -0.85f, 0.75f, 0.08f))),
-        [Crossing] = new(Color.Hex("#C0392B"), Icon("Crossing", static (u, v) => Seg(u, v, -0.7f, -0.7f, 0.7f, 0.7f, 0.14f)
-            || Seg(u, v, -0.7f, 0.7f, 0.7f, -0.7f, 0.14f))),
+        [Crossing] = new(Color.Hex("#C0392B"), Icon("Crossing", static (u, v) => Segment(u, v, -0.7f, -0.7f, 0.7f, 0.7f, 0.14f)
+            || Segment(u, v, -0.7f, 0.7f, 0.7f, -0.7f, 0.14f))),
         [Hazard] = new(Color.Hex("#E06A00"), Icon("Warning", static (u, v) =>
-            InTri(u, v, new(-0.85f, -0.7f), new(0f, 0.8f), new(0.85f, -0.7f))
+            InTriangle(u, v, new(-0.85f, -0.7f), new(0f, 0.8f), new(0.85f, -0.7f))
             && !(Box(u, v, 0f, 0.0f, 0.08f, 0.3f) || Box(u, v, 0f, -0.5f, 0.08f, 0.08f)))),
         [Finish] = new(Color.Hex("#2B2D42"), Icon("Chequers", static (u, v) => MathF.Abs(u) < 0.8f && MathF.Abs(v) < 0.6f
             && ((int)MathF.Floor((u + 0.8f) * 2.5f) + (int)MathF.Floor((v + 0.6f) * 2.5f)) % 2 == 0)),
@@ -40,46 +41,11 @@ public static class EditorArt
     /// <summary>A disc with a white "!" for the fault mark.</summary>
     public static readonly Sprite Badge = SpriteArt.Disc("FaultBadge", 64, Color.White);
 
-    static Sprite Icon(string name, Func<float, float, bool> inside)
-    {
-        const int S = 3;
-        return Sprite.Create("Editor" + name, Size, Size, (x, y) =>
-        {
-            int hits = 0;
-            for (int sy = 0; sy < S; sy++)
-                for (int sx = 0; sx < S; sx++)
-                {
-                    float u = (x + (sx + 0.5f) / S) / Size * 2f - 1f;
-                    float v = 1f - (y + (sy + 0.5f) / S) / Size * 2f;
-                    if (inside(u, v)) hits++;
-                }
-            return Color.White.WithAlpha(hits / (float)(S * S));
-        });
-    }
-
-    static bool Box(float u, float v, float cx, float cy, float hx, float hy) => MathF.Abs(u - cx) <= hx && MathF.Abs(v - cy) <= hy;
+    static Sprite Icon(string name, Func<float, float, bool> inside) => IconArt.Icon("Editor" + name, Size, 3, inside);
 
     static bool Ring(float u, float v, float cx, float cy, float r, float w)
     {
         float d = MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy));
         return d <= r && d >= r - w || d <= r - w * 2f && d >= 0f && MathF.Abs(u - cx) < 0.05f;
     }
-
-    static bool Seg(float u, float v, float ax, float ay, float bx, float by, float half)
-    {
-        var p = new Vector2(u - ax, v - ay);
-        var d = new Vector2(bx - ax, by - ay);
-        float t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0f, 1f);
-        return (p - d * t).LengthSquared() <= half * half;
-    }
-
-    static bool InTri(float u, float v, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(u, v);
-        float d1 = Cross(p, a, b), d2 = Cross(p, b, c), d3 = Cross(p, c, a);
-        bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
-        return !(neg && pos);
-    }
-
-    static float Cross(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 }

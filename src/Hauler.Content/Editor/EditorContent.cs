@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.UiParts;
 
 namespace Hauler.Content;
 
@@ -115,12 +116,12 @@ public static class EditorContent
         if (button) view.button = root.AddComponent<Button>();
 
         SceneObject pic = Node(w, root.Transform, "Picture", new Vector2(0f, 30f), new Vector2(104f, 104f));
-        view.picture = Picture(pic, null, Color.White);
+        view.picture = Picture(pic, null, Color.White, preserveAspect: true);
         view.title = Label(w, root.Transform, "Name", "", 23, Color.White, new Vector2(0f, -48f), new Vector2(154f, 32f));
         view.kind = Label(w, root.Transform, "Kind", "", 21, new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, -78f), new Vector2(150f, 26f));
 
         SceneObject badge = Node(w, root.Transform, "Fault", new Vector2(58f, 78f), new Vector2(50f, 50f));
-        Picture(badge, EditorArt.Badge, FaultRed);
+        Picture(badge, EditorArt.Badge, FaultRed, preserveAspect: true);
         Label(w, badge.Transform, "Mark", "!", 36, Color.White, new Vector2(0f, 1f), new Vector2(50f, 50f));
         badge.SetActive(false);
         view.badge = badge;
@@ -143,36 +144,6 @@ public static class EditorContent
         img.CornerRadius = size.Y * 0.5f;
         Label(w, faceObj.Transform, "Caption", caption, 34, Color.White, new Vector2(0f, 2f), size);
         return faceObj.AddComponent<Button>();
-    }
-
-    static SceneObject Node(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null)
-    {
-        SceneObject o = w.CreateObject(name, parent);
-        UIRect r = o.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.SizeDelta = size;
-        r.AnchoredPosition = at;
-        return o;
-    }
-
-    static Image Fill(SceneObject o, Color color, float radius)
-    {
-        Image img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    static Image Picture(SceneObject o, Sprite? sprite, Color tint)
-    {
-        Image img = o.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = tint;
-        img.RaycastTarget = false;
-        img.PreserveAspect = true;
-        return img;
     }
 
     static Text Label(World w, Transform parent, string name, string value, int size, Color color, Vector2 at, Vector2 box)

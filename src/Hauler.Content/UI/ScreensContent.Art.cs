@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hauler.Engine;
+using static Hauler.Content.IconArt;
 
 namespace Hauler.Content;
 
@@ -116,48 +117,7 @@ public static partial class ScreensContent
     }
 
     /// <summary>A white icon; <paramref name="inside"/>(u, v) tests a point, u right and v up, both −1…1.</summary>
-    static Sprite Icon(string name, Func<float, float, bool> inside)
-    {
-        const int S = 4; // samples per pixel side
-        return Sprite.Create(name, IconSize, IconSize, (x, y) =>
-        {
-            int hits = 0;
-            for (int sy = 0; sy < S; sy++)
-                for (int sx = 0; sx < S; sx++)
-                {
-                    float u = (x + (sx + 0.5f) / S) / IconSize * 2f - 1f;
-                    float v = 1f - (y + (sy + 0.5f) / S) / IconSize * 2f;
-                    if (inside(u, v)) hits++;
-                }
-            return Color.White.WithAlpha(hits / (float)(S * S));
-        });
-    }
-
-    static bool Box(float u, float v, float cx, float cy, float hx, float hy) => MathF.Abs(u - cx) <= hx && MathF.Abs(v - cy) <= hy;
-
-    static bool Ellipse(float u, float v, float cx, float cy, float rx, float ry)
-    {
-        float dx = (u - cx) / rx, dy = (v - cy) / ry;
-        return dx * dx + dy * dy <= 1f;
-    }
-
-    static bool Segment(float u, float v, float ax, float ay, float bx, float by, float halfWidth)
-    {
-        var p = new Vector2(u - ax, v - ay);
-        var d = new Vector2(bx - ax, by - ay);
-        float t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0f, 1f);
-        return (p - d * t).LengthSquared() <= halfWidth * halfWidth;
-    }
-
-    static bool InTriangle(float u, float v, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(u, v);
-        float d1 = Cross(p, a, b), d2 = Cross(p, b, c), d3 = Cross(p, c, a);
-        bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
-        return !(neg && pos);
-    }
-
-    static float Cross(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
+    static Sprite Icon(string name, Func<float, float, bool> inside) => IconArt.Icon(name, IconSize, 4, inside);
 
     // A five-pointed star, point up: inside if inside one of its five tips' triangles or its inner pentagon.
     static bool InStar(float u, float v)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.UiParts;
 
 namespace Hauler.Content;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Hauler.Engine;
 using Hauler.Game;
+using static Hauler.Content.UiParts;
 
 namespace Hauler.Content;
 
@@ -564,37 +565,6 @@ public static partial class ScreensContent
     }
 
     // ---- building blocks ----------------------------------------------------------------------------------------
-
-    static SceneObject Node(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        SceneObject o = w.CreateObject(name, parent);
-        UIRect r = o.AddComponent<UIRect>();
-        Vector2 a = anchor ?? new Vector2(0.5f, 0.5f);
-        r.AnchorMin = r.AnchorMax = a;
-        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        r.SizeDelta = size;
-        r.AnchoredPosition = at;
-        return o;
-    }
-
-    // A plain rounded rectangle that lets touches through.
-    static Image Fill(SceneObject o, Color color, float radius)
-    {
-        Image img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    static Image Picture(SceneObject o, Sprite? sprite, Color tint)
-    {
-        Image img = o.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = tint;
-        img.RaycastTarget = false;
-        return img;
-    }
 
     /// <summary>A bold label; with <paramref name="shadow"/> a darker copy sits <paramref name="shadowDepth"/> units below
     /// it (kept in step with the label when <paramref name="dynamic"/>). Returns the label.</summary>
