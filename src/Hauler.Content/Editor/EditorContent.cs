@@ -38,7 +38,11 @@ public static class EditorContent
 
         SceneObject header = Node(world, root, "Header", Vector2.Zero, new Vector2(1000f, 100f));
         screen.header = header.GetComponent<UIRect>();
-        screen.titleLine = Label(world, header.Transform, "Title", "ROAD EDITOR", 52, Color.White, Vector2.Zero, new Vector2(1000f, 90f));
+        screen.titleLine = Label(world, header.Transform, "Title", "ROAD EDITOR", 48, Color.White, new Vector2(40f, 0f), new Vector2(840f, 90f));
+        // At the header's left end: back to the game, where "MY ROADS" opens again.
+        var backSize = new Vector2(150f, 72f);
+        screen.backButton = Pill(world, header.Transform, "Back", new Vector2(20f + backSize.X * 0.5f, 0f), backSize, new Vector2(0f, 0.5f),
+            Gray, GrayDark, "BACK", 32);
 
         SceneObject row = Node(world, root, "RoadRow", Vector2.Zero, new Vector2(1000f, 220f));
         Fill(row, new Color(0f, 0f, 0f, 0.25f), 24f);
@@ -87,15 +91,8 @@ public static class EditorContent
     public static Button BuildReturnButton(World world, SceneObject canvas)
     {
         var size = new Vector2(250f, 96f);
-        SceneObject holder = Node(world, canvas.Transform, "EditorReturn", new Vector2(40f + size.X * 0.5f, -40f - size.Y * 0.5f), size,
-            anchor: new Vector2(0f, 1f));
-        Fill(Node(world, holder.Transform, "Base", new Vector2(0f, -10f), size), GrayDark, size.Y * 0.5f);
-        SceneObject faceObj = Node(world, holder.Transform, "EditorReturnButton", Vector2.Zero, size);
-        Image img = faceObj.AddComponent<Image>();
-        img.Color = Gray;
-        img.CornerRadius = size.Y * 0.5f;
-        Label(world, faceObj.Transform, "Caption", "EDITOR", 36, Color.White, new Vector2(0f, 2f), size);
-        Button button = faceObj.AddComponent<Button>();
+        Button button = Pill(world, canvas.Transform, "EditorReturnButton", new Vector2(40f + size.X * 0.5f, -40f - size.Y * 0.5f), size,
+            new Vector2(0f, 1f), Gray, GrayDark, "EDITOR", 36, rootName: "EditorReturn");
         button.OnClick.Add(() =>
         {
             EditorDrive.Stop();
@@ -134,15 +131,19 @@ public static class EditorContent
     }
 
     static Button PillButton(World w, Transform parent, string name, int slot, Color face, Color dark, string caption)
+        => Pill(w, parent, name, Vector2.Zero, new Vector2(186f, 92f), new Vector2((slot + 0.5f) / 5f, 0.5f), face, dark, caption, 34, rootName: name + "Root");
+
+    // A pill button on a darker base: its root (named <rootName>, default name + "Root") is what hides and shows.
+    static Button Pill(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2 anchor, Color face, Color dark, string caption,
+        int fontSize, string? rootName = null)
     {
-        var size = new Vector2(186f, 92f);
-        SceneObject holder = Node(w, parent, name + "Root", Vector2.Zero, size, anchor: new Vector2((slot + 0.5f) / 5f, 0.5f));
+        SceneObject holder = Node(w, parent, rootName ?? name + "Root", at, size, anchor: anchor);
         Fill(Node(w, holder.Transform, "Base", new Vector2(0f, -10f), size), dark, size.Y * 0.5f);
         SceneObject faceObj = Node(w, holder.Transform, name, Vector2.Zero, size);
         Image img = faceObj.AddComponent<Image>();
         img.Color = face;
         img.CornerRadius = size.Y * 0.5f;
-        Label(w, faceObj.Transform, "Caption", caption, 34, Color.White, new Vector2(0f, 2f), size);
+        Label(w, faceObj.Transform, "Caption", caption, fontSize, Color.White, new Vector2(0f, 2f), size);
         return faceObj.AddComponent<Button>();
     }
 

@@ -40,14 +40,8 @@ public static class EditorProof
         return progress;
     }
 
-    /// <summary>The cargo a proof carries: the authored level whose recipe length is nearest the road's.</summary>
-    public static int CargoLevel(int segments)
-    {
-        RoadRecipe best = RoadGrammar.All[0];
-        foreach (RoadRecipe r in RoadGrammar.All)
-            if (Math.Abs(r.Segments - segments) < Math.Abs(best.Segments - segments)) best = r;
-        return best.Difficulty;
-    }
+    /// <summary>The cargo a proof carries: the one the road is played with from "MY ROADS".</summary>
+    public static int CargoLevel(int segments) => MyRoad.CargoLevel(segments);
 
     /// <summary>The difficulty a win share measures: the one whose band's centre lies nearest.</summary>
     public static int Measured(double winShare)

@@ -28,6 +28,11 @@ public static class EditorScene
         if (EditorProof.Runner is { } runner && EditorProof.Plan is { } plan)
             screen.prove = road => EditorProof.Start(road, runner, plan, EditorProof.Jobs);
         screen.save = road => Save(world, road);
+        screen.back = () =>
+        {
+            MyRoads.ReopenOnNextStart();
+            world.LoadScene(GameScene.Index);
+        };
 
         SceneObject camObj = world.CreateObject("EditorCamera");
         Camera cam = camObj.AddComponent<Camera>();
@@ -50,15 +55,11 @@ public static class EditorScene
     {
         if (EditorScreen.ProofOf(road) is not { Proven: true } proof) return;
         RoadStore store = RoadStore.Of(world);
-        int n = store.Roads.Count + 1;
-        while (store.Roads.Any(r => r.Name == RoadName(n))) n++;
-        var saved = new SavedRoad(RoadName(n), road.LineText, new SavedProof(true, proof.Difficulty, proof.WinShare, proof.Seconds));
+        var saved = new SavedRoad(store.NextName(), road.LineText, new SavedProof(true, proof.Difficulty, proof.WinShare, proof.Seconds));
         if (!store.Save(saved, out _)) return;
         EditorSession.SavedLine = road.LineText;
         EditorSession.SavedName = saved.Name;
     }
-
-    static string RoadName(int n) => "ROAD " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The editor's cards of <paramref name="templates"/>: each template's name and kind, read from what the
     /// template holds; the start, finish and end are the level table's.</summary>

@@ -149,9 +149,15 @@ public static class GameBridge
         w.WriteEndObject();
     }
 
-    /// <summary>Opens the start screen's "map" or "garage" panel, as its button does; false when there is none to open.</summary>
+    /// <summary>Opens the start screen's "map", "garage" or "roads" (MY ROADS, over the map) panel, as its button does; false when there is none to open.</summary>
     public static bool OpenPanel(World world, string panel)
     {
+        if (panel == "roads")
+        {
+            if (FindInactive<MyRoads>(world) is not { } roads) return false;
+            roads.OpenFromMap();
+            return true;
+        }
         StartOverlay? o = panel switch
         {
             "map" => FindInactive<LevelMap>(world),
@@ -170,12 +176,13 @@ public static class GameBridge
         return all.Count > 0 ? all[0] : null;
     }
 
-    /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "garage", "editor", or null while
+    /// <summary>The name of what is on show: "loading", "start", "complete", "failed", "map", "roads", "garage", "editor", or null while
     /// driving (no full screen).</summary>
     public static string? ShownScreenName(World world)
     {
         if (EditorScreen.instance is { } e && e.World == world && !e.Destroyed) return "editor";
         if (world.FindObjectOfType<LevelMap>() is { IsActiveAndEnabled: true }) return "map";
+        if (world.FindObjectOfType<MyRoads>() is { IsActiveAndEnabled: true }) return "roads";
         if (world.FindObjectOfType<Garage>() is { IsActiveAndEnabled: true }) return "garage";
         return ShownScreen(world) switch
         {

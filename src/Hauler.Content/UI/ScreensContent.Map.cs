@@ -15,7 +15,7 @@ public static partial class ScreensContent
     {
         World w = b.World;
         SceneObject panel = DimScreen(w, root, "LevelMap");
-        SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(880f, 1540f), Cream, 64f);
+        SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(880f, 1800f), Cream, 64f);
         LevelMap map = panel.AddComponent<LevelMap>();
         map.card = card.GetComponent<UIRect>();
 
@@ -39,6 +39,11 @@ public static partial class ScreensContent
         map.aheadColor = Orange;
         map.starColor = Gold;
         map.roadsRow = BuildMapRoads(b, card.Transform).GetComponent<UIRect>();
+
+        // Under the ribbon: the roads the player laid.
+        Button mine = TextButton(b, card.Transform, "MyRoadsBtn", Vector2.Zero, new Vector2(360f, 100f), Blue, BlueDark, "MY ROADS", 42);
+        mine.AddCall(map, "OpenMyRoads");
+        map.entries = new[] { mine.Transform.Parent!.SceneObject.GetComponent<UIRect>()! };
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);

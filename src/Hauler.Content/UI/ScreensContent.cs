@@ -66,6 +66,8 @@ public static partial class ScreensContent
         Garage garage = BuildGarage(b, root);
         garage.hideWhileOpen = new[] { screens[1].Transform.Find("Heading")!.SceneObject, screens[1].Transform.Find("HintPlace")!.SceneObject };
         screens[1].Transform.FindDeep("GarageBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(garage, "Open");
+        MyRoads roads = BuildMyRoads(b, root, map);
+        screens[1].AddComponent<PanelOnReturn>().roads = roads;
         ui.settingPanel = BuildSettings(b, root);
         screens[0] = BuildLoading(b, root);
         ui.Screens = screens;

@@ -102,8 +102,8 @@ public static class HaulerCommandLine
 
     static readonly Option<string?> OpenOption = new("--open")
     {
-        Description = "Open the level map or the garage as soon as the start screen shows (for a look or a screenshot).",
-        HelpName = "map|garage",
+        Description = "Open the level map, the garage or MY ROADS as soon as the start screen shows (for a look or a screenshot).",
+        HelpName = "map|garage|roads",
         CustomParser = ParseOpen,
     };
 
@@ -435,8 +435,8 @@ public static class HaulerCommandLine
     static string? ParseOpen(ArgumentResult a)
     {
         string t = Token(a);
-        if (t is "map" or "garage") return t;
-        a.AddError($"--open expects map or garage; got '{t}'.");
+        if (t is "map" or "garage" or "roads") return t;
+        a.AddError($"--open expects map, garage or roads; got '{t}'.");
         return null;
     }
 

@@ -66,7 +66,7 @@ public sealed record RunOptions
     public LevelTableFile? Table { get; init; }
     /// <summary>--road: "daily", "endless" or a share text to start on; null: the stored level.</summary>
     public string? Road { get; init; }
-    /// <summary>--open: "map" or "garage", opened once the start screen shows; null: neither.</summary>
+    /// <summary>--open: "map", "garage" or "roads", opened once the start screen shows; null: none.</summary>
     public string? Open { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }

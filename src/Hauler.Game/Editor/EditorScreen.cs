@@ -32,6 +32,8 @@ public class EditorScreen : SceneScript
     public UIRect? buttonRow;
     public UIRect? header;
     public Button? undoButton, redoButton, driveButton, proveButton, saveButton;
+    /// <summary>Leaves the editor for the game, where "MY ROADS" opens again (editor).</summary>
+    public Button? backButton;
     public Text? faultLine;
     public Text? statusLine;
     public Text? titleLine;
@@ -39,6 +41,8 @@ public class EditorScreen : SceneScript
 
     /// <summary>What DRIVE, PROVE and SAVE do with the road; null while that part is not there (the button says so).</summary>
     [NonCloned] public Action<RoadEditor>? drive, prove, save;
+    /// <summary>What BACK does; null: no way back in this build (the button hides).</summary>
+    [NonCloned] public Action? back;
     /// <summary>The proof's progress bar (shown while a proof runs) and its fill.</summary>
     public UIRect? proofBar;
     public Image? proofFill;
@@ -101,6 +105,8 @@ public class EditorScreen : SceneScript
             save(e);
             _buttonsDrawn = false;
         });
+        backButton?.OnClick.Add(() => back?.Invoke());
+        backButton?.SceneObject.Transform.Parent?.SceneObject.SetActive(back is not null);
         ghost?.SceneObject.SetActive(false);
         Refresh();
         RestoreFocus();

@@ -27,4 +27,24 @@ public static class EditorSession
 
     /// <summary>A level line for the editor to open with instead of the bench's road (the command line's).</summary>
     public static int[]? Pending { get; set; }
+
+    /// <summary>Puts a road of "MY ROADS" on the bench: its line, a fresh history, and its proof as it was saved (so it
+    /// shows proven, saved, and can be shared at once).</summary>
+    public static void OpenSaved(SavedRoad road)
+    {
+        Begin(RoadStore.ParseLine(road.Line) ?? Array.Empty<int>());
+        Proof = ProofProgress.Settled(road.Line, road.Proof);
+        SavedLine = road.Line;
+        SavedName = road.Name;
+    }
+
+    /// <summary>Puts <paramref name="line"/> on the bench (an empty one: a new road), with a fresh history and no proof.</summary>
+    public static void Begin(int[] line)
+    {
+        Editor = null;
+        Pending = line;
+        FocusedCard = null;
+        Proof = null;
+        SavedLine = SavedName = null;
+    }
 }

@@ -35,10 +35,28 @@ public sealed class ProofProgress
     /// <summary>The card (a position in the line) where the careful run failed; −1 when none is known.</summary>
     public int FailedCard { get; private set; } = -1;
 
+    /// <summary>A proof that is over: the one a saved road carries.</summary>
+    public static ProofProgress Settled(string line, SavedProof proof, RunPlot? plot = null)
+    {
+        var p = new ProofProgress(line, 1);
+        p.Step();
+        if (proof.Proven) p.Succeed(proof.Difficulty, proof.WinShare, proof.Seconds, ProvenMessage(proof.Difficulty, proof.WinShare), plot);
+        else p.Fail("NOT PROVEN", -1, plot);
+        return p;
+    }
+
+    /// <summary>The verdict line of a proven road.</summary>
+    public static string ProvenMessage(int difficulty, double winShare)
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PROVEN · DIFFICULTY {difficulty} · {winShare * 100:0}% OF FIRST TRIES WIN");
+
     public void Step() => Interlocked.Increment(ref _done);
 
-    public void Succeed(int difficulty, double winShare, double seconds, string message)
+    /// <summary>The careful run's speed and cargo over the road: the run that failed, else the first; null when none was kept.</summary>
+    public RunPlot? Plot { get; private set; }
+
+    public void Succeed(int difficulty, double winShare, double seconds, string message, RunPlot? plot = null)
     {
+        Plot = plot;
         Proven = true;
         Difficulty = difficulty;
         WinShare = winShare;
@@ -47,8 +65,9 @@ public sealed class ProofProgress
         _finished = true;
     }
 
-    public void Fail(string message, int card)
+    public void Fail(string message, int card, RunPlot? plot = null)
     {
+        Plot = plot;
         Proven = false;
         Message = message;
         FailedCard = card;

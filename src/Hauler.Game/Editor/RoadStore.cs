@@ -21,9 +21,8 @@ public sealed record SavedRoad(string Name, string Line, SavedProof Proof, int S
 public sealed class RoadStore
 {
     public const string FileName = "roads.json";
-    /// <summary>Longest name a road may have.</summary>
+    /// <summary>Longest name a road may have in the file (a name typed in the game is shorter: <see cref="RoadNames"/>).</summary>
     public const int MaxName = 24;
-
     readonly SavedFile _file;
     readonly List<SavedRoad> _roads = new();
     readonly List<JsonElement> _damaged = new();
@@ -62,6 +61,67 @@ public sealed class RoadStore
     }
 
     public bool Remove(string name) => _roads.RemoveAll(r => r.Name == name) > 0 && Write();
+
+    /// <summary>The road named <paramref name="name"/>, or null.</summary>
+    public SavedRoad? Find(string name) => _roads.Find(r => r.Name == name);
+
+    /// <summary>The first free automatic name: "ROAD 1", "ROAD 2", …</summary>
+    public string NextName()
+    {
+        for (int n = 1; ; n++)
+        {
+            string name = AutoName(n);
+            if (!_roads.Exists(r => r.Name == name) && !DamagedHolds(name)) return name;
+        }
+    }
+
+    static string AutoName(int n) => "ROAD " + n.ToString(CultureInfo.InvariantCulture);
+
+    bool DamagedHolds(string name)
+    {
+        foreach (JsonElement d in _damaged)
+            if (d.ValueKind == JsonValueKind.Object && d.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() == name)
+                return true;
+        return false;
+    }
+
+    /// <summary>Keeps a completed run of road <paramref name="name"/> in its best record: the most stars, the shortest
+    /// time. True when the time beat an earlier best; false when it did not, the road is gone or the file could not be
+    /// written (the record in memory is then kept for the next save).</summary>
+    public bool RecordBest(string name, int stars, double seconds)
+    {
+        int at = _roads.FindIndex(r => r.Name == name);
+        if (at < 0) return false;
+        SavedRoad r = _roads[at];
+        bool faster = double.IsFinite(seconds) && seconds >= 0 && (r.BestSeconds is not double b || seconds < b);
+        bool beat = faster && r.BestSeconds is not null;
+        var kept = r with
+        {
+            Stars = Math.Max(r.Stars, Math.Clamp(stars, 0, Stars.Most)),
+            BestSeconds = faster ? Math.Round(seconds, 3) : r.BestSeconds,
+        };
+        if (kept == r) return false;
+        _roads[at] = kept;
+        return Write() && beat;
+    }
+
+    /// <summary>Gives road <paramref name="from"/> the name <paramref name="to"/>. Refused, with the reason, when
+    /// <paramref name="to"/> is not a name a player may give (<see cref="RoadNames.Problem"/>) or another road has it;
+    /// nothing changes then.</summary>
+    public bool Rename(string from, string to, out string? refused)
+    {
+        int at = _roads.FindIndex(r => r.Name == from);
+        refused = at < 0 ? "that road is not in MY ROADS" : RoadNames.Problem(to);
+        if (refused is null && to != from && (_roads.Exists(r => r.Name == to) || DamagedHolds(to))) refused = "another road has that name";
+        if (refused is not null) return false;
+        if (to == from) return true;
+        SavedRoad old = _roads[at];
+        _roads[at] = old with { Name = to };
+        if (Write()) return true;
+        _roads[at] = old;
+        refused = "the roads could not be written to the data folder";
+        return false;
+    }
 
     static string? Refusal(SavedRoad road)
     {

@@ -46,6 +46,13 @@ public partial class GameManager
             // A road of its own is not the authored level whose number it borrows: no par of its own, and its record
             // (if it keeps one) under its own key.
             EarnedStars = Stars.For(count, lost, LevelSeconds, null);
+            if (road is { Source: RoadSource.Mine, RecordKey: { } name })
+            {
+                // A road of "MY ROADS" keeps its best beside it in roads.json; the progress keeps only the keys.
+                PlayerProgress.Of(World).RecordRoad(null, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun);
+                NewBest = RoadStore.Of(World).RecordBest(name, EarnedStars, LevelSeconds);
+                return;
+            }
             NewBest = PlayerProgress.Of(World).RecordRoad(road.RecordKey, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun);
             if (road.EndlessStep is int step) PlayerProgress.Of(World).EndlessCompleted(step);
             return;

@@ -64,6 +64,7 @@ public static class GameStatics
         Kept("EditorDrive.DriveLine", static () => EditorDrive.DriveLine, static () => EditorDrive.DriveLine = null),
         Kept("EditorDrive.DriveRow", static () => EditorDrive.DriveRow, static () => EditorDrive.DriveRow = null),
         Kept("EditorDrive.ReturnScene", static () => EditorDrive.ReturnScene, static () => EditorDrive.ReturnScene = -1),
+        Kept("MyRoads.s_reopenOnStart", static () => MyRoads.s_reopenOnStart, static () => MyRoads.s_reopenOnStart = false),
     ];
 
     public static void Reset()

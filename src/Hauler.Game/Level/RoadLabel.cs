@@ -5,7 +5,7 @@ namespace Hauler.Game;
 /// <summary>Where a level line came from, as the run report's <c>levelInfo.source</c> names it.</summary>
 public static class RoadSource
 {
-    public const string Authored = "authored", Generated = "generated", Daily = "daily", Shared = "shared", Edited = "edited";
+    public const string Authored = "authored", Generated = "generated", Daily = "daily", Shared = "shared", Edited = "edited", Mine = "mine";
 }
 
 /// <summary>

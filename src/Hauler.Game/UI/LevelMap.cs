@@ -18,9 +18,9 @@ public sealed class LevelMap : StartOverlay
 
     /// <summary>The map's card (editor); it is laid out tall or wide with the window.</summary>
     public UIRect? card;
-    public Vector2 tallCardSize = new(880f, 1740f), wideCardSize = new(1620f, 1000f);
+    public Vector2 tallCardSize = new(880f, 1800f), wideCardSize = new(1620f, 1080f);
     /// <summary>Centre of the stops below the card's centre in a tall and in a wide window, leaving room for the ribbon
-    /// above them and the row of roads below.</summary>
+    /// above them and the row of roads below (when the card has no entries under its ribbon).</summary>
     public float stopsBelow = -30f, wideStopsBelow;
     /// <summary>The row of generated roads under the stops (editor), its centre this far above the card's bottom edge.</summary>
     public UIRect? roadsRow;
@@ -32,6 +32,14 @@ public sealed class LevelMap : StartOverlay
     public UIRect[] roads = Array.Empty<UIRect>();
     public Color playedColor = new(0.16f, 0.62f, 0.28f), aheadColor = new(0.88f, 0.42f, 0f), lockedColor = new(0.62f, 0.6f, 0.58f);
     public Color starColor = new(1f, 0.79f, 0.2f), starEmptyColor = new(0f, 0f, 0f, 0.15f);
+
+    /// <summary>Entries in a row under the card's ribbon, left to right (editor): "MY ROADS" and the like.</summary>
+    public UIRect[] entries = Array.Empty<UIRect>();
+    /// <summary>Room between the ribbon and the entries under it, the entries' spacing, and the room the stops keep
+    /// above the card's foot.</summary>
+    public float entriesBelowRibbon = 24f, entrySpacing = 40f, stopsAboveFoot = 30f;
+    /// <summary>The player's own roads, opened from the map's "MY ROADS" (editor).</summary>
+    public MyRoads? myRoads;
 
     Canvas? _canvas;
     bool _wide, _laidOut;
@@ -101,6 +109,9 @@ public sealed class LevelMap : StartOverlay
         UIManager.instance?.Retry();
     }
 
+    /// <summary>"MY ROADS": the list of the player's own roads, over the map (closing it comes back here).</summary>
+    public void OpenMyRoads() => myRoads?.OpenFromMap();
+
     // ---- layout -------------------------------------------------------------------------------------------------
 
     // Two columns down a tall window, two rows across a wide one; each row runs the other way to the last, so the
@@ -125,6 +136,22 @@ public sealed class LevelMap : StartOverlay
             if (roadsRow is not null) roadsRow.AnchoredPosition = new Vector2(0f, roadsAboveBottom - card.SizeDelta.Y * 0.5f);
         }
 
+        // The entries side by side under the ribbon (clear of the pedal, which sits under the foot of a tall card);
+        // the stops centred in what is left below them.
+        float half = (card?.SizeDelta.Y ?? 0f) * 0.5f;
+        float entryY = half - ribbonBelowTop - RibbonHalf - entriesBelowRibbon - EntryHalf;
+        float entriesWidth = -entrySpacing;
+        foreach (UIRect e in entries) entriesWidth += e.SizeDelta.X + entrySpacing;
+        float ex = -entriesWidth * 0.5f;
+        foreach (UIRect e in entries)
+        {
+            e.AnchoredPosition = new Vector2(ex + e.SizeDelta.X * 0.5f, entryY);
+            ex += e.SizeDelta.X + entrySpacing;
+        }
+        // Below the stops: the row of generated roads, else the card's foot.
+        float below = roadsRow is not null ? roadsAboveBottom - half + roadsRow.SizeDelta.Y * 0.5f : -half + stopsAboveFoot;
+        float middle = entries.Length == 0 || card is null ? -(wide ? wideStopsBelow : stopsBelow) : (entryY - EntryHalf + below) * 0.5f;
+
         int n = stops.Length;
         int perRow = wide ? (n + 1) / 2 : 2;
         int rows = (n + perRow - 1) / perRow;
@@ -133,7 +160,7 @@ public sealed class LevelMap : StartOverlay
             int row = i / perRow, col = i % perRow;
             if (row % 2 == 1) col = perRow - 1 - col;
             float x = (col - (perRow - 1) * 0.5f) * (wide ? WideColumn : TallColumn * 2f);
-            float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) - (wide ? wideStopsBelow : stopsBelow);
+            float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) + middle;
             if (stops[i].GetComponent<UIRect>() is { } s) s.AnchoredPosition = new Vector2(x, y);
         }
         for (int i = 0; i < roads.Length && i + 1 < n; i++)
@@ -162,6 +189,9 @@ public sealed class LevelMap : StartOverlay
 
     /// <summary>The ribbon's centre below the card's top edge.</summary>
     public float ribbonBelowTop = 70f;
+
+    // Half the ribbon's and an entry's height: the stops keep clear of both.
+    const float RibbonHalf = 85f, EntryHalf = 50f;
 
     /// <summary>Where a stop's disc sits within its stop.</summary>
     public Vector2 discOffset = new(0f, 40f);

@@ -15,9 +15,12 @@ public abstract class StartOverlay : SceneScript
 
     internal static int OpenCount => s_open;
 
+    long _shownOnFrame = -1;
+
     protected override void OnEnable()
     {
         s_open++;
+        _shownOnFrame = World.Time.FrameCount;
         Shown();
     }
 
@@ -25,9 +28,14 @@ public abstract class StartOverlay : SceneScript
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetGamepadButtonDown(GamepadButton.B)) Close();
+        // The press that closed one panel and opened another (back to the one it came from) closes nothing more.
+        bool back = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetGamepadButtonDown(GamepadButton.B);
+        if (back && !KeepsKeys && World.Time.FrameCount != _shownOnFrame) Close();
         else Tick();
     }
+
+    /// <summary>True while the panel takes the keys for itself (a name being typed): Esc and P do not close it then.</summary>
+    protected virtual bool KeepsKeys => false;
 
     /// <summary>Each time the panel is shown.</summary>
     protected virtual void Shown() { }
@@ -37,7 +45,7 @@ public abstract class StartOverlay : SceneScript
 
     public void Open() => SceneObject.SetActive(true);
 
-    public void Close() => SceneObject.SetActive(false);
+    public virtual void Close() => SceneObject.SetActive(false);
 
     internal static void ResetStatics() => s_open = 0;
 }

@@ -30,7 +30,8 @@ public sealed class StartRecord : SceneScript
         if (PlayedLevel.Own is { Line: not null } road)
         {
             // A road of its own: its name, and its own record if it keeps one (no par: it is no authored level).
-            LevelRecord? own = road.RecordKey is { } key ? PlayerProgress.Of(World).Record(key) : null;
+            LevelRecord? own = road.Source == RoadSource.Mine ? MyRoad.RecordOf(World, road)
+                : road.RecordKey is { } key ? PlayerProgress.Of(World).Record(key) : null;
             Show(road.Title ?? "A ROAD OF ITS OWN", own, null);
             return;
         }

@@ -27,7 +27,7 @@ public sealed class EditorDriveTests
         Assert.Equal(Fair, gen.generatedLevel[PlayedLevel.Own!.Level - 1].LevelData);
         Assert.Equal(Fair.Length, gen.SegmentsBuilt);
         Assert.Equal(3, g.World.Prefs.GetInt(GameConstants.LevelNumber));
-        System.Text.Json.JsonElement info = Report(g.World).GetProperty("levelInfo");
+        System.Text.Json.JsonElement info = GameReport.Of(g.World).GetProperty("levelInfo");
         Assert.Equal("edited", info.GetProperty("source").GetString());
         Assert.Equal(string.Join(",", Fair), info.GetProperty("line").GetString());
 
@@ -46,18 +46,6 @@ public sealed class EditorDriveTests
     static Button ReturnButton(World world)
         => world.FindRoot("Canvas")?.Transform.FindDeep("EditorReturnButton")?.SceneObject.GetComponent<Button>()
            ?? throw new InvalidOperationException("no EDITOR button on the game's canvas");
-
-    static System.Text.Json.JsonElement Report(World world)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            GameBridge.WriteReport(w, world);
-            w.WriteEndObject();
-        }
-        return System.Text.Json.JsonDocument.Parse(buffer.WrittenMemory).RootElement.Clone();
-    }
 
     [Fact]
     public void DrivingTwice_ReplacesTheEditedRow_InsteadOfPilingRowsUp()
