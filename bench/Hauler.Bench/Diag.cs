@@ -10,7 +10,7 @@ namespace Hauler.Bench;
 /// Where a headless run's physics time goes: <c>dotnet run -c Release --project bench/Hauler.Bench -- diag LEVEL [SECONDS]</c>
 /// plays the level as <c>--press ready --retap 1</c> does (seed 7) and prints the body counts and Jitter2's pair table
 /// every two seconds, then Jitter2's own timings per step averaged over the driving steps, the world's shapes by kind
-/// and, with <c>--pairs</c>, the pairs that reach the contact filter. <c>--threads</c> runs Jitter2's step multithreaded.
+/// and, with <c>--pairs</c>, the pairs that reach the contact filter; <c>--costs</c> prints each script and system type's time and bytes. <c>--threads</c> runs Jitter2's step multithreaded.
 /// </summary>
 static class Diag
 {
@@ -36,9 +36,15 @@ static class Diag
         var tnames = Enum.GetNames(typeof(Jitter2.World.Timings));
         var sum = new double[tnames.Length]; int n = 0; int f = 0;
         long tickSum = 0; int ticks = 0;
+        // --costs: time and bytes by script and system type over the driving frames (ScriptCosts).
+        ScriptCosts? costs = args.Contains("--costs") ? new ScriptCosts() : null;
+        long costFrames = 0;
         while (!s.Finished)
         {
             s.BeforeTick();
+            bool measure = costs is not null && GameBridge.RunUnderway(s.World) && f > 300;
+            s.World.Costs = measure ? costs : null;
+            if (measure) costFrames++;
             long st = s.World.Time.StepCount;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             s.Tick(1f / 60f);
@@ -62,6 +68,7 @@ static class Diag
             f++;
         }
         Console.WriteLine($"driving steps {n}; driving frames {ticks}, {tickSum * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks):0.0} us a frame (tick only){(threads ? ", step multithreaded" : "")}; state {StateHash.Of(s.World)}");
+        if (costs is not null) Console.Write(costs.Describe(costFrames));
         var types = new Dictionary<string, int>();
         foreach (var b in jw.RigidBodies) foreach (var sh in b.Shapes)
         { string k = b.MotionType + ":" + (sh is Jitter2.Collision.Shapes.TransformedShape ts ? "T(" + ts.OriginalShape.GetType().Name + ")" : sh.GetType().Name) + ((sh as IColliderShape)?.Owner.IsTrigger == true ? "/trigger" : ""); types[k] = types.GetValueOrDefault(k) + 1; }

@@ -438,17 +438,16 @@ public class ExecutableTests
     }
 
     [DisplayFact]
-    public void Window_Level10_DrawsInFewCalls_AndRarelyAllocates()
+    public void Window_Level10_DrawsInFewCalls_AndDrawingNeverAllocates()
     {
-        // Level 10 driven: the real game scene, merged and streamed. In its first seconds walkers keep spawning on the
-        // sidewalks (each new renderer gets a cache once) and a stream grows when more moving parts first come into
-        // view; those events follow game time, so a slow machine sees them in a larger share of its fewer frames.
-        // Drawing that allocated every frame would show up in nearly all of them. (RenderBench checks the steady
-        // frame of this scene for 0 B.)
+        // Level 10 driven: the real game scene, merged and streamed. Walkers keep being placed on the sidewalks in its
+        // first seconds and more moving parts come into view as the truck drives; the streams and the renderers'
+        // caches are sized for the whole scene when it loads, so no frame after warm-up allocates to draw them, nor
+        // the UI over them. Every measured frame counts, not a mean: one frame that grew a buffer fails the test.
         string dir = HaulerProcess.TempDir("level10");
         string report = Path.Combine(dir, "r.json");
 
-        var r = HaulerProcess.Run(["--seconds", "8", "--level", "10", "--press", "ready", "--report", report, "--data", dir]);
+        var r = HaulerProcess.Run(["--seconds", "10", "--level", "10", "--press", "ready", "--report", report, "--data", dir]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -463,8 +462,11 @@ public class ExecutableTests
         Assert.True(redraws >= 1 && redraws * 2 < frameCount, $"scenery shadows drawn {redraws} times in {frameCount} frames");
         JsonElement frames = render.GetProperty("allocFrames");
         long measured = frames.GetProperty("measured").GetInt64();
-        Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
-        Assert.True(frames.GetProperty("scene").GetInt64() * 4 < measured, $"scene drawing allocated in {frames.GetProperty("scene").GetInt64()} of {measured} steady frames");
+        Assert.True(measured > 3 * FrameCountFloor, $"only {measured} frames measured");
+        Assert.Equal(0, frames.GetProperty("scene").GetInt64());
+        Assert.Equal(0, frames.GetProperty("ui").GetInt64());
+        Assert.Equal(0.0, render.GetProperty("allocBytesPerFrame").GetProperty("scene").GetDouble());
+        Assert.Equal(0.0, render.GetProperty("allocBytesPerFrame").GetProperty("ui").GetDouble());
         JsonElement ms = doc.RootElement.GetProperty("frameMs");
         Assert.InRange(ms.GetProperty("p50").GetDouble(), 0.001, ms.GetProperty("p95").GetDouble());
         Assert.InRange(ms.GetProperty("p95").GetDouble(), 0.0, ms.GetProperty("p99").GetDouble());

@@ -12,9 +12,10 @@ namespace Hauler.Desktop.Render;
 /// </summary>
 internal sealed class EffectsPainter
 {
-    readonly List<SkidMarks> _skids = new();
-    readonly List<ParticleEffect> _effects = new();
-    readonly List<Transform> _stack = new();
+    // Sized for a busy level up front: a burst first seen mid-play would otherwise grow a list.
+    readonly List<SkidMarks> _skids = new(16);
+    readonly List<ParticleEffect> _effects = new(64);
+    readonly List<Transform> _stack = new(256);
 
     public int SkidQuadsDrawn { get; private set; }
     public int ParticlesDrawn { get; private set; }

@@ -16,11 +16,20 @@ internal sealed class MeshStream
         // Room for a thousand vertices first, then 8,192, then the most a chunk holds: growing (a copy and a new GPU
         // buffer, when a stream first sees more) happens at most twice per chunk.
         const int FirstVertices = 1024;
+        readonly bool _positionsOnly;
         public float[] Positions = new float[3 * FirstVertices];
-        public float[] Normals = new float[3 * FirstVertices];
-        public float[] UVs = new float[2 * FirstVertices];
-        public byte[] Colors = new byte[4 * FirstVertices];
+        public float[] Normals, UVs;
+        public byte[] Colors;
         public ushort[] Indices = new ushort[6 * FirstVertices];
+
+        public Chunk(bool positionsOnly)
+        {
+            _positionsOnly = positionsOnly;
+            int n = positionsOnly ? 0 : FirstVertices;
+            Normals = new float[3 * n];
+            UVs = new float[2 * n];
+            Colors = new byte[4 * n];
+        }
         public int VertexCount, IndexCount;
         /// <summary>The GPU side of this chunk (owned by <see cref="StreamUploader"/>).</summary>
         public object? Gpu;
@@ -29,11 +38,14 @@ internal sealed class MeshStream
         {
             if (VertexCount + vertices > Positions.Length / 3)
             {
-                int n = VertexCount + vertices <= 8192 ? 8192 : MeshChunker.MaxVertices;
+                int n = VertexCount + vertices <= 8192 && Positions.Length / 3 < 8192 ? 8192 : MeshChunker.MaxVertices;
                 Array.Resize(ref Positions, n * 3);
-                Array.Resize(ref Normals, n * 3);
-                Array.Resize(ref UVs, n * 2);
-                Array.Resize(ref Colors, n * 4);
+                if (!_positionsOnly)
+                {
+                    Array.Resize(ref Normals, n * 3);
+                    Array.Resize(ref UVs, n * 2);
+                    Array.Resize(ref Colors, n * 4);
+                }
             }
             if (IndexCount + indices > Indices.Length)
                 Array.Resize(ref Indices, Math.Max(Indices.Length * 4, IndexCount + indices));
@@ -52,6 +64,32 @@ internal sealed class MeshStream
     public Chunk ChunkAt(int i) => _chunks[i];
     public int VertexCount { get; private set; }
 
+    /// <summary>
+    /// Makes room up front for <paramref name="vertices"/> vertices (and twice as many triangles), spread over as many
+    /// chunks as that takes: what a scene could put in this stream is known when it loads, and growing later would
+    /// allocate in the middle of play. Only grows; call between frames (the stream must be empty).
+    /// </summary>
+    public void Reserve(int vertices)
+    {
+        for (int i = 0; vertices > 0; i++)
+        {
+            if (i == _chunks.Count) _chunks.Add(new Chunk(PositionsOnly));
+            int n = Math.Min(vertices, MeshChunker.MaxVertices);
+            _chunks[i].Reserve(n, 6 * n);
+            vertices -= n;
+        }
+    }
+
+    public long ReservedBytes
+    {
+        get
+        {
+            long b = 0;
+            foreach (Chunk c in _chunks) b += c.Positions.Length * 4L * 2 + c.UVs.Length * 4L + c.Colors.Length + c.Indices.Length * 2L;
+            return b;
+        }
+    }
+
     public void Clear()
     {
         for (int i = 0; i < _used; i++) { _chunks[i].VertexCount = 0; _chunks[i].IndexCount = 0; }
@@ -66,7 +104,7 @@ internal sealed class MeshStream
             Chunk last = _chunks[_used - 1];
             if (last.VertexCount + vertices <= MeshChunker.MaxVertices) { last.Reserve(vertices, indices); return last; }
         }
-        if (_used == _chunks.Count) _chunks.Add(new Chunk());
+        if (_used == _chunks.Count) _chunks.Add(new Chunk(PositionsOnly));
         Chunk c = _chunks[_used++];
         c.Reserve(vertices, indices);
         return c;

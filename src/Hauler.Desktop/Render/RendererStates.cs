@@ -33,6 +33,14 @@ internal sealed class RendererStates
         return s;
     }
 
+    /// <summary>Keeps at least <paramref name="count"/> caches ready, so that renderers placed later in play (clones of
+    /// templates) take one without allocating.</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count) _free.Push(new RendererState());
+        if (_live.Capacity < _live.Count + count) _live.Capacity = _live.Count + count;
+    }
+
     /// <summary>Detaches the caches of destroyed renderers and keeps them for the next new ones.</summary>
     public void Reclaim()
     {

@@ -105,19 +105,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames the next step's kept shadow is drawn over.</summary>
     const int AheadParts = 2;
 
+    static readonly bool ProbeOn = Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "2";
+    long _probeBytes;
+    void Probe(string what)
+    {
+        if (!ProbeOn) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now != _probeBytes && _frame > 30) Console.Error.WriteLine($"render frame {_frame}: {what} {now - _probeBytes} B");
+        _probeBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     public void Draw(World world, int width, int height)
     {
+        Probe("before");
         DrawCalls = 0;
         ShadowDrawCalls = 0;
         _frame++;
         if (world.SceneLoadCount != _sceneLoads || _frame % SweepEvery == 0)
         {
+            bool loaded = world.SceneLoadCount != _sceneLoads;
             _sceneLoads = world.SceneLoadCount;
-            TouchAllMeshes(world);
+            TouchAllMeshes(world, loaded);
             _meshes.Sweep(_frame, SweepEvery);
         }
+        Probe("sweep");
         _scenery.Update(world);
+        Probe("scenery");
         if (_frame % ReclaimEvery == 0) _states.Reclaim();
+        Probe("reclaim");
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings look = reg.Settings;
         FrameMotion motion = world.GetSystem<StepMotion>()?.Current ?? default;
@@ -149,11 +164,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Past the fog's end a surface is drawn in the fog colour alone, which the sky behind it all but matches:
         // what lies wholly beyond is left out (on software GL the far scenery is much of the vertex work).
         _fogCull = look.FogEnabled && look.FogEnd > 0f ? look.FogEnd : float.PositiveInfinity;
+        Probe("sky");
         Collect(reg, view, motion, shadows, light);
+        Probe("collect");
         _effects.Collect(world);
+        Probe("effects");
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowMap(light, sunDir);
+        Probe("shadow");
         ShadowMapUsed = shadows;
         RendererCount = reg.Renderers.Count;
 
@@ -186,6 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawChunks(gpu, _scene.Material, Matrix4x4.Transpose(Mirror));
             drawn += b.Members;
         }
+        Probe("main1");
         _opaque.SortByMaterial();
         for (int i = 0; i < _opaque.Count; i++) DrawItem(in _opaque.Items[i]);
 
@@ -194,7 +214,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _scene.SetDepthWrite(false);
         _transparent.SortBackToFront();
         for (int i = 0; i < _transparent.Count; i++) DrawItem(in _transparent.Items[i]);
+        Probe("main2");
         DrawBlobs(view, shadows);
+        Probe("blobs");
         _scene.SetDepthWrite(true);
 
         Raylib.EndMode3D();
@@ -215,13 +237,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// coins, crates and effects then appear without an upload hitch, and only meshes nothing refers to any more
     /// are freed by the sweep.
     /// </summary>
-    void TouchAllMeshes(World world)
+    void TouchAllMeshes(World world, bool loaded)
     {
         _allRenderers.Clear();
         world.FindObjectsOfType(_allRenderers, includeInactive: true);
         for (int i = 0; i < _allRenderers.Count; i++)
             if (_allRenderers[i].Mesh is EMesh m && m.TriangleCount > 0) _meshes.Get(m).LastUsedFrame = _frame;
+        if (loaded) ReserveStreams();
         _allRenderers.Clear();
+    }
+
+    readonly Dictionary<ShadeKey, int> _streamVertices = new();
+
+    /// <summary>
+    /// Sizes the per-frame streams for the scene just loaded: every moving renderer it holds (templates and pooled
+    /// copies included) counted once in its stream. Far from all of them are in view at once, so that also covers the
+    /// clones a level places while it is played (walkers, cargo, effects); and a cache is ready for each inactive
+    /// renderer, twice over. Growing these mid-play was most of what a driving frame allocated.
+    /// </summary>
+    void ReserveStreams()
+    {
+        _streamVertices.Clear();
+        int casters = 0, blobs = 0, inactive = 0;
+        for (int i = 0; i < _allRenderers.Count; i++)
+        {
+            MeshRenderer r = _allRenderers[i];
+            if (!r.SceneObject.ActiveInHierarchy) inactive++;
+            if (r.Mesh is not EMesh mesh || r.Material is not EMaterial mat || mesh.TriangleCount == 0 || r.Static) continue;
+            if (r.BlobShadow) blobs += 4;
+            if (r.CastShadows && !mat.Transparent && !mat.Unlit)
+            {
+                EMesh caster = r.ShadowProxy is { TriangleCount: > 0 } proxy ? proxy : mesh;
+                if (caster.VertexCount <= StreamVertexLimit) casters += caster.VertexCount;
+            }
+            if (mat.Transparent || mesh.VertexCount > StreamVertexLimit) continue;
+            ShadeKey key = ShadeKey.Of(mat);
+            _streamVertices[key] = _streamVertices.GetValueOrDefault(key) + mesh.VertexCount;
+        }
+        foreach (KeyValuePair<ShadeKey, int> kv in _streamVertices) StreamFor(kv.Key).Reserve(kv.Value);
+        _casterStream.Reserve(casters);
+        _blobStream.Reserve(2 * blobs);
+        // Each stream's first chunk is in use nearly every frame: its GPU mesh is made now rather than on first sight.
+        foreach (MeshStream m in _streamByKey.Values) if (m.AllocatedChunks > 0) StreamUploader.Prepare(m.ChunkAt(0));
+        if (_casterStream.AllocatedChunks > 0) StreamUploader.Prepare(_casterStream.ChunkAt(0));
+        if (_blobStream.AllocatedChunks > 0) StreamUploader.Prepare(_blobStream.ChunkAt(0));
+        _states.Reserve(2 * inactive);
+        if (ProbeOn)
+        {
+            long bytes = 0;
+            foreach (MeshStream m in _streamByKey.Values) bytes += m.ReservedBytes;
+            Console.Error.WriteLine($"streams reserved: {_streamByKey.Count} keys, {bytes + _casterStream.ReservedBytes + _blobStream.ReservedBytes} B, {inactive} inactive renderers, casters {casters}, blobs {blobs}");
+            foreach (KeyValuePair<ShadeKey, int> kv in _streamVertices) Console.Error.WriteLine($"  {kv.Key.Patterned?.Name ?? "plain"} unlit {kv.Key.Unlit}: {kv.Value} vertices");
+        }
     }
 
     /// <summary>The batch's GPU mesh, kept in use while the batch exists (a stretch out of view is not swept).</summary>
@@ -305,9 +372,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    MeshStream StreamFor(EMaterial mat)
+    MeshStream StreamFor(EMaterial mat) => StreamFor(ShadeKey.Of(mat));
+
+    MeshStream StreamFor(ShadeKey key)
     {
-        ShadeKey key = ShadeKey.Of(mat);
         if (!_streamByKey.TryGetValue(key, out MeshStream? s))
         {
             _streamByKey[key] = s = new MeshStream();

@@ -18,8 +18,10 @@ internal static unsafe class StreamUploader
         public int Vertices, Indices;
     }
 
-    /// <summary>Copies the chunk's data to its GPU mesh and returns that mesh, set to draw just what was written.</summary>
-    public static RlMesh Upload(MeshStream.Chunk c, bool positionsOnly)
+    /// <summary>Makes the chunk's GPU mesh for its present size ahead of its first upload.</summary>
+    public static void Prepare(MeshStream.Chunk c) => GpuOf(c);
+
+    static GpuChunk GpuOf(MeshStream.Chunk c)
     {
         var g = c.Gpu as GpuChunk;
         int vCap = c.Positions.Length / 3, iCap = c.Indices.Length;
@@ -29,7 +31,13 @@ internal static unsafe class StreamUploader
             g = new GpuChunk { Mesh = Create(vCap, iCap), Vertices = vCap, Indices = iCap };
             c.Gpu = g;
         }
-        RlMesh m = g.Mesh;
+        return g;
+    }
+
+    /// <summary>Copies the chunk's data to its GPU mesh and returns that mesh, set to draw just what was written.</summary>
+    public static RlMesh Upload(MeshStream.Chunk c, bool positionsOnly)
+    {
+        RlMesh m = GpuOf(c).Mesh;
         fixed (float* p = c.Positions) Raylib.UpdateMeshBuffer(m, SlotPosition, p, c.VertexCount * 12, 0);
         if (!positionsOnly)
         {

@@ -177,12 +177,23 @@ internal static class DesktopWindow
                     scenesLoaded = session.World.SceneLoadCount;
                     ReleaseLastScene();
                 }
-                if (a3 != a2 && StaticScenery.Trace) Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
                 ui.Draw(session.World);
                 keeper.DrawNotice(ui);
                 notice.Draw(ui);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
-                if (stats.Frames == FrameStats.WarmUpFrames) phases.MeshesAtWarmUp = renderer.MeshCount;
+                // (After the last reading: the lines' own strings are not the frame's.)
+                if (a3 != a2 && (StaticScenery.Trace || AllocTrace)) Console.Error.WriteLine($"frame {stats.Frames}: scene drawing allocated {a3 - a2} B");
+                if (AllocTrace && stats.Frames >= FrameStats.WarmUpFrames && (a2 != a1 || a4 != a3))
+                    Console.Error.WriteLine($"frame {stats.Frames}: tick allocated {a2 - a1} B, ui {a4 - a3} B");
+                if (stats.Frames == FrameStats.WarmUpFrames)
+                {
+                    phases.MeshesAtWarmUp = renderer.MeshCount;
+                    if (AllocTrace)
+                    {
+                        session.World.Costs = phases.Costs;
+                        phases.Costs.Allocated = (type, where, bytes) => Console.Error.WriteLine($"frame {stats.Frames}: {type.Name} ({where}) allocated {bytes} B");
+                    }
+                }
                 phases.Meshes = renderer.MeshCount;
                 if (stats.Frames >= FrameStats.WarmUpFrames) phases.Add(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
                 if (last && options.ScreenshotPath is string shot) shotTaken = SaveScreenshot(shot);
@@ -203,14 +214,18 @@ internal static class DesktopWindow
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        if (Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1") Console.Error.WriteLine(phases.Summary());
+        if (AllocTrace) Console.Error.WriteLine(phases.Summary() + Environment.NewLine + phases.Costs.Describe(phases.Measured, 12));
         if (StaticScenery.Trace) Console.Error.WriteLine(renderer.Scenery.Describe());
         return options.ScreenshotPath is not null && !shotTaken ? ExitCodes.ScreenshotNotWritten : ExitCodes.Done;
     }
 
+    // HAULER_ALLOC_TRACE=1: where the steady frames' bytes went, printed at exit (stages, and the tick by script type).
+    static readonly bool AllocTrace = Environment.GetEnvironmentVariable("HAULER_ALLOC_TRACE") == "1";
+
     /// <summary>Managed bytes allocated per steady frame by each stage (HAULER_ALLOC_TRACE=1 prints them at exit).</summary>
     sealed class PhaseAllocations
     {
+        public readonly ScriptCosts Costs = new();
         long _input, _tick, _scene, _ui, _frames;
         // Frames in which the tick, the scene or UI drawing allocated at all, and the last one: a one-off (first sight of a
         // screen) shows as a count of 1, a steady leak as a count close to the frame count.

@@ -181,8 +181,10 @@ public sealed class NamedCallScheduler
             if (!p.Cancelled && p.Target.Destroyed) p.Cancelled = true;
             if (!p.Cancelled && p.Due <= now)
             {
+                long c0 = _world.CostStart(out long b0);
                 try { p.Call(p.Target); }
                 catch (Exception e) { EngineLog.Exception(e, $"{p.Target.GetType().Name}.{p.Name}"); }
+                _world.CostAdd(p.Target.GetType(), "named", c0, b0);
                 p = _pending[i]; // the call may have cancelled itself
                 if (p.Repeat > 0f && !p.Cancelled) p.Due += p.Repeat;
                 else p.Cancelled = true;

@@ -30,8 +30,10 @@ public sealed partial class World
         {
             Scheduled<IEarlyFrameSystem> s = _earlySystems[i];
             long t = Stages.Start();
+            long c0 = CostStart(out long b0);
             try { s.System.EarlyUpdate(dt); }
             catch (Exception e) { EngineLog.Exception(e, s.Name); }
+            CostAdd(s.System.GetType(), "early", c0, b0);
             if (s.Stage is FrameStage stage) Stages.Add(stage, t);
         }
     }
@@ -43,8 +45,10 @@ public sealed partial class World
         {
             Scheduled<ILateFrameSystem> s = _lateSystems[i];
             long t = Stages.Start();
+            long c0 = CostStart(out long b0);
             try { s.System.LateUpdate(dt); }
             catch (Exception e) { EngineLog.Exception(e, s.Name); }
+            CostAdd(s.System.GetType(), "late", c0, b0);
             if (s.Stage is FrameStage stage) Stages.Add(stage, t);
         }
     }
@@ -88,19 +92,24 @@ public sealed partial class World
         if (_stepsUnordered) { Order(_steps, static (c, i) => c.StepSlot = i); _stepsUnordered = false; }
         long t = Stages.Start();
         int n = _steps.Count;
+        ScriptCosts? costs = Costs;
         for (int i = 0; i < n; i++)
         {
             Component? c = _steps[i];
             if (c is null || !c.Started) continue;
+            long c0 = CostStart(out long b0);
             try { c.OnStep(); if (c.HasFailed) ScriptFaults.Succeeded(c, ScriptFaults.Hook.Step); }
             catch (Exception e) { ScriptFaults.Report(c, e, ScriptFaults.Hook.Step); }
+            if (costs is not null) CostAdd(c.GetType(), "step", c0, b0);
         }
         Stages.Add(FrameStage.StepScripts, t);
         for (int i = 0; i < _stepSystems.Count; i++)
         {
             Scheduled<IStepSystem> s = _stepSystems[i];
+            long c0 = CostStart(out long b0);
             try { s.System.Step(dt); }
             catch (Exception e) { EngineLog.Exception(e, s.Name); }
+            CostAdd(s.System.GetType(), "step", c0, b0);
         }
         Time.AdvanceStep();
         Time.InPhysicsStep = false;
@@ -110,13 +119,35 @@ public sealed partial class World
     {
         if (_updatesUnordered) { Order(_updates, static (c, i) => c.UpdateSlot = i); _updatesUnordered = false; }
         int n = _updates.Count;
+        ScriptCosts? costs = Costs;
         for (int i = 0; i < n; i++)
         {
             Component? c = _updates[i];
             if (c is null || !c.Started) continue;
+            long c0 = CostStart(out long b0);
             try { c.OnUpdate(); if (c.HasFailed) ScriptFaults.Succeeded(c, ScriptFaults.Hook.Update); }
             catch (Exception e) { ScriptFaults.Report(c, e, ScriptFaults.Hook.Update); }
+            if (costs is not null) CostAdd(c.GetType(), "update", c0, b0);
         }
+    }
+
+    // ---- costs by type, when a host measures them -----------------------------------------------------------------
+
+    /// <summary>When set, every script call and system run adds its time and bytes here (see <see cref="ScriptCosts"/>).</summary>
+    public ScriptCosts? Costs { get; set; }
+
+    internal long CostStart(out long bytes)
+    {
+        if (Costs is null) { bytes = 0; return 0; }
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    internal void CostAdd(Type type, string where, long start, long bytes)
+    {
+        if (Costs is not ScriptCosts costs || start == 0) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        costs.Add(type, where, now - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     // ---- keeping the passes in order ------------------------------------------------------------------------------

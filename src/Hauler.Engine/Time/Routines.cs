@@ -152,12 +152,14 @@ public sealed class RoutineScheduler
         {
             r.Frame = unchecked((int)time.FrameCount);
             bool more;
+            long c0 = _world.CostStart(out long b0);
             try { more = r.Body.MoveNext(); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, $"routine of {r.Owner}");
                 more = false;
             }
+            _world.CostAdd(r.Owner.GetType(), "routine", c0, b0);
             if (!more)
             {
                 r.IsRunning = false;
