@@ -42,12 +42,8 @@ public sealed class RoadSupply(IRoadRunner runner, ProofPlan plan, int jobs) : I
         }
     }
 
-    /// <summary>Waits (up to <paramref name="timeout"/>) for the road of the day's proof; for a start straight onto it.</summary>
-    public OwnRun? WaitDaily(DateOnly date, TimeSpan timeout) => Wait(() => Daily(date), timeout);
-
-    public OwnRun? WaitEndless(int step, TimeSpan timeout) => Wait(() => Endless(step), timeout);
-
-    static OwnRun? Wait(Func<OwnRun?> ask, TimeSpan timeout)
+    /// <summary>Asks until there is an answer or <paramref name="timeout"/> has passed (for a start straight onto a road).</summary>
+    public static OwnRun? Wait(Func<OwnRun?> ask, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         OwnRun? run;

@@ -13,7 +13,8 @@ public sealed class Recorder : IDisposable
 {
     const int ChunkSize = 64 * 1024;
 
-    readonly byte[] _header;
+    RecordingHeader _head;
+    byte[]? _header;
     readonly InputChannels _channels;
     readonly uint[] _previous, _current;
     readonly byte[] _scratch;
@@ -23,13 +24,26 @@ public sealed class Recorder : IDisposable
 
     public Recorder(RecordingHeader header, InputChannels channels)
     {
-        _header = RecordingFormat.EncodeHeader(header with { Channels = channels.Names.ToArray() });
+        _head = header with { Channels = channels.Names.ToArray() };
         _channels = channels;
         _previous = new uint[channels.Count];
         _current = new uint[channels.Count];
         // Length, dt, every channel changed at once, check.
         _scratch = new byte[5 + 4 + channels.Count * 10 + 2];
     }
+
+    /// <summary>The header as it will be written.</summary>
+    public RecordingHeader Header => _head;
+
+    /// <summary>Changes the header before anything of the run is written (the road a run starts on is known only once
+    /// its scene is built).</summary>
+    public void Amend(Func<RecordingHeader, RecordingHeader> change)
+    {
+        if (_header is not null || Frames > 0) throw new InvalidOperationException("the recording's header is written already");
+        _head = change(_head) with { Channels = _head.Channels };
+    }
+
+    byte[] HeaderBytes => _header ??= RecordingFormat.EncodeHeader(_head);
 
     public long Frames { get; private set; }
     /// <summary>Bytes the frames take in memory.</summary>
@@ -88,6 +102,27 @@ public sealed class Recorder : IDisposable
         Append(record);
         Frames++;
         if (_file is not null) Stream(record);
+    }
+
+    /// <summary>Records an answer the game got from outside during the frame under way (after its <see cref="Frame"/>).
+    /// Rare (a paste, a proof ending, the date), so it may allocate.</summary>
+    public void Event(OutsideKind kind, string body)
+    {
+        int max = RecordingFormat.MaxPayload - 4 - 5;
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(body);
+        if (text.Length > max) throw new ArgumentException("an outside answer too long to record", nameof(body));
+        var payload = new byte[4 + 5 + text.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(payload, RecordingFormat.EventMark);
+        int n = 4 + RecordingFormat.WriteVarUInt(payload.AsSpan(4), (uint)kind);
+        text.CopyTo(payload, n);
+        n += text.Length;
+        var record = new byte[5 + n + 2];
+        int lenBytes = RecordingFormat.WriteVarUInt(record, (uint)n);
+        payload.AsSpan(0, n).CopyTo(record.AsSpan(lenBytes));
+        BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(lenBytes + n), RecordingFormat.EventCheck(Frames, payload.AsSpan(0, n)));
+        ReadOnlySpan<byte> whole = record.AsSpan(0, lenBytes + n + 2);
+        Append(whole);
+        if (_file is not null) Stream(whole);
     }
 
     void Append(ReadOnlySpan<byte> record)
@@ -159,7 +194,7 @@ public sealed class Recorder : IDisposable
 
     void WriteAll(Stream s)
     {
-        s.Write(_header);
+        s.Write(HeaderBytes);
         for (int i = 0; i < _chunks.Count; i++)
             s.Write(_chunks[i], 0, i == _chunks.Count - 1 ? _used : ChunkSize);
     }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Hauler.Engine;
+using Hauler.Game;
 
 namespace Hauler.Desktop.Recording;
 
@@ -32,6 +33,16 @@ public sealed record RecordingHeader
     public int EffectsVolume { get; init; } = 100;
     /// <summary>Names of the input channels, in the slot order of the frames.</summary>
     public IReadOnlyList<string> Channels { get; init; } = Array.Empty<string>();
+    /// <summary>The layout version the file was written in (a new recording: the current one).</summary>
+    public int Version { get; init; } = RecordingFormat.Version;
+    /// <summary>True when the run had roads proven behind it (the road of the day, the endless road): a replay then
+    /// answers from the roads the recording says were proven. False in recordings made before roads were recorded.</summary>
+    public bool RoadSupply { get; init; }
+    /// <summary>The road the run started on (--road), played as it is by a replay; null: none.</summary>
+    public OwnRun? Road { get; init; }
+    /// <summary>The player's files of the data folder beside the preferences as the run found them (records, saved
+    /// roads), by name: a replay starts from them, so what the map unlocks and offers is the same.</summary>
+    public IReadOnlyDictionary<string, string> Files { get; init; } = new SortedDictionary<string, string>(StringComparer.Ordinal);
 }
 
 /// <summary>
@@ -40,12 +51,24 @@ public sealed record RecordingHeader
 /// frame's index (so a damaged, dropped or repeated frame is caught). A payload is the frame time (float bits,
 /// little-endian) followed by the input channels that changed since the previous frame, each as LEB128 slot and
 /// LEB128 value; before the first frame every channel counts as 0. A frame without input changes takes 7 bytes.
+/// <para>From version 2, an answer the game got from outside during a frame (<see cref="OutsideEvent"/>) follows that
+/// frame's record as a record of its own: the same length and check around a payload of <see cref="EventMark"/> (NaN
+/// bits, never a frame time), the kind (LEB128) and the answer as UTF-8; its check folds in the count of frames
+/// before it, negated. Version 1 files, which hold none, play as before.</para>
 /// <para>Adding an input channel needs no new version: channels are named in the header. Change
 /// <see cref="Version"/> only when this layout changes.</para>
 /// </summary>
 public static class RecordingFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    /// <summary>The oldest layout this build still plays.</summary>
+    public const int OldestVersion = 1;
+    /// <summary>The first four bytes of an event's payload.</summary>
+    public const uint EventMark = 0xFFFF_FFFFu;
+    /// <summary>The files of the data folder a header may carry (never a path: a replay writes them only by these names).</summary>
+    public static readonly string[] CarriedFiles = { PlayerProgress.FileName, RoadStore.FileName };
+    /// <summary>A carried file larger than this is left out (a replay then starts without it).</summary>
+    public const int MaxCarriedFile = 1 << 20;
     public const string Magic = "hauler-recording";
     /// <summary>No frame comes near this; a longer length means the file is damaged.</summary>
     public const int MaxPayload = 16 * 1024;
@@ -64,7 +87,7 @@ public static class RecordingFormat
         {
             w.WriteStartObject();
             w.WriteString("format", Magic);
-            w.WriteNumber("version", Version);
+            w.WriteNumber("version", h.Version);
             w.WriteString("build", h.Build);
             w.WriteNumber("level", h.Level);
             if (h.ForcedLevel is int f) w.WriteNumber("forcedLevel", f);
@@ -88,6 +111,14 @@ public static class RecordingFormat
             w.WriteStartArray("channels");
             foreach (string c in h.Channels) w.WriteStringValue(c);
             w.WriteEndArray();
+            if (h.Version >= 2)
+            {
+                w.WriteBoolean("roadSupply", h.RoadSupply);
+                if (h.Road is { } road) CarriedRoad.Write(w, "road", road);
+                w.WriteStartObject("files");
+                foreach (var (name, text) in h.Files.OrderBy(static p => p.Key, StringComparer.Ordinal)) w.WriteString(name, text);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         byte[] body = json.ToArray();
@@ -120,8 +151,8 @@ public static class RecordingFormat
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out JsonElement ver)
                 || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version))
                 throw new RecordingException("has a damaged header");
-            if (version != Version)
-                throw new RecordingException($"is format version {version}; this build plays version {Version}");
+            if (version is < OldestVersion or > Version)
+                throw new RecordingException($"is format version {version}; this build plays versions {OldestVersion}-{Version}");
             if (BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(end - 4, 4)) != Fnv(body, 0))
                 throw new RecordingException("has a damaged header");
             try
@@ -133,6 +164,14 @@ public static class RecordingFormat
                 JsonElement settings = root.GetProperty("settings");
                 if (!PlayerSettings.TryParseDriveKey(settings.GetProperty("driveKey").GetString(), out Key driveKey))
                     throw new FormatException("driveKey");
+                var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+                if (root.TryGetProperty("files", out JsonElement carried))
+                    foreach (JsonProperty p in carried.EnumerateObject())
+                    {
+                        // Only the names the recorder writes: a replay writes these files into its own folder.
+                        if (!CarriedFiles.Contains(p.Name, StringComparer.Ordinal)) throw new FormatException("files");
+                        files[p.Name] = p.Value.GetString() ?? throw new FormatException("files");
+                    }
                 int width = window.GetProperty("width").GetInt32(), height = window.GetProperty("height").GetInt32();
                 // No window was ever this size: the header is not one the recorder wrote.
                 if (width is < 1 or > MaxWindowSide || height is < 1 or > MaxWindowSide) throw new FormatException("window size");
@@ -152,6 +191,10 @@ public static class RecordingFormat
                     MusicVolume = Math.Clamp(settings.GetProperty("musicVolume").GetInt32(), 0, 100),
                     EffectsVolume = Math.Clamp(settings.GetProperty("effectsVolume").GetInt32(), 0, 100),
                     Channels = root.GetProperty("channels").EnumerateArray().Select(static c => c.GetString() ?? "").ToArray(),
+                    RoadSupply = root.TryGetProperty("roadSupply", out JsonElement supply) && supply.GetBoolean(),
+                    Road = root.TryGetProperty("road", out JsonElement road) ? CarriedRoad.Read(road) : null,
+                    Files = files,
+                    Version = version,
                 };
             }
             catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
@@ -159,6 +202,16 @@ public static class RecordingFormat
                 throw new RecordingException("has a damaged header");
             }
         }
+    }
+
+    /// <summary>Check of an event that follows <paramref name="frames"/> frames.</summary>
+    public static ushort EventCheck(long frames, ReadOnlySpan<byte> payload) => FrameCheck(-1 - frames, payload);
+
+    /// <summary>True when <paramref name="payload"/> (or as much of it as there is) begins as an event's does.</summary>
+    public static bool StartsAsEvent(ReadOnlySpan<byte> payload)
+    {
+        for (int i = 0; i < Math.Min(4, payload.Length); i++) if (payload[i] != 0xFF) return false;
+        return true;
     }
 
     /// <summary>Check of one frame: its index and payload, folded to 16 bits.</summary>

@@ -39,14 +39,19 @@ public static class ReplaySetup
                 DriveKey = h.DriveKey, MusicVolume = h.MusicVolume, EffectsVolume = h.EffectsVolume,
             };
             if (!settings.Save(dataDir)) throw new IOException($"{WindowSettings.PathIn(dataDir)} could not be written");
+            // The records and saved roads the run started from (only the names a header may carry).
+            foreach (var (name, text) in h.Files)
+                if (RecordingFormat.CarriedFiles.Contains(name, StringComparer.Ordinal)) File.WriteAllText(Path.Combine(dataDir, name), text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RecordingException($"cannot be played without a temporary folder for its preferences: {e.Message}");
         }
-        // The file may hold input this build cannot feed to the game: find out before a window opens.
+        // The file may hold input this build cannot feed to the game, or roads it cannot build: find out before a
+        // window opens.
         using (var probe = new World(new WorldOptions { DataFolder = dataDir }))
             tape.Bind(RunSession.RecordedInput(probe, new RunSession.WindowMode()));
+        OutsideAnswers.CheckRoads(tape, OutsideAnswers.CarriesRoads(tape) ? LevelCheck.Catalogue() : null);
         return tape;
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Hauler.Desktop.Session;
+using System.Text;
 using Hauler.Engine;
 
 namespace Hauler.Desktop.Recording;
@@ -19,9 +20,10 @@ public sealed class ReplayTape
     int[] _liveSlot = Array.Empty<int>();
     InputChannels? _live;
 
-    ReplayTape(RecordingHeader header, float[] dt, int[] changeStart, int[] slot, uint[] value, bool truncated)
+    ReplayTape(RecordingHeader header, float[] dt, int[] changeStart, int[] slot, uint[] value, bool truncated, OutsideEvent[] events)
     {
         Header = header;
+        Events = events;
         _dt = dt;
         _changeStart = changeStart;
         _slot = slot;
@@ -30,6 +32,8 @@ public sealed class ReplayTape
     }
 
     public RecordingHeader Header { get; }
+    /// <summary>The answers the game got from outside the run, in the order it got them.</summary>
+    public IReadOnlyList<OutsideEvent> Events { get; }
     public int FrameCount => _dt.Length;
     /// <summary>The file ended inside a frame; the frames before it are all here.</summary>
     public bool Truncated { get; }
@@ -63,6 +67,8 @@ public sealed class ReplayTape
         var starts = new List<int>();
         var slots = new List<int>();
         var values = new List<uint>();
+        var events = new List<OutsideEvent>();
+        bool withEvents = header.Version >= 2;
         bool truncated = false;
         while (at < data.Length)
         {
@@ -74,20 +80,35 @@ public sealed class ReplayTape
                 truncated = true;
                 break;
             }
-            if (len < 4 || len > maxPayload) throw Damaged(dt.Count);
+            if (len < 4 || len > RecordingFormat.MaxPayload) throw Damaged(dt.Count);
+            bool isEvent = withEvents && RecordingFormat.StartsAsEvent(data.Slice(at, Math.Min(4, data.Length - at)));
+            if (!isEvent && len > maxPayload) throw Damaged(dt.Count);
             if (at + len + 2 > data.Length)
             {
                 // A frame the file stops inside must read, as far as it goes, as one the recorder wrote; and a tail
                 // that is a whole frame of its own, checked, had its length changed rather than its end cut.
                 ReadOnlySpan<byte> rest = data[at..];
-                if (!PlausiblePrefix(rest[..Math.Min((int)len, rest.Length)], channels)
-                    || (rest.Length >= 6 && BinaryPrimitives.ReadUInt16LittleEndian(rest[^2..]) == RecordingFormat.FrameCheck(dt.Count, rest[..^2])))
+                if ((!isEvent && !PlausiblePrefix(rest[..Math.Min((int)len, rest.Length)], channels))
+                    || (rest.Length >= 6 && BinaryPrimitives.ReadUInt16LittleEndian(rest[^2..]) == RecordingFormat.FrameCheck(dt.Count, rest[..^2]))
+                    || (rest.Length >= 6 && BinaryPrimitives.ReadUInt16LittleEndian(rest[^2..]) == RecordingFormat.EventCheck(dt.Count, rest[..^2])))
                     throw Damaged(dt.Count);
                 truncated = true;
                 break;
             }
             ReadOnlySpan<byte> payload = data.Slice(at, (int)len);
             ushort check = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(at + (int)len, 2));
+            if (isEvent)
+            {
+                if (check != RecordingFormat.EventCheck(dt.Count, payload)) throw Damaged(dt.Count);
+                int p0 = 4;
+                if (!RecordingFormat.TryReadVarUInt(payload, ref p0, out uint kind) || !Enum.IsDefined((OutsideKind)kind)) throw Damaged(dt.Count);
+                string body;
+                try { body = StrictUtf8.GetString(payload[p0..]); }
+                catch (DecoderFallbackException) { throw Damaged(dt.Count); }
+                events.Add(new OutsideEvent((OutsideKind)kind, body));
+                at += (int)len + 2;
+                continue;
+            }
             if (check != RecordingFormat.FrameCheck(dt.Count, payload)) throw Damaged(dt.Count);
             float frameTime = BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(payload));
             if (!float.IsFinite(frameTime) || frameTime < 0f) throw Damaged(dt.Count);
@@ -108,8 +129,10 @@ public sealed class ReplayTape
         }
         if (dt.Count == 0) throw new RecordingException(truncated ? "is cut off inside its first frame" : "holds no frames");
         starts.Add(slots.Count);
-        return new ReplayTape(header, dt.ToArray(), starts.ToArray(), slots.ToArray(), values.ToArray(), truncated);
+        return new ReplayTape(header, dt.ToArray(), starts.ToArray(), slots.ToArray(), values.ToArray(), truncated, events.ToArray());
     }
+
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // The start of a payload the file ends inside: a frame time (if all four bytes are there) that is a time, then
     // channel changes in slot order, the last of which may be cut.

@@ -107,6 +107,11 @@ public sealed class RunSession
         settings ??= WindowSettings.Load(world.Prefs.Folder);
         Recorder.RemoveLeftovers(Path.Combine(world.Prefs.Folder, RecordingsFolder));
         settings.ApplyTo(PlayerSettings.Of(world));
+        bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
+        // The road of the day and the endless road are proven behind the window for a player in one (a headless run
+        // proves nothing unless it is to start on such a road); a replay answers from the roads its recording proved.
+        bool proving = Environment.GetEnvironmentVariable(RoadProofVariable) != "0";
+        bool proveRoads = !demo && replay is null && ((!options.Headless && proving) || options.Road is not null);
         var header = new RecordingHeader
         {
             Level = GameBridge.StartLevel(world),
@@ -121,6 +126,7 @@ public sealed class RunSession
             DriveKey = settings.DriveKey,
             MusicVolume = settings.MusicVolume,
             EffectsVolume = settings.EffectsVolume,
+            Files = CarriedFiles(world.Prefs.Folder),
         };
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);
@@ -128,8 +134,6 @@ public sealed class RunSession
         InputChannels channels = RecordedInput(world, fullscreen);
         replay?.Bind(channels);
         var recorder = new Recorder(header, channels);
-        if (options.RecordPath is string path) recorder.StreamTo(path);
-        bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
         if (demo)
         {
             DemoScene.Register(world);
@@ -139,16 +143,28 @@ public sealed class RunSession
         {
             // The editor proves roads with the generator's own runs, as headless processes behind the window.
             EditorProof.Use(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
-            // The road of the day and the endless road are proven the same way, for a player in a window (a headless
-            // run proves nothing unless it is to start on such a road).
-            bool proving = Environment.GetEnvironmentVariable(RoadProofVariable) != "0";
-            if ((!options.Headless && replay is null && proving) || options.Road is not null)
+            // The road of the day and the endless road are proven the same way (unless the host has a supply of its own).
+            if (proveRoads && RoadSupplies.Current is null)
                 RoadSupplies.Current = new RoadSupply(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
+            if (replay is not null) RoadSupplies.Current = null;
+            IRoadSupply? proof = RoadSupplies.Current;
+            DateOnly today = RoadSupplies.Today();
+            recorder.Amend(h => h with { RoadSupply = proof is not null });
+            // What the game is told from outside the run (a pasted road, the proven roads, the date) is recorded with
+            // it, and a replay is told the same.
+            if (replay is not null) OutsideAnswers.Replay(world, replay);
+            else OutsideAnswers.Record(world, recorder);
             if (options.EditLine is string line && RoadStore.ParseLine(line) is { } row)
                 EditorSession.Pending = row;
             world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
-            if (options.Road is string road) StartOnRoad(world, road);
+            if (replay?.Header.Road is { } carried) PlayedLevel.Play(carried, world.Prefs);
+            else if (options.Road is string road && replay is null)
+            {
+                OwnRun run = StartOnRoad(world, road, proof!, today);
+                recorder.Amend(h => h with { Road = run });
+            }
         }
+        if (options.RecordPath is string path) recorder.StreamTo(path);
         return new RunSession(options, world, demo, seed, observer, recorder, replay) { WindowSettings = settings, _windowMode = fullscreen };
     }
 
@@ -159,14 +175,31 @@ public sealed class RunSession
     /// <summary>How long a start on the road of the day or the endless road waits for its proof.</summary>
     public static readonly TimeSpan RoadProofWait = TimeSpan.FromMinutes(3);
 
-    // --road: the scene is built but its first frame has not assembled a level yet, so the road is played from the start.
-    static void StartOnRoad(World world, string road)
+    /// <summary>The files of the data folder a recording carries, as they are now (one too large to carry is left out).</summary>
+    static SortedDictionary<string, string> CarriedFiles(string folder)
     {
-        var supply = (RoadSupply)RoadSupplies.Current!;
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (string name in RecordingFormat.CarriedFiles)
+        {
+            string path = Path.Combine(folder, name);
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length <= RecordingFormat.MaxCarriedFile) files[name] = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return files;
+    }
+
+    // --road: the scene is built but its first frame has not assembled a level yet, so the road is played from the start.
+    // The supply and the date asked here are the host's own, not the game's (a replay plays the road the header carries).
+    static OwnRun StartOnRoad(World world, string road, IRoadSupply supply, DateOnly today)
+    {
         OwnRun? run;
         string? problem = null;
-        if (road.Equals("daily", StringComparison.OrdinalIgnoreCase)) run = supply.WaitDaily(RoadSupplies.Today(), RoadProofWait);
-        else if (road.Equals("endless", StringComparison.OrdinalIgnoreCase)) run = supply.WaitEndless(1, RoadProofWait);
+        if (road.Equals("daily", StringComparison.OrdinalIgnoreCase)) run = RoadSupply.Wait(() => supply.Daily(today), RoadProofWait);
+        else if (road.Equals("endless", StringComparison.OrdinalIgnoreCase)) run = RoadSupply.Wait(() => supply.Endless(1), RoadProofWait);
         else
         {
             var catalogue = SegmentCatalogue.From(LevelGenerator.instance!.LevelProps);
@@ -177,6 +210,7 @@ public sealed class RunSession
         }
         if (run is null) throw new BadRoadException(problem ?? $"--road {road}: no road was proven within {RoadProofWait.TotalMinutes:0} minutes");
         PlayedLevel.Play(run, world.Prefs);
+        return run;
     }
 
     /// <summary>One frame: records the input the front-end has written (or, replaying, puts the recorded input and

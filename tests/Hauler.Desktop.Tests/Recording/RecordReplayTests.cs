@@ -128,7 +128,7 @@ public class RecordReplayTests
     {
         { "empty", "is empty" },
         { "text", "is not a Hauler recording" },
-        { "newer version", "is format version 2; this build plays version 1" },
+        { "newer version", "is format version 3; this build plays versions 1-2" },
         { "header byte", "has a damaged header" },
         { "frame byte", "is damaged at frame" },
         { "cut in the header", "is cut off inside its header" },
@@ -149,7 +149,7 @@ public class RecordReplayTests
         {
             "empty" => [],
             "text" => Encoding.UTF8.GetBytes("level 2, drive a bit\n"),
-            "newer version" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"version\":1,", "\"version\":2,")),
+            "newer version" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"version\":2,", "\"version\":3,")),
             "header byte" => Flip(good, good.AsSpan().IndexOf("\"seed\""u8) + 8),
             "frame byte" => Flip(good, headerEnd + (good.Length - headerEnd) / 2),
             "cut in the header" => good[..(headerEnd / 2)],
@@ -277,8 +277,8 @@ public class RecordReplayTests
             case "huge":
                 using (var f = new FileStream(path, FileMode.Create)) { f.Write(good); f.SetLength(ReplayTape.MaxFileBytes + 1); }
                 break;
-            case "version string": File.WriteAllBytes(path, Rekeyed(good, "\"version\":1,", "\"version\":\"1\",")); break;
-            case "version null": File.WriteAllBytes(path, Rekeyed(good, "\"version\":1,", "\"version\":null,")); break;
+            case "version string": File.WriteAllBytes(path, Rekeyed(good, "\"version\":2,", "\"version\":\"2\",")); break;
+            case "version null": File.WriteAllBytes(path, Rekeyed(good, "\"version\":2,", "\"version\":null,")); break;
             case "giant window": File.WriteAllBytes(path, Rewrap(good, headerEnd, h => h with { WindowWidth = int.MaxValue })); break;
             case "zero window": File.WriteAllBytes(path, Rewrap(good, headerEnd, h => h with { WindowWidth = 0 })); break;
             case "length byte":

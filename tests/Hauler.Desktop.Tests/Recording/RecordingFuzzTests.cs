@@ -177,7 +177,7 @@ public class RecordingFuzzTests
         { "version", "null", "has a damaged header" },
         { "version", "1.5", "has a damaged header" },
         { "version", "99999999999", "has a damaged header" },
-        { "version", "2", "is format version 2" },
+        { "version", "3", "is format version 3" },
         { "level", "\"two\"", "has a damaged header" },
         { "seed", "1e400", "has a damaged header" },
         { "prefs", "[]", "has a damaged header" },

@@ -46,13 +46,15 @@ internal sealed class RecordedPlayer
         EngineLog.Clear();
     }
 
-    /// <summary>Runs <paramref name="script"/> on a new headless session that records to <paramref name="recordPath"/>.</summary>
+    /// <summary>Runs <paramref name="script"/> on a new headless session that records to <paramref name="recordPath"/>;
+    /// <paramref name="configure"/> sets the world up as a host does (a clipboard, a road supply), <paramref name="road"/>
+    /// is the run's --road.</summary>
     public static RunSession Record(string recordPath, string dataDir, int? level, int seed, Func<RecordedPlayer, IEnumerable<int>> script,
-        float maxSeconds = 120f)
+        float maxSeconds = 120f, Action<World>? configure = null, string? road = null)
     {
         ResetProcess();
-        var options = new RunOptions { Headless = true, Level = level, Seed = seed, DataDir = dataDir, RecordPath = recordPath };
-        RunSession session = RunSession.Start(options, new Vector2Size(options.Width, options.Height));
+        var options = new RunOptions { Headless = true, Level = level, Seed = seed, DataDir = dataDir, RecordPath = recordPath, Road = road };
+        RunSession session = RunSession.Start(options, new Vector2Size(options.Width, options.Height), configure);
         var player = new RecordedPlayer(session);
         foreach (int _ in script(player))
         {
@@ -140,12 +142,16 @@ internal sealed class RecordedPlayer
         yield return 0;
     }
 
+    // "Name", or "Parent/Name" for one of several buttons of the same name (the map's stops).
     Button? FindButton(string name)
     {
         var buttons = new List<Button>();
         World.FindObjectsOfType(buttons);
+        string? parent = name.Contains('/') ? name[..name.IndexOf('/')] : null;
+        string own = parent is null ? name : name[(parent.Length + 1)..];
         foreach (Button b in buttons)
-            if (b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy && b.Interactable) return b;
+            if (b.SceneObject.Name == own && (parent is null || b.Transform.Parent?.SceneObject.Name == parent)
+                && b.SceneObject.ActiveInHierarchy && b.Interactable) return b;
         return null;
     }
 }
