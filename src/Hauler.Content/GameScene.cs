@@ -62,6 +62,8 @@ public static class GameScene
         if (ui.ingameUIPanel is { } panel) hud.CarInputGO.Transform.SetParent(panel.Transform, false);
         if (ui.Screens[GameView.StartScreen].Transform.Find(ScreensContent.DriveAreaName)?.SceneObject.GetComponent<HoldArea>() is { } area)
             area.Target = driveButton.GetComponent<HoldButton>();
+        // No walker shows behind GO, on the start screen or in the run.
+        world.CreateObject("ViewClearArea").AddComponent<ViewClearArea>().Area = driveButton.GetComponent<UIRect>();
         CrashView crashView = CameraContent.BuildCrashView(world);
         crashView.CardScreen = ui.Screens[GameView.FailedScreen];
         crashView.Canvas = hud.Canvas.GetComponent<Canvas>();

@@ -81,8 +81,9 @@ public static class PeopleContent
         }
         // The clip's joints, found once here; a clone's rig points at the clone's own joints.
         root.AddComponent<WalkerRig>().Bind(body.Transform);
-        // The sidewalk lies between the follow camera and the road: a walker fades while it hides the truck.
-        root.AddComponent<OccluderFade>();
+        // The sidewalk lies between the follow camera and the road: a walker fades while it hides the truck, and it
+        // keeps out from behind GO on the start screen.
+        root.AddComponent<OccluderFade>().KeepsAreaClear = true;
         return root;
     }
 

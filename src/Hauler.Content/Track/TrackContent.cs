@@ -538,17 +538,25 @@ public static class TrackContent
         b.Add(TrackMat.Water, Mesh.Box, centre + new Vector3(-2f, 0.3f, -3f), new Vector3(0.8f, 0.5f, 2.5f));
     }
 
-    // The arch is an object of its own: its right pillar stands between the start camera and the truck, so it fades.
+    // The arch is an object of its own: it stands between the follow camera and the truck as the run starts, and the
+    // camera then rides 0.7 m past its right pillar at the height of its board. A see-through arch sweeping past the
+    // lens reads as a glitch, and the pillar up close fills a quarter of the view, so the arch is taken out of the
+    // picture while it covers the truck and while the camera is near; the start screen, 5.4 m away, keeps it.
     // The sign board sits between the pillars, not flush with their outer faces, so no two faces share a plane.
+    public const float StartArchNearHide = 5f;
+
     static void StartArch(World world, Transform root, TrackPalette pal, StaticBatch b, float z)
     {
-        MechanismContent.Occluder(world, root, pal, "StartArch", MechanismContent.Model("StartArch", m =>
+        SceneObject arch = MechanismContent.Occluder(world, root, pal, "StartArch", MechanismContent.Model("StartArch", m =>
         {
             MechanismContent.Piece(m, Mesh.Box, new(-2.6f, 0f, z - 0.15f), new(-2.3f, 4.4f, z + 0.15f), TrackMat.Pole);
             MechanismContent.Piece(m, Mesh.Box, new(2.3f, 0f, z - 0.15f), new(2.6f, 4.4f, z + 0.15f), TrackMat.Pole);
             MechanismContent.Piece(m, Mesh.Box, new(-2.55f, 3.6f, z - 0.1f), new(2.55f, 4.5f, z + 0.1f), TrackMat.Sign);
             MechanismContent.Piece(m, Mesh.Box, new(-2.4f, 3.75f, z - 0.125f), new(2.4f, 3.85f, z + 0.125f), TrackMat.BarnTrim);
         }));
+        OccluderFade fade = arch.GetComponent<OccluderFade>()!;
+        fade.Faded = 0f;
+        fade.NearHide = StartArchNearHide;
         b.Box(TrackMat.Line, new Vector3(-HalfRoad, 0f, z - 0.3f), new Vector3(HalfRoad, 0.015f, z + 0.3f));
     }
 

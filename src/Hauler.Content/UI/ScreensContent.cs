@@ -61,6 +61,7 @@ public static partial class ScreensContent
         screens[2] = BuildLevelComplete(b, root, gm, coin, coinTarget);
         screens[3] = BuildLevelFailed(b, root);
         ui.PauseScreen = BuildPauseScreen(b, root);
+        ui.PauseCard = ui.PauseScreen.Transform.Find("Card")!.SceneObject;
         LevelMap map = BuildLevelMap(b, root);
         screens[1].Transform.FindDeep("MapBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(map, "Open");
         Garage garage = BuildGarage(b, root);

@@ -27,6 +27,8 @@ public class UIManager : SceneScript
     public SceneObject? soundoffobj;
     public SceneObject? ingameUIPanel;
     public SceneObject? PauseScreen;
+    /// <summary>The pause screen's card: stood down while Settings, opened from it, shows in its place.</summary>
+    public SceneObject? PauseCard;
     public Image? fillImage;
     public CoinCollectionEffect? coineffect;
     public SceneObject? SkipBtn;
@@ -158,13 +160,22 @@ public class UIManager : SceneScript
     // ---- settings -----------------------------------------------------------------------------------------------
 
     /// <summary>Shows or hides the settings panel without touching the toggle state of the settings button.</summary>
-    public void SetSettingPanelVisibility(bool flag) => settingPanel!.SetActive(flag);
+    public void SetSettingPanelVisibility(bool flag)
+    {
+        settingPanel!.SetActive(flag);
+        OneCardAtATime();
+    }
 
     public void OnSettingBtnPressed()
     {
         settingOpen = !settingOpen;
         settingPanel!.SetActive(settingOpen);
+        OneCardAtATime();
     }
+
+    // Settings opened from the pause card takes its place, and the pause card comes back when Settings closes: in a
+    // wide window the taller Settings card is drawn smaller than the pause card, which showed around it.
+    void OneCardAtATime() => PauseCard?.SetActive(!settingPanel!.ActiveSelf);
 
     public void Music()
     {
@@ -199,6 +210,7 @@ public class UIManager : SceneScript
     {
         PauseScreen!.SetActive(isPause);
         Time.TimeScale = isPause ? 0f : 1f;
+        OneCardAtATime();
     }
 
     /// <summary>Leaves the level: loading screen, the assembled level cleared, the music stopped, the scene reloaded.
