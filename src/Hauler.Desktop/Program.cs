@@ -37,6 +37,12 @@ public static class Program
 
     static int RunOrThrow(RunOptions options)
     {
+        // A run for another Hauler (a proof's, a sweep's) is of no use once that one is gone, however it went.
+        if (options.Parent is int parent && !Session.ParentWatch.Start(parent))
+        {
+            Console.Error.WriteLine($"Hauler: --parent {parent} is not the process that started this run (it is gone, or was never its parent).");
+            return ExitCodes.ParentGone;
+        }
         if (options.Headless && options.Seconds is null && options.Runs is null && options.ReplayPath is null)
         {
             Console.Error.WriteLine("Hauler: --headless needs --seconds S, --runs N or --replay FILE (there is no window to close).");

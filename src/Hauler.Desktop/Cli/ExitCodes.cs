@@ -15,6 +15,7 @@ public static class ExitCodes
     public const int OutputNotWritten = 6;
     public const int DataFolderBusy = 7;
     public const int DataFolderLockUnusable = 8;
+    public const int ParentGone = 9;
     public const int InternalError = 10;
 
     public static IReadOnlyList<(int Code, string Meaning)> Table { get; } =
@@ -28,6 +29,7 @@ public static class ExitCodes
         (OutputNotWritten, "the --trace, --record or --report file could not be written (the run still ends with what could be); qa: its --out folder or files"),
         (DataFolderBusy, "another Hauler is running on the same data folder"),
         (DataFolderLockUnusable, "the data folder's lock file cannot be taken (a folder or a link stands in its place), so a second copy could not be kept off the folder"),
+        (ParentGone, "--parent: the process that started the run was gone (at the start, or it ended or was killed during the run)"),
         (InternalError, "stopped by an internal error"),
     ];
 

@@ -107,6 +107,13 @@ public static class HaulerCommandLine
         CustomParser = ParseOpen,
     };
 
+    static readonly Option<int?> ParentOption = new("--parent")
+    {
+        Description = "The process id of the Hauler that started this run: the run ends as soon as that process is gone (a proof's or a sweep's headless runs).",
+        HelpName = "PID",
+        CustomParser = ParseParent,
+    };
+
     static readonly Option<bool> WindowedOption = new("--windowed")
     {
         Description = "Start in a window, whatever mode was remembered.",
@@ -200,6 +207,7 @@ public static class HaulerCommandLine
         root.Options.Add(QualityOption);
         root.Options.Add(EditOption);
         root.Options.Add(OpenOption);
+        root.Options.Add(ParentOption);
         root.Validators.Add(Contradictions);
         root.Validators.Add(LevelInRange);
         root.Options.Add(FullscreenOption);
@@ -291,6 +299,7 @@ public static class HaulerCommandLine
             Edit = r.GetResult(EditOption) is not null,
             EditLine = r.GetValue(EditOption),
             Open = r.GetValue(OpenOption),
+            Parent = r.GetValue(ParentOption),
         };
     }
 
@@ -429,6 +438,13 @@ public static class HaulerCommandLine
     {
         if (PressPlan.TryParse(Token(a), out PressPlan plan, out string error)) return plan;
         a.AddError(error);
+        return null;
+    }
+
+    static int? ParseParent(ArgumentResult a)
+    {
+        if (int.TryParse(Token(a), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) && pid > 0) return pid;
+        a.AddError($"--parent expects a process id (a whole number above 0); got '{Token(a)}'.");
         return null;
     }
 

@@ -68,6 +68,8 @@ public sealed record RunOptions
     public string? Road { get; init; }
     /// <summary>--open: "map", "garage" or "roads", opened once the start screen shows; null: none.</summary>
     public string? Open { get; init; }
+    /// <summary>--parent: the process id of the Hauler that started this run; the run ends when it is gone. Null: none.</summary>
+    public int? Parent { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     /// <summary>Quit after this many seconds of game time; null: run until the window closes.</summary>

@@ -60,6 +60,8 @@ public sealed class ProcessRoadRunner : IRoadRunner
                 "--autoplay", play.Driver, "--runs", "1", "--seed", play.Seed.ToString(CultureInfo.InvariantCulture),
                 "--seconds", QaCommand.RunCap.ToString(CultureInfo.InvariantCulture), "--data", data, "--report", report,
             };
+            // The run ends with this process, even one that is killed and cannot stop it.
+            args.AddRange(new[] { "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture) });
             args.AddRange(ExtraArgs);
             (int code, string stderr) = QaCommand.Launch(args.ToArray(), Background);
             return Read(report, code, stderr);

@@ -384,6 +384,7 @@ public static class QaCommand
                 "--headless", "--autoplay", driver, "--runs", "1", "--level", (table?.Level ?? level).ToString(CultureInfo.InvariantCulture),
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--seconds", cap.ToString(CultureInfo.InvariantCulture),
                 "--data", data, "--trace", trace, "--report", report, "--late", late.ToString(CultureInfo.InvariantCulture),
+                "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
             };
             if (table is { } t) args = [.. args, "--table", t.Path];
             (int code, string stderr) = Launch(args);

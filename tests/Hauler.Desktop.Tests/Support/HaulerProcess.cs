@@ -59,6 +59,11 @@ internal static class HaulerProcess
 
         public bool HasExited => _p.HasExited;
 
+        public int Id => _p.Id;
+
+        /// <summary>Ends the game as `kill -9` does: at once, with no chance to clean up after itself.</summary>
+        public void KillOutright() => Assert.Equal(0, Kill(_p.Id, 9));
+
         /// <summary>Asks the game to end as a session logout or `kill` does (SIGTERM).</summary>
         public void Terminate() => Assert.Equal(0, Kill(_p.Id, 15));
 
