@@ -7,7 +7,7 @@ namespace Hauler.Content;
 
 /// <summary>
 /// The editor's canvas as a designer lays it out: a panel under the editing rows, the title, the road row and the
-/// template strip of cards, the line of faults, the status line and the five buttons. Where each sits is the screen's
+/// template strip of cards, the line of faults, the status line and the buttons. Where each sits is the screen's
 /// own work (<see cref="EditorScreen"/> fits them to tall and wide windows); here they are made and wired.
 /// </summary>
 public static class EditorContent
@@ -19,6 +19,7 @@ public static class EditorContent
     static readonly Color FaultRed = Color.Hex("#E8473B");
     static readonly Color Gray = Color.Hex("#5C6B7A"), GrayDark = Color.Hex("#3B4652");
     static readonly Color Blue = Color.Hex("#3A86FF"), Green = Color.Hex("#2A9D48"), Orange = Color.Hex("#E06A00");
+    static readonly Color Purple = Color.Hex("#7B4FD6"), PurpleDark = Color.Hex("#4F2F96");
 
     public static EditorScreen Build(World world, RoadCatalogue catalogue)
     {
@@ -66,6 +67,8 @@ public static class EditorContent
         screen.driveButton = PillButton(world, buttons.Transform, "Drive", 2, Green, Color.Hex("#1B6E31"), "DRIVE");
         screen.proveButton = PillButton(world, buttons.Transform, "Prove", 3, Blue, Color.Hex("#2158B3"), "PROVE");
         screen.saveButton = PillButton(world, buttons.Transform, "Save", 4, Orange, Color.Hex("#9A4A00"), "SAVE");
+        screen.copyButton = PillButton(world, buttons.Transform, "Copy", 5, Purple, PurpleDark, "COPY");
+        screen.pasteButton = PillButton(world, buttons.Transform, "Paste", 6, Purple, PurpleDark, "PASTE");
         screen.statusLine = Label(world, root, "StatusLine", "", 26, Color.Hex("#CFD8E3"), Vector2.Zero, new Vector2(1000f, 40f));
         SceneObject bar = Node(world, root, "ProofBar", Vector2.Zero, new Vector2(700f, 18f));
         Fill(bar, new Color(0f, 0f, 0f, 0.45f), 9f);
@@ -130,8 +133,12 @@ public static class EditorContent
         return view;
     }
 
+    /// <summary>Buttons along the editor's foot.</summary>
+    const int ButtonSlots = 7;
+
     static Button PillButton(World w, Transform parent, string name, int slot, Color face, Color dark, string caption)
-        => Pill(w, parent, name, Vector2.Zero, new Vector2(186f, 92f), new Vector2((slot + 0.5f) / 5f, 0.5f), face, dark, caption, 34, rootName: name + "Root");
+        => Pill(w, parent, name, Vector2.Zero, new Vector2(136f, 92f), new Vector2((slot + 0.5f) / ButtonSlots, 0.5f), face, dark, caption, 30,
+            rootName: name + "Root");
 
     // A pill button on a darker base: its root (named <rootName>, default name + "Root") is what hides and shows.
     static Button Pill(World w, Transform parent, string name, Vector2 at, Vector2 size, Vector2 anchor, Color face, Color dark, string caption,

@@ -32,6 +32,10 @@ public class EditorScreen : SceneScript
     public UIRect? buttonRow;
     public UIRect? header;
     public Button? undoButton, redoButton, driveButton, proveButton, saveButton;
+    /// <summary>COPY puts a proven road's share text on the clipboard; PASTE opens a shared road's text, once checked.</summary>
+    public Button? copyButton, pasteButton;
+    /// <summary>How long a note (a copy done, a pasted text refused) holds the status line, in seconds.</summary>
+    public float noteSeconds = 5f;
     /// <summary>Leaves the editor for the game, where "MY ROADS" opens again (editor).</summary>
     public Button? backButton;
     public Text? faultLine;
@@ -105,6 +109,8 @@ public class EditorScreen : SceneScript
             save(e);
             _buttonsDrawn = false;
         });
+        copyButton?.OnClick.Add(CopyRoad);
+        pasteButton?.OnClick.Add(PasteRoad);
         backButton?.OnClick.Add(() => back?.Invoke());
         backButton?.SceneObject.Transform.Parent?.SceneObject.SetActive(back is not null);
         ghost?.SceneObject.SetActive(false);
@@ -251,6 +257,51 @@ public class EditorScreen : SceneScript
         Refresh();
     }
 
+    // ---- sharing ----------------------------------------------------------------------------------------------
+
+    /// <summary>COPY: the road's share text on the clipboard; only a proven road is shared.</summary>
+    public void CopyRoad()
+    {
+        if (_editor is not { } e || CopyReason(e) is not null) return;
+        Clipboard.Of(World).SetText(ShareText.Format(e.Line, null, null));
+        Note("ROAD COPIED: PASTE IT TO A FRIEND");
+    }
+
+    /// <summary>PASTE: the road on the clipboard in place of the one on the bench (one change, undone by UNDO), once its
+    /// text checks out; a bad text changes nothing and only says why.</summary>
+    public void PasteRoad()
+    {
+        if (_editor is not { } e) return;
+        if (!ShareText.TryParse(Clipboard.Of(World).GetText(), SegmentCatalogue.From(e.Catalogue.Props), out SharedRoad? road, out _, out string message))
+        {
+            Note(message.ToUpperInvariant());
+            return;
+        }
+        _holding = false;
+        if (!e.Replace(road!.Line)) Note("THAT IS THE ROAD ON THE BENCH ALREADY");
+    }
+
+    /// <summary>Why COPY cannot be pressed now, or null when it can: only a proven road is shared.</summary>
+    public string? CopyReason(RoadEditor e)
+    {
+        if (!e.IsClean) return $"FIX {Faults(e)} TO SHARE THE ROAD";
+        if (ProofOf(e) is not { Running: false, Proven: true }) return "PROVE THE ROAD TO SHARE IT";
+        return null;
+    }
+
+    /// <summary>A note that holds the status line for a few seconds (tests read it).</summary>
+    public string? LastNote { get; private set; }
+
+    string? _note;
+    double _noteUntil;
+
+    void Note(string text)
+    {
+        LastNote = _note = text;
+        _noteUntil = World.Time.TimeAsDouble + noteSeconds;
+        _buttonsDrawn = false;
+    }
+
     // ---- the view ---------------------------------------------------------------------------------------------
 
     void Refresh()
@@ -295,7 +346,8 @@ public class EditorScreen : SceneScript
     {
         RoadEditor e = _editor!;
         ProofProgress? p = ProofOf(e);
-        var seen = (e.Version, p, p?.Done ?? -1, p?.Running ?? false, SavedAs);
+        if (_note is not null && World.Time.TimeAsDouble >= _noteUntil) _note = null;
+        var seen = (e.Version, p, p?.Done ?? -1, p?.Running ?? false, SavedAs, _note);
         if (_buttonsDrawn && seen == _buttonsSeen) return;
         _buttonsSeen = seen;
         _buttonsDrawn = true;
@@ -306,20 +358,23 @@ public class EditorScreen : SceneScript
         string? prove = ProveReason(e), save = SaveReason(e);
         SetInteractable(proveButton, prove is null);
         SetInteractable(saveButton, save is null);
+        SetInteractable(copyButton, CopyReason(e) is null);
         bool bar = p is { Running: true };
         proofBar?.SceneObject.SetActive(bar);
         if (bar && proofFill is not null) proofFill.FillAmount = p!.Fraction;
         if (statusLine is null) return;
-        string status = !e.IsClean ? $"FIX {Faults(e)} TO DRIVE, PROVE OR SAVE"
+        string status = _note is not null ? _note
+            : !e.IsClean ? $"FIX {Faults(e)} TO DRIVE, PROVE, SAVE OR SHARE"
             : p is { Running: true } ? $"PROVING THE ROAD · {p.Done} OF {p.Runs} RUNS"
             : SavedAs is { } name && p is { Proven: true } ? $"SAVED TO MY ROADS AS {name}"
             : p is { Proven: true } ? p.Message + " · SAVE IT TO MY ROADS"
             : p is not null ? p.Message
+            : prove is null && save is not null && CopyReason(e) is not null ? "PROVE THE ROAD TO SAVE OR SHARE IT"
             : prove ?? save ?? "READY TO SAVE";
         if (statusLine.Value != status) statusLine.Value = status;
     }
 
-    (int, ProofProgress?, int, bool, string?) _buttonsSeen;
+    (int, ProofProgress?, int, bool, string?, string?) _buttonsSeen;
     bool _buttonsDrawn;
 
     /// <summary>The proof of the road as it stands now: the bench's proof when it was made of this very line.</summary>

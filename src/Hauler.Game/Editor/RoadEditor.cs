@@ -124,6 +124,19 @@ public sealed class RoadEditor
         return true;
     }
 
+    /// <summary>Puts the road of <paramref name="line"/> (a level line, as pasted) in place of the one on the bench, as
+    /// one change that can be undone; false (and nothing changes) when it is the same road or too long.</summary>
+    public bool Replace(IReadOnlyList<int> line)
+    {
+        RoadEditor other = FromLine(Catalogue, line);
+        if (other.Count > RoadCheck.MaxSegments || other._middle.SequenceEqual(_middle)) return false;
+        Remember();
+        _middle.Clear();
+        _middle.AddRange(other._middle);
+        Changed(1);
+        return true;
+    }
+
     public bool Undo() => Restore(_undo, _redo);
     public bool Redo() => Restore(_redo, _undo);
 
