@@ -37,7 +37,8 @@ public static class OutsideAnswers
     public static void Record(World world, Recorder recorder)
     {
         Clipboard clipboard = Clipboard.Of(world);
-        clipboard.Backend = new RecordingClipboard(clipboard.Backend, recorder, clipboard.GetText());
+        // The system clipboard is read only when the game asks; without one, the text kept so far carries over.
+        clipboard.Backend = new RecordingClipboard(clipboard.Backend, recorder, clipboard.Backend is null ? clipboard.GetText() : "");
         if (RoadSupplies.Current is { } supply) RoadSupplies.Current = new RecordingSupply(supply, recorder);
         Func<DateOnly> live = RoadSupplies.Today;
         DateOnly? said = null;

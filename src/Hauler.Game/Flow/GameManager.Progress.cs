@@ -26,6 +26,9 @@ public partial class GameManager
     /// <summary>The par time of authored level <paramref name="level"/>, or null when it has none.</summary>
     public double? Par(int level) => level >= 1 && level <= ParSeconds.Length && ParSeconds[level - 1] > 0f ? ParSeconds[level - 1] : null;
 
+    /// <summary>The par time of the run under way: its authored level's; none for a road of its own with a line.</summary>
+    public double? RunPar => PlayedLevel.Own is { Line: not null } ? null : Par(PlayingLevel);
+
     /// <summary>The first press of the run: its time starts here.</summary>
     public void NoteRunStart()
     {
@@ -53,7 +56,9 @@ public partial class GameManager
                 NewBest = RoadStore.Of(World).RecordBest(name, EarnedStars, LevelSeconds);
                 return;
             }
-            NewBest = PlayerProgress.Of(World).RecordRoad(road.RecordKey, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun);
+            // As for a level: a first completion beats no earlier best.
+            bool before = road.RecordKey is { } key && PlayerProgress.Of(World).Record(key)?.BestSeconds is not null;
+            NewBest = PlayerProgress.Of(World).RecordRoad(road.RecordKey, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun) && before;
             if (road.EndlessStep is int step) PlayerProgress.Of(World).EndlessCompleted(step);
             return;
         }

@@ -52,7 +52,7 @@ public sealed class CompletionCard : SceneScript
         GameManager? gm = GameManager.instance;
         if (timeText is not null)
         {
-            double? par = gm?.Par(gm.PlayingLevel);
+            double? par = gm?.RunPar;
             timeText.Value = "TIME " + TimeText.Of(gm?.LevelSeconds) + "   PAR " + TimeText.Of(par);
         }
         newBest?.SetActive(gm is { NewBest: true });

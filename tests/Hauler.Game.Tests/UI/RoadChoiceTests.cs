@@ -69,6 +69,10 @@ public sealed class RoadChoiceTests : IDisposable
         Assert.Equal(6, g.Manager!.PlayingLevel); // the day's difficulty gives the cargo
         Complete(g);
         Assert.NotNull(PlayerProgress.Of(g.World).Record("daily-2027-01-03"));
+        // A road of its own has no par, and its first completion beats no earlier best.
+        Assert.False(g.Manager!.NewBest);
+        g.RunFor(0.5f);
+        Assert.EndsWith("PAR --", UIManager.instance!.Screens[2].GetComponentInChildren<CompletionCard>()!.timeText!.Value, StringComparison.Ordinal);
         Assert.Equal(1, g.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.False(Card().dailyButton!.ActiveSelf, "the roads are offered after level 10, not after the day's road");
     }
