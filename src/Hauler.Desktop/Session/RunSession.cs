@@ -143,9 +143,11 @@ public sealed class RunSession
         {
             // The editor proves roads with the generator's own runs, as headless processes behind the window.
             EditorProof.Use(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
-            // The road of the day and the endless road are proven the same way (unless the host has a supply of its own).
+            // The road of the day and the endless road are proven the same way (unless the host has a supply of its own),
+            // and kept in the data folder for this build's next starts.
             if (proveRoads && RoadSupplies.Current is null)
-                RoadSupplies.Current = new RoadSupply(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2);
+                RoadSupplies.Current = new RoadSupply(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2,
+                    new ProvenRoads(world.Prefs.Folder, RecordingFormat.CurrentBuild));
             if (replay is not null) RoadSupplies.Current = null;
             IRoadSupply? proof = RoadSupplies.Current;
             DateOnly today = RoadSupplies.Today();
