@@ -116,17 +116,11 @@ public static class HazardContent
         Land(world, root, batch, seed: 94);
         if (!batch.Cached)
         {
-            // Setts: a darker stone strip along each ridge and loose stones between them.
-            var rng = new Random(95);
-            for (float z = CobblesStart + CobblePitch * 0.5f; z < CobblesEnd; z += CobblePitch)
-                batch.Add(TrackMat.Rock, ProfileSlab("CobbleRidge", h, -HalfRoad, HalfRoad, z - 0.18f, z + 0.18f, 0.003f, 0.007f), Vector3.Zero, Vector3.One);
-            for (int i = 0; i < 40; i++)
-            {
-                float x = -HalfRoad + 0.15f + (float)rng.NextDouble() * (2f * HalfRoad - 0.3f);
-                float z = CobblesStart + (float)rng.NextDouble() * (CobblesEnd - CobblesStart);
-                float s = 0.12f + (float)rng.NextDouble() * 0.14f;
-                batch.Add(i % 3 == 0 ? TrackMat.Rock : TrackMat.Stone, LowPoly.Sphere, new Vector3(x, h(z) + 0.01f, z), new Vector3(s, 0.05f, s * 1.2f));
-            }
+            // Setts laid in courses across the road, each course half a stone on from the last, in three stone tones
+            // over dark joints that cover the asphalt and its dashes. They ride the same profile as the collider.
+            batch.Add(TrackMat.SettJoint, ProfileSlab("SettBed", h, -HalfRoad, HalfRoad, CobblesStart, CobblesEnd, 0.001f, SettBedTop), Vector3.Zero, Vector3.One);
+            for (int tone = 0; tone < SettTones.Length; tone++)
+                batch.Add(SettTones[tone], Cached("Setts" + tone, b => AppendSetts(b, h, tone)), Vector3.Zero, Vector3.One);
         }
         SignContent.Hazard(batch, SignAt, SignContent.Picture.Cobbles, CobbleSignKmh);
         Fence(batch, -4.5f);
@@ -137,6 +131,33 @@ public static class HazardContent
         Marker(world, root, "cobbles", CobblesStart, CobblesEnd, CobbleSafeSpeed);
         Complete(world, root, batch, pal);
         return root;
+    }
+
+    static readonly TrackMat[] SettTones = { TrackMat.SettA, TrackMat.SettB, TrackMat.SettC };
+    const float SettCourse = 0.3f, SettWidth = 0.44f, SettJoint = 0.06f, SettBedTop = 0.014f;
+
+    /// <summary>The setts of one tone: courses <see cref="SettCourse"/> deep from the start of the cobbles to their end,
+    /// stones <see cref="SettWidth"/> wide with joints between them, every other course shifted by half a stone; each
+    /// stone's tone and height come from a fixed hash of its place, so the pattern never repeats in stripes.</summary>
+    static void AppendSetts(MeshBuilder b, Func<float, float> h, int tone)
+    {
+        int course = 0;
+        for (float z = CobblesStart; z + SettCourse <= CobblesEnd + 1e-3f; z += SettCourse, course++)
+        {
+            float shift = (course & 1) == 0 ? 0f : SettWidth * 0.5f;
+            int stone = 0;
+            for (float x = -HalfRoad - shift; x < HalfRoad; x += SettWidth, stone++)
+            {
+                uint mix = (uint)(course * 73856093) ^ (uint)(stone * 19349663);
+                mix ^= mix >> 13; mix *= 0x5bd1e995; mix ^= mix >> 15;
+                if (mix % 3 != tone) continue;
+                float x0 = MathF.Max(x + SettJoint * 0.5f, -HalfRoad), x1 = MathF.Min(x + SettWidth - SettJoint * 0.5f, HalfRoad);
+                if (x1 - x0 < 0.08f) continue;
+                float top = 0.026f + (mix >> 8) % 8 * 0.002f;
+                float z0 = z + SettJoint * 0.5f, z1 = z + SettCourse - SettJoint * 0.5f;
+                AppendBlock(b, zz => h(zz) + SettBedTop - 0.004f, zz => h(zz) + top, x0, x1, z0, z1);
+            }
+        }
     }
 
     static SceneObject BuildHumpBridge(World world, Transform parent, TrackPalette pal)

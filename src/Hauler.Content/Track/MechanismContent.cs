@@ -342,12 +342,14 @@ public static class MechanismContent
         {
             var piece = world.CreateObject("Piece" + i, pieces.Transform);
             piece.Transform.LocalPosition = new Vector3(0f, 0f, z0 + (i + 0.5f) * len);
-            Render(piece, pal, Model("RoadPiece", b =>
+            int variant = i % CrackPatterns.Length;
+            Render(piece, pal, Model("RoadPiece" + variant, b =>
             {
                 float h = len * 0.5f - 0.04f;
                 Piece(b, Mesh.Box, new(-EdgeOuter, -0.35f, -h), new(EdgeOuter, 0f, h), TrackMat.Stone);
                 Piece(b, Mesh.Box, new(-HalfRoad, -0.01f, -h), new(HalfRoad, 0.005f, h), TrackMat.Rock);
                 Piece(b, Mesh.Box, new(-0.07f, 0f, -0.6f), new(0.07f, 0.012f, 0.6f), TrackMat.Line);
+                Cracks(b, CrackPatterns[variant], h);
             }));
             var fall = piece.AddComponent<DifferentTriggers>();
             fall.isFallBricks = true;
@@ -356,6 +358,54 @@ public static class MechanismContent
         TrackContent.CoinLine(world, root, 5, 3f, 2.4f);
         Complete(world, root, batch, pal);
         return root;
+    }
+
+    // Cracks across the breaking road, as points (x, z in halves of the piece's length) of jagged lines: one runs
+    // the width of every piece, a branch or two splits off it, and the rim of each slab is chipped dark, so the
+    // stretch reads as failing road at speed while it still stands. Three patterns, so the pieces do not repeat.
+    static readonly Vector2[][][] CrackPatterns =
+    {
+        new[]
+        {
+            new Vector2[] { new(-1.5f, -0.35f), new(-0.9f, -0.05f), new(-0.45f, -0.3f), new(0.1f, 0.15f), new(0.6f, -0.1f), new(1.05f, 0.3f), new(1.5f, 0.1f) },
+            new Vector2[] { new(0.1f, 0.15f), new(0.25f, 0.55f), new(0.05f, 0.95f) },
+            new Vector2[] { new(-0.9f, -0.05f), new(-1.1f, -0.6f) },
+        },
+        new[]
+        {
+            new Vector2[] { new(-1.5f, 0.4f), new(-1.0f, 0.1f), new(-0.3f, 0.35f), new(0.2f, -0.2f), new(0.8f, 0.05f), new(1.5f, -0.35f) },
+            new Vector2[] { new(0.2f, -0.2f), new(0.4f, -0.65f), new(0.75f, -0.9f) },
+            new Vector2[] { new(-0.3f, 0.35f), new(-0.5f, 0.8f) },
+        },
+        new[]
+        {
+            new Vector2[] { new(-1.5f, -0.1f), new(-0.7f, 0.3f), new(-0.2f, -0.15f), new(0.45f, 0.2f), new(0.9f, -0.3f), new(1.5f, 0f) },
+            new Vector2[] { new(-0.7f, 0.3f), new(-0.55f, 0.75f), new(-0.8f, 0.95f) },
+            new Vector2[] { new(0.9f, -0.3f), new(1.2f, -0.75f) },
+        },
+    };
+
+    const float CrackWidth = 0.12f, CrackTop = 0.009f;
+
+    /// <summary>A piece's cracks and chipped rim, lying on its top (y 0.005) and inside its bounds.</summary>
+    static void Cracks(MeshBuilder b, Vector2[][] lines, float halfLength)
+    {
+        Color ink = TrackPalette.ColorOf(TrackMat.Crack);
+        foreach (Vector2[] line in lines)
+            for (int k = 0; k + 1 < line.Length; k++)
+            {
+                var a = new Vector2(line[k].X, line[k].Y * halfLength);
+                var c = new Vector2(line[k + 1].X, line[k + 1].Y * halfLength);
+                Vector2 d = c - a;
+                float width = k == 0 || k + 2 == line.Length ? CrackWidth * 0.7f : CrackWidth; // thinner where it runs out
+                Matrix4x4 m = Matrix4x4.CreateScale(width, CrackTop - 0.005f, d.Length() + width)
+                    * Matrix4x4.CreateRotationY(MathF.Atan2(d.X, d.Y))
+                    * Matrix4x4.CreateTranslation((a.X + c.X) * 0.5f, (0.005f + CrackTop) * 0.5f, (a.Y + c.Y) * 0.5f);
+                b.Append(Mesh.Box, m, ink);
+            }
+        // The rim along both ends of the slab, where it will part from its neighbours.
+        for (int end = -1; end <= 1; end += 2)
+            Piece(b, Mesh.Box, new(-HalfRoad, 0.005f, end * halfLength - (end > 0 ? 0.06f : 0f)), new(HalfRoad, CrackTop, end * halfLength + (end < 0 ? 0.06f : 0f)), TrackMat.Crack);
     }
 
     // ---- crossroad --------------------------------------------------------------------------------------------

@@ -9,6 +9,7 @@ public enum TrackMat
     Grass, GrassDark, Meadow, FieldA, FieldB, Soil, Trunk, Leaves, LeavesLight, Pine, Bush, Flower, FlowerWhite,
     Fence, Hay, WallCream, WallPeach, WallBlue, Roof, RoofDark, Window, Door, Stone, Paving, Line, Pole,
     BannerA, BannerB, Barn, BarnTrim, Water, Sign, Rock, Lamp,
+    SettA, SettB, SettC, SettJoint, Crack,
 }
 
 /// <summary>
@@ -67,6 +68,13 @@ public sealed class TrackPalette
         (TrackMat.Sign, "#2E86DE", TexturePattern.None, null, 1f),
         (TrackMat.Rock, "#A3A7AD", TexturePattern.None, null, 1f),
         (TrackMat.Lamp, "#FFF2B3", TexturePattern.None, null, 1f),
+        // Setts: weathered granite in three tones over dark joints, unlike any road paint.
+        (TrackMat.SettA, "#6E6A66", TexturePattern.None, null, 1f),
+        (TrackMat.SettB, "#5A5D63", TexturePattern.None, null, 1f),
+        (TrackMat.SettC, "#7D766C", TexturePattern.None, null, 1f),
+        (TrackMat.SettJoint, "#2C2B2A", TexturePattern.None, null, 1f),
+        // Cracks in the breaking road: near black, to read at speed on its pale slabs.
+        (TrackMat.Crack, "#26221F", TexturePattern.None, null, 1f),
     };
 
     static readonly Color[] s_colors = BuildColors();

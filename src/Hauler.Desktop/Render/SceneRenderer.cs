@@ -356,13 +356,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Distance = Vector3.DistanceSquared(center, view.Position),
                 MaterialKey = RuntimeHelpersHash(mat),
             };
-            if (shadows && r.CastShadows && !mat.Transparent && !mat.Unlit && light.Sees(center, radius))
+            // Scenery faded out of the picture (the start arch near the camera, a walker behind GO) leaves no shadow
+            // of nothing behind: below half opacity it casts none.
+            bool casts = item.Fade >= 0.5f;
+            if (shadows && casts && r.CastShadows && !mat.Transparent && !mat.Unlit && light.Sees(center, radius))
             {
                 EMesh caster = r.ShadowProxy is { TriangleCount: > 0 } proxy ? proxy : mesh;
                 if (caster.VertexCount > StreamVertexLimit || !_casterStream.Append(caster, world, EColor.White))
                     _casters.Add(ReferenceEquals(caster, mesh) ? item : item with { Gpu = _meshes.Get(caster) });
             }
-            if (r.BlobShadow) _blobs.Add(item);
+            if (r.BlobShadow && casts) _blobs.Add(item);
             if (!view.Sees(center, radius) || Vector3.Distance(center, view.Position) - radius > _fogCull) continue;
             // A fading renderer (scenery between the camera and the truck) blends like a transparent one. It is always
             // an object of its own: static batching leaves renderers with Fade below 1 out of its merges.
