@@ -52,8 +52,9 @@ public sealed class CompletionCard : SceneScript
         GameManager? gm = GameManager.instance;
         if (timeText is not null)
         {
-            double? par = gm?.RunPar;
-            timeText.Value = "TIME " + TimeText.Of(gm?.LevelSeconds) + "   PAR " + TimeText.Of(par);
+            // A road of its own has no par to show.
+            bool withPar = PlayedLevel.Own is not { Line: not null };
+            timeText.Value = "TIME " + TimeText.Of(gm?.LevelSeconds) + (withPar ? "   PAR " + TimeText.Of(gm?.RunPar) : "");
         }
         newBest?.SetActive(gm is { NewBest: true });
         ShowRewards();

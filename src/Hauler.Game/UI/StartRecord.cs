@@ -32,13 +32,13 @@ public sealed class StartRecord : SceneScript
             // A road of its own: its name, and its own record if it keeps one (no par: it is no authored level).
             LevelRecord? own = road.Source == RoadSource.Mine ? MyRoad.RecordOf(World, road)
                 : road.RecordKey is { } key ? PlayerProgress.Of(World).Record(key) : null;
-            Show(road.Title ?? "A ROAD OF ITS OWN", own, null);
+            Show(road.Title ?? "A ROAD OF ITS OWN", own, null, withPar: false);
             return;
         }
-        Show("LEVEL " + level.ToString(CultureInfo.InvariantCulture), PlayerProgress.Of(World).Record(level), gm.Par(level));
+        Show("LEVEL " + level.ToString(CultureInfo.InvariantCulture), PlayerProgress.Of(World).Record(level), gm.Par(level), withPar: true);
     }
 
-    void Show(string title, LevelRecord? record, double? par)
+    void Show(string title, LevelRecord? record, double? par, bool withPar)
     {
         if (levelText is not null)
         {
@@ -49,6 +49,6 @@ public sealed class StartRecord : SceneScript
         int best = record?.Stars ?? 0;
         for (int i = 0; i < stars.Length; i++) stars[i].Color = i < best ? earnedColor : emptyColor;
         if (timesText is not null)
-            timesText.Value = "PAR " + TimeText.Of(par) + "   BEST " + TimeText.Of(record?.BestSeconds);
+            timesText.Value = (withPar ? "PAR " + TimeText.Of(par) + "   " : "") + "BEST " + TimeText.Of(record?.BestSeconds);
     }
 }

@@ -72,7 +72,8 @@ public sealed class RoadChoiceTests : IDisposable
         // A road of its own has no par, and its first completion beats no earlier best.
         Assert.False(g.Manager!.NewBest);
         g.RunFor(0.5f);
-        Assert.EndsWith("PAR --", UIManager.instance!.Screens[2].GetComponentInChildren<CompletionCard>()!.timeText!.Value, StringComparison.Ordinal);
+        Assert.DoesNotContain("PAR", UIManager.instance!.Screens[2].GetComponentInChildren<CompletionCard>()!.timeText!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("BEST ", UIManager.instance!.Screens[1].GetComponentInChildren<StartRecord>(includeInactive: true)!.timesText!.Value, StringComparison.Ordinal);
         Assert.Equal(1, g.Prefs.GetInt(GameConstants.LevelNumber));
         Assert.False(Card().dailyButton!.ActiveSelf, "the roads are offered after level 10, not after the day's road");
     }
