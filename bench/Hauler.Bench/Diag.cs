@@ -22,6 +22,7 @@ static class Diag
 
     public static void Run(string[] args)
     {
+        if (args[1] == "row") { Row(args.Contains("--pickups")); return; }
         int level = int.Parse(args[1]);
         float seconds = args.Length > 2 && !args[2].StartsWith("--") ? float.Parse(args[2]) : 24f;
         string data = Path.Combine(Path.GetTempPath(), "hauler-diag-" + Guid.NewGuid().ToString("N"));
@@ -77,6 +78,44 @@ static class Diag
         if (census.Counts.Count > 0) Console.WriteLine("pairs reaching the narrow-phase filter, per driving step (deep = penetration over Jitter2's EPA threshold, 0.02 m):");
         foreach (var kv in census.Counts.OrderByDescending(k => k.Value.All))
             Console.WriteLine($"  {kv.Key,-60} {kv.Value.All / (double)Math.Max(1, n),7:0.00}  deep {kv.Value.Deep / (double)Math.Max(1, n),7:0.00}");
+    }
+
+    /// <summary><c>diag row [--pickups]</c>: GameDriveBench's frame (its row, headless, driven 5 s) for 600 frames with the
+    /// time and bytes of every script and system type (<see cref="ScriptCosts"/>) and the stage clock, per frame.</summary>
+    static void Row(bool pickups)
+    {
+        World world = GameDrive.NewGameWorld(out string data);
+        GameDrive.RestartAndDrive(world, pickups);
+        var costs = new ScriptCosts();
+        const int Frames = 600;
+        world.Stages.Enabled = true;
+        var before = new double[StageClock.StageCount];
+        world.Stages.CopyTo(before);
+        world.Costs = costs;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < Frames; i++) world.Tick(1f / 60f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        world.Costs = null;
+        Console.WriteLine($"{Frames} frames, {(t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Frames:0.0} us a frame with the costs measured; still driving: {GameDrive.IsDriving(world)}");
+        Console.Write(costs.Describe(Frames, 30));
+        var after = new double[StageClock.StageCount];
+        world.Stages.CopyTo(after);
+        for (int i = 0; i < StageClock.StageCount; i++) Console.WriteLine($"  {(FrameStage)i,-12} {(after[i] - before[i]) * 1e6 / Frames:0.0} us");
+        // The UI the layout walks each frame: active objects under each canvas, by the canvas's children.
+        var canvases = new List<Canvas>();
+        world.FindObjectsOfType(canvases);
+        foreach (Canvas c in canvases)
+            foreach (Transform child in c.Transform.ChildrenList)
+                if (child.SceneObject.ActiveInHierarchy) Console.WriteLine($"  ui {c.SceneObject.Name}/{child.SceneObject.Name}: {Active(child)} active objects");
+        world.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    static int Active(Transform t)
+    {
+        int n = 1;
+        foreach (Transform c in t.ChildrenList) if (c.SceneObject.ActiveInHierarchy) n += Active(c);
+        return n;
     }
 
     /// <summary>Counts the pairs Jitter2 hands the filter, by the kinds of the two shapes, and passes them on.</summary>

@@ -144,7 +144,8 @@ static class GameDrive
         Directory.CreateDirectory(dataFolder);
         GameStatics.Reset();
         GameBridge.ForcedLevel = level;
-        World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = dataFolder, Seed = 1 });
+        // Headless, as a --headless run is: what is only seen (poses, occluder fades, particle motion) is skipped.
+        World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = dataFolder, Seed = 1, Headless = true });
         world.LoadSceneNow(GameScene.Index);
         world.Tick(Frame);
         return world;
@@ -278,7 +279,8 @@ static class GameDrive
     }
 
     /// <summary>The game's per-step work on the copies: a ray and a spring per wheel each substep, and the truck's
-    /// axles (the bodies whose rotation is frozen) held at their speed along their facing each step.</summary>
+    /// axles (the bodies whose rotation is frozen) turned toward the road ahead and held at their speed along their
+    /// facing each step.</summary>
     public sealed class BareDrive
     {
         readonly struct Wheel(JBody body, JVector mount, JVector up, float radius, float travel, float rest, float spring, float damper)
@@ -288,6 +290,7 @@ static class GameDrive
             public readonly float Radius = radius, Travel = travel, Rest = rest, Spring = spring, Damper = damper;
         }
 
+        const float SteerAhead = 6f; // metres: about the game's spacing of the path's waypoints
         readonly JWorld _world;
         readonly Wheel[] _wheels;
         readonly (JBody Body, float Speed)[] _axles;
@@ -323,6 +326,12 @@ static class GameDrive
         {
             foreach ((JBody b, float speed) in _axles)
             {
+                // Steered as the game steers them: turned in place toward the road's centre line a little ahead (the
+                // row runs along z at x = 0), the orientation written only when it changes.
+                JVector p = b.Position;
+                var facing = Rot.LookRotation(new System.Numerics.Vector3(-p.X, 0f, SteerAhead)).ToJ();
+                JQuaternion now = b.Orientation;
+                if (now.X != facing.X || now.Y != facing.Y || now.Z != facing.Z || now.W != facing.W) b.Orientation = facing;
                 JVector forward = JVector.Transform(JVector.UnitZ, b.Orientation);
                 b.Velocity = new JVector(forward.X * speed, b.Velocity.Y, forward.Z * speed);
             }

@@ -166,9 +166,17 @@ internal readonly struct UIFrame
     /// <summary>The frame a node gives its children (canvas, widget with a rect, or plain object).</summary>
     public static UIFrame Node(in UIFrame parent, SceneObject o)
     {
-        Canvas? canvas = o.GetComponent<Canvas>();
-        if (canvas is not null) return ForCanvas(canvas);
-        UIRect? r = o.GetComponent<UIRect>();
+        // One pass over the components for both (this runs for every widget every frame): a canvas wins wherever
+        // it stands, else the first rect.
+        UIRect? r = null;
+        List<Component> list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsDestroyed) continue;
+            if (c is Canvas canvas) return ForCanvas(canvas);
+            if (r is null && c is UIRect rect) r = rect;
+        }
         return r is null ? Plain(parent, o.Transform) : Child(parent, r);
     }
 

@@ -123,6 +123,8 @@ public sealed class TruckController : SceneScript
 
         if (!SteerAxles()) return;
 
+        // The visible wheels are only seen: a headless run leaves them where they are.
+        if (World.Headless) return;
         if (wheelrotnmovupdate) UpdateWheels();
         if (wheelrotupdate) WheelRotOnlyUpdate();
     }
