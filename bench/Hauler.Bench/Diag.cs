@@ -23,6 +23,7 @@ static class Diag
     public static void Run(string[] args)
     {
         if (args[1] == "row") { Row(args.Contains("--pickups")); return; }
+        if (args[1] == "templates") { Templates(); return; }
         int level = int.Parse(args[1]);
         float seconds = args.Length > 2 && !args[2].StartsWith("--") ? float.Parse(args[2]) : 24f;
         string data = Path.Combine(Path.GetTempPath(), "hauler-diag-" + Guid.NewGuid().ToString("N"));
@@ -107,6 +108,28 @@ static class Diag
         foreach (Canvas c in canvases)
             foreach (Transform child in c.Transform.ChildrenList)
                 if (child.SceneObject.ActiveInHierarchy) Console.WriteLine($"  ui {c.SceneObject.Name}/{child.SceneObject.Name}: {Active(child)} active objects");
+        world.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary><c>diag templates</c>: the vertices of each segment template's meshes (each mesh counted once).</summary>
+    static void Templates()
+    {
+        World world = GameDrive.NewGameWorld(out string data);
+        var seen = new HashSet<Mesh>();
+        var renderers = new List<MeshRenderer>();
+        long total = 0;
+        foreach (SceneObject? t in Hauler.Game.LevelGenerator.instance!.LevelProps)
+        {
+            if (t is null) continue;
+            renderers.Clear();
+            t.GetComponentsInChildren(renderers, includeInactive: true);
+            long v = 0; int meshes = 0;
+            foreach (MeshRenderer r in renderers) if (r.Mesh is Mesh m && seen.Add(m)) { v += m.VertexCount; meshes++; }
+            total += v;
+            Console.WriteLine($"  {t.Name,-28} {meshes,4} meshes {v,8} vertices");
+        }
+        Console.WriteLine($"  templates: {total} vertices");
         world.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

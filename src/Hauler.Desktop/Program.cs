@@ -14,7 +14,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Timing.StartTrace.Mark("main");
         System.CommandLine.ParseResult parsed = HaulerCommandLine.Build(Run).Parse(args);
+        Timing.StartTrace.Mark("parsed");
         if (parsed.Errors.Count == 0) return parsed.Invoke();
         // A mistyped option gets its own one-line message, not the whole help text after it.
         foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) Console.Error.WriteLine("Hauler: " + e.Message);
@@ -108,6 +110,7 @@ public static class Program
         using PosixSignalRegistration? term = StopOn(PosixSignal.SIGTERM), interrupt = StopOn(PosixSignal.SIGINT);
         RunSession? session;
         int code;
+        Timing.StartTrace.Begin();
         try
         {
             if (options.Headless)
@@ -132,6 +135,7 @@ public static class Program
             Console.Error.WriteLine("Hauler: " + e.Message);
             return ExitCodes.BadInput;
         }
+        Timing.StartTrace.Started(); // a run shorter than its first frames
         if (session is not null)
         {
             session.Recorder.Dispose();

@@ -19,6 +19,8 @@ public static class HeadlessRunner
             session.AfterTick();
             session.Stats.EndWork();
             session.Stats.EndFrame();
+            if (Timing.StartTrace.On && session.Stats.Frames <= 3) Timing.StartTrace.Mark("frame " + session.Stats.Frames);
+            if (session.Stats.Frames == 3) Timing.StartTrace.Started();
         }
         return session;
     }

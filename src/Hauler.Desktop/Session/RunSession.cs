@@ -100,6 +100,7 @@ public sealed class RunSession
         GameBridge.ForcedLevel = options.Level;
         int seed = options.Seed ?? Environment.TickCount;
         World world = GameBridge.CreateWorld(new WorldOptions { DataFolder = options.DataDir, Seed = seed, Headless = options.Headless });
+        Timing.StartTrace.Mark("world");
         if (options.Table is { } table) world.Resources.Override(GameBridge.TableResource, table.Text);
         world.Input.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         // Park the pointer mid-screen so a scripted press lands on the play area, not a corner widget.
@@ -158,7 +159,9 @@ public sealed class RunSession
             else OutsideAnswers.Record(world, recorder);
             if (options.EditLine is string line && RoadStore.ParseLine(line) is { } row)
                 EditorSession.Pending = row;
+            Timing.StartTrace.Mark("before scene");
             world.LoadSceneNow(options.Edit ? EditorScene.Index : 0);
+            Timing.StartTrace.Mark("scene");
             if (replay?.Header.Road is { } carried) PlayedLevel.Play(carried, world.Prefs);
             else if (options.Road is string road && replay is null)
             {

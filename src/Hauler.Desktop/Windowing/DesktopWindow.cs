@@ -203,6 +203,7 @@ internal static class DesktopWindow
                 session.FlushTrace();
                 Raylib.EndDrawing();
                 stats.EndFrame();
+                if (stats.Frames == 3) StartTrace.Started();
                 if (last) break;
             }
         }
