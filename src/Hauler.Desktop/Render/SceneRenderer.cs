@@ -115,9 +115,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _probeBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>The 3D scene's size against the window's (0.25 to 1; default 1): below 1 it is drawn into a smaller
+    /// target stretched over the window (<see cref="SceneTarget"/>).</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+    float _renderScale = 1f;
+    readonly SceneTarget _target = new();
+    bool _scaled;
+    /// <summary>Width and height the 3D scene was drawn at in the last frame.</summary>
+    public int SceneWidth { get; private set; }
+    public int SceneHeight { get; private set; }
+
     public void Draw(World world, int width, int height)
     {
         Probe("before");
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        _scaled = _renderScale < 0.999f;
+        if (_scaled)
+        {
+            (width, height) = SceneTarget.SizeFor(width, height, _renderScale);
+            _target.Begin(width, height);
+        }
+        SceneWidth = width;
+        SceneHeight = height;
         DrawCalls = 0;
         ShadowDrawCalls = 0;
         _frame++;
@@ -159,8 +182,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (light.Snapped != light.Focus && _shadows.NextPartsDrawn(light.Snapped, sunDir, _scenery.Version) == AheadParts)
             light = light.At(light.Snapped); // the camera's own step is drawn ahead: swap to it now
 
-        // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens).
-        DrawSky(look, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The sky is 2D, drawn in window units (which differ from framebuffer pixels on high-DPI screens), or in the
+        // scaled target's own pixels.
+        if (_scaled) DrawSky(look, view, width, height);
+        else DrawSky(look, view, windowWidth, windowHeight);
         // Past the fog's end a surface is drawn in the fog colour alone, which the sky behind it all but matches:
         // what lies wholly beyond is left out (on software GL the far scenery is much of the vertex work).
         _fogCull = look.FogEnabled && look.FogEnd > 0f ? look.FogEnd : float.PositiveInfinity;
@@ -180,6 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Flip(view.Position), Rgb(look.FogColor), new Vector3(look.FogStart, look.FogEnd, look.FogEnabled ? 1f : 0f));
         _scene.SetShadowMap(lightVP, shadows, _shadowSize);
 
+        if (_scaled) _target.Resume(); // the shadow pass ended in the window's framebuffer
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
         Capture?.MainPass(view.Camera, view.Near, view.Far, shadows ? _shadows.Depth : 0);
@@ -225,6 +251,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(new Texture2D { Id = _shadows.Depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
                 new Rectangle(0, 0, _shadowSize, _shadowSize), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
         if (shadows) SceneShader.UnbindShadowMap();
+        if (_scaled)
+        {
+            _target.End(windowWidth, windowHeight);
+            DrawCalls++;
+        }
         if (_frame >= CountFromFrame)
         {
             _drawCallsMedian.Add(DrawCalls);
@@ -540,5 +571,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         StreamUploader.Release(_blobStream);
         _shadows.Dispose();
         _scene.Dispose();
+        _target.Dispose();
     }
 }

@@ -92,6 +92,8 @@ public static class RunReport
             w.WriteStartObject("render");
             w.WriteNumber("width", r.Width);
             w.WriteNumber("height", r.Height);
+            w.WriteNumber("sceneWidth", r.SceneWidth);
+            w.WriteNumber("sceneHeight", r.SceneHeight);
             w.WriteNumber("drawCalls", r.DrawCalls);
             w.WriteNumber("drawCallsMedian", r.DrawCallsMedian);
             w.WriteNumber("shadowDrawCalls", r.ShadowDrawCalls);

@@ -338,7 +338,7 @@ public sealed class RunSession
 /// <summary>Counts from the last drawn frame, for the report.</summary>
 public sealed class RenderInfo
 {
-    public int DrawCalls, Renderers, Drawn, GpuMeshes, SkidQuads, Particles, UiItems, Width, Height;
+    public int DrawCalls, Renderers, Drawn, GpuMeshes, SkidQuads, Particles, UiItems, Width, Height, SceneWidth, SceneHeight;
     public bool ShadowMap;
     /// <summary>Medians after warm-up: draw calls per frame (both passes) and those of the shadow pass.</summary>
     public int DrawCallsMedian, ShadowDrawCalls;

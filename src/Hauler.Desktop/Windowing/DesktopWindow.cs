@@ -117,6 +117,7 @@ internal static class DesktopWindow
             Console.Error.WriteLine("Hauler: the scene shader did not compile (OpenGL 3.3 is required).");
             return ExitCodes.NoGraphics;
         }
+        bool software = GlInfo.IsSoftware(glRenderer);
         var ui = new UiPainter();
         var input = new InputBridge();
         RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
@@ -170,6 +171,7 @@ internal static class DesktopWindow
 
                 bool last = session.Finished || Raylib.WindowShouldClose();
                 Raylib.BeginDrawing();
+                renderer.RenderScale = SceneScale.For(software, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 renderer.Draw(session.World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 if (session.World.SceneLoadCount != scenesLoaded)
@@ -268,6 +270,7 @@ internal static class DesktopWindow
         GpuMeshes = renderer.MeshCount, ShadowMap = renderer.ShadowMapUsed,
         SkidQuads = renderer.Effects.SkidQuadsDrawn, Particles = renderer.Effects.ParticlesDrawn,
         UiItems = ui.ItemsDrawn, Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
+        SceneWidth = renderer.SceneWidth, SceneHeight = renderer.SceneHeight,
         Audio = audio?.Name ?? "none", VoicesStarted = audio?.VoicesStarted ?? 0,
     };
 
