@@ -83,6 +83,10 @@ public static class GameScene
 
         CargoContent.Build(world, gm, vehicle);
         ForcedCargo(gm);
+
+        // The best run's ghost: recorded through every run, replayed beside the truck when the level has one.
+        gm.ghostRecorder = gmObject.AddComponent<GhostRecorder>();
+        GhostContent.Build(world, vehicle);
     }
 
     // With the level forced by the host, carry the cargo that level would carry.

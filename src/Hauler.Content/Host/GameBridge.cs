@@ -149,9 +149,16 @@ public static class GameBridge
         w.WriteEndObject();
     }
 
-    /// <summary>Opens the start screen's "map", "garage" or "roads" (MY ROADS, over the map) panel, as its button does; false when there is none to open.</summary>
+    /// <summary>Opens the start screen's "map", "garage" or "roads" (MY ROADS, over the map) panel, or the "settings", as
+    /// its button does; false when there is none to open.</summary>
     public static bool OpenPanel(World world, string panel)
     {
+        if (panel == "settings")
+        {
+            if (GameView.Screens(world) is not { settingPanel: { ActiveSelf: false } } ui) return false;
+            ui.OnSettingBtnPressed();
+            return true;
+        }
         if (panel == "roads")
         {
             if (FindInactive<MyRoads>(world) is not { } roads) return false;

@@ -467,25 +467,27 @@ public static partial class ScreensContent
         World w = b.World;
         UIManager ui = b.Ui;
         SceneObject panel = DimScreen(w, root, "settingPanel");
-        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, 1280f), Cream, 64f);
-        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 600f);
+        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, 1480f), Cream, 64f);
+        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 700f);
 
-        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 340f), NoteIcon, "MUSIC", "Music", "musicoffobj");
-        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 340f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
+        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 440f), NoteIcon, "MUSIC", "Music", "musicoffobj");
+        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 440f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
 
-        Slider(b, card.Transform, "MusicVolume", "MUSIC VOLUME", new Vector2(0f, 20f), music: true);
-        Slider(b, card.Transform, "EffectsVolume", "EFFECTS VOLUME", new Vector2(0f, -190f), music: false);
+        Slider(b, card.Transform, "MusicVolume", "MUSIC VOLUME", new Vector2(0f, 120f), music: true);
+        Slider(b, card.Transform, "EffectsVolume", "EFFECTS VOLUME", new Vector2(0f, -90f), music: false);
 
-        Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, -380f), new Vector2(620f, 120f), Orange, OrangeDark, "DRIVE KEY: W", 54);
+        Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, -280f), new Vector2(620f, 120f), Orange, OrangeDark, "DRIVE KEY: W", 54);
         DriveKeyBinder binder = bind.SceneObject.AddComponent<DriveKeyBinder>();
         binder.caption = bind.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
-        binder.refusal = Label(w, card.Transform, "DriveKeyRefusal", "", 34, RedDark, new Vector2(0f, -478f), new Vector2(780f, 40f), dynamic: true);
+        binder.refusal = Label(w, card.Transform, "DriveKeyRefusal", "", 34, RedDark, new Vector2(0f, -378f), new Vector2(780f, 40f), dynamic: true);
         bind.AddCall(binder, "StartListening");
+
+        GhostRow(b, card.Transform, new Vector2(0f, -480f));
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(ui, "OnSettingBtnPressed");
-        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -565f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
+        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -640f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
             .AddCall(ui, "OnSettingBtnPressed");
         panel.SetActive(false);
         return panel;

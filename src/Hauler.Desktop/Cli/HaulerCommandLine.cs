@@ -102,8 +102,8 @@ public static class HaulerCommandLine
 
     static readonly Option<string?> OpenOption = new("--open")
     {
-        Description = "Open the level map, the garage or MY ROADS as soon as the start screen shows (for a look or a screenshot).",
-        HelpName = "map|garage|roads",
+        Description = "Open the level map, the garage, MY ROADS or the settings as soon as the start screen shows (for a look or a screenshot).",
+        HelpName = "map|garage|roads|settings",
         CustomParser = ParseOpen,
     };
 
@@ -451,8 +451,8 @@ public static class HaulerCommandLine
     static string? ParseOpen(ArgumentResult a)
     {
         string t = Token(a);
-        if (t is "map" or "garage" or "roads") return t;
-        a.AddError($"--open expects map, garage or roads; got '{t}'.");
+        if (t is "map" or "garage" or "roads" or "settings") return t;
+        a.AddError($"--open expects map, garage, roads or settings; got '{t}'.");
         return null;
     }
 

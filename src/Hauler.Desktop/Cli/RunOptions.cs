@@ -66,7 +66,7 @@ public sealed record RunOptions
     public LevelTableFile? Table { get; init; }
     /// <summary>--road: "daily", "endless" or a share text to start on; null: the stored level.</summary>
     public string? Road { get; init; }
-    /// <summary>--open: "map", "garage" or "roads", opened once the start screen shows; null: none.</summary>
+    /// <summary>--open: "map", "garage", "roads" or "settings", opened once the start screen shows; null: none.</summary>
     public string? Open { get; init; }
     /// <summary>--parent: the process id of the Hauler that started this run; the run ends when it is gone. Null: none.</summary>
     public int? Parent { get; init; }

@@ -10,6 +10,9 @@ public partial class GameManager
     /// three stars. A level without one (0 or beyond the table) tops out at two.</summary>
     public float[] ParSeconds = Array.Empty<float>();
 
+    /// <summary>Records the truck's poses through the run, for the ghost a new best keeps (editor; none: no ghost).</summary>
+    public GhostRecorder? ghostRecorder;
+
     double _runStartedAt = double.NaN;
 
     /// <summary>The level this load built: the run of its own's, else the stored one at the first frame.</summary>
@@ -34,6 +37,13 @@ public partial class GameManager
     {
         if (double.IsNaN(_runStartedAt)) _runStartedAt = World.Time.TimeAsDouble;
     }
+
+    /// <summary>True from the first press of the run.</summary>
+    public bool RunStarted => !double.IsNaN(_runStartedAt);
+
+    /// <summary>The authored level whose record this run's completion keeps (the one its ghost comes from), or null
+    /// for a road that keeps no level record (generated, shared, edited).</summary>
+    public int? RecordLevel => PlayedLevel.Own is { Line: not null } or { Source: EditorDrive.Source } ? null : PlayingLevel;
 
     /// <summary>Seconds since the first press of the run (0 before it).</summary>
     public double RunSeconds => double.IsNaN(_runStartedAt) ? 0 : World.Time.TimeAsDouble - _runStartedAt;
@@ -64,9 +74,10 @@ public partial class GameManager
         }
         EarnedStars = Stars.For(count, lost, LevelSeconds, Par(PlayingLevel));
         // A road from the editor sits on a row of its own past the authored table: it has no record there to keep.
-        if (PlayedLevel.Own is { Source: EditorDrive.Source }) return;
+        if (RecordLevel is null) return;
         PlayerProgress progress = PlayerProgress.Of(World);
         bool earlier = progress.Record(PlayingLevel)?.BestSeconds is not null;
-        NewBest = progress.RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun, LastLevel) && earlier;
+        NewBest = progress.RecordRun(PlayingLevel, EarnedStars, LevelSeconds, Math.Max(0, count - lost), KeysThisRun, LastLevel,
+            ghostRecorder?.Finish()) && earlier;
     }
 }

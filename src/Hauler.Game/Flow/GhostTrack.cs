@@ -16,10 +16,18 @@ public sealed class GhostTrack
     public const int MaxSamples = 6000;
     const int SampleBytes = 20;
 
-    readonly List<Vector3> _positions = new();
-    readonly List<Quaternion> _rotations = new();
+    readonly List<Vector3> _positions;
+    readonly List<Quaternion> _rotations;
 
-    public GhostTrack(float period = DefaultPeriod) => Period = period;
+    /// <param name="period">Seconds between samples.</param>
+    /// <param name="capacity">Samples room is made for at once: a track filled during a run asks for
+    /// <see cref="MaxSamples"/>, so adding to it never allocates.</param>
+    public GhostTrack(float period = DefaultPeriod, int capacity = 0)
+    {
+        Period = period;
+        _positions = new List<Vector3>(capacity);
+        _rotations = new List<Quaternion>(capacity);
+    }
 
     public float Period { get; }
     public int Count => _positions.Count;
@@ -31,6 +39,21 @@ public sealed class GhostTrack
         if (Count >= MaxSamples) return;
         _positions.Add(position);
         _rotations.Add(Quaternion.Normalize(rotation));
+    }
+
+    public void Clear()
+    {
+        _positions.Clear();
+        _rotations.Clear();
+    }
+
+    /// <summary>A copy just the size of its samples (what a record keeps of a track filled during a run).</summary>
+    public GhostTrack Copy()
+    {
+        var c = new GhostTrack(Period, Count);
+        c._positions.AddRange(_positions);
+        c._rotations.AddRange(_rotations);
+        return c;
     }
 
     /// <summary>The pose at <paramref name="seconds"/> into the run, between the samples around it; false past the end.</summary>
@@ -79,6 +102,7 @@ public sealed class GhostTrack
         if (!(period > 0f) || !float.IsFinite(period)) throw new FormatException("a ghost's period must be above 0");
         byte[] bytes = e.GetProperty("poses").GetBytesFromBase64();
         if (bytes.Length % SampleBytes != 0) throw new FormatException("a ghost's poses are cut off");
+        if (bytes.Length / SampleBytes > MaxSamples) throw new FormatException("a ghost longer than any run keeps");
         var track = new GhostTrack(period);
         for (int s = 0; s < bytes.Length / SampleBytes; s++)
         {

@@ -65,6 +65,13 @@ public sealed class PlayerProgress
     /// <summary>The furthest level of the endless road completed (1 for its first); 0 for none.</summary>
     public int EndlessFurthest { get; private set; }
 
+    /// <summary>Whether the ghost of a level's best run drives beside the player (Settings' GHOST; default on). Kept
+    /// here with the tracks it shows rather than with the window settings: it changes nothing a recording replays.</summary>
+    public bool ShowGhost { get; private set; } = true;
+
+    /// <summary>Ghost tracks found damaged at the load and dropped; their records were kept.</summary>
+    public int GhostsDropped { get; private set; }
+
     /// <summary>The local date and time; tests set the clock.</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
 
@@ -166,6 +173,14 @@ public sealed class PlayerProgress
         return true;
     }
 
+    /// <summary>Turns the ghost on or off (Settings).</summary>
+    public void SetShowGhost(bool show)
+    {
+        if (ShowGhost == show) return;
+        ShowGhost = show;
+        Save();
+    }
+
     public bool Owns(string truck) => _trucks.Contains(truck);
 
     /// <summary>Adds a bought truck to those owned.</summary>
@@ -216,6 +231,7 @@ public sealed class PlayerProgress
         w.WriteString("truck", Truck);
         w.WriteNumber("bonusDay", BonusDay);
         w.WriteNumber("endlessFurthest", EndlessFurthest);
+        w.WriteBoolean("showGhost", ShowGhost);
         w.WriteEndObject();
     }
 
@@ -233,7 +249,7 @@ public sealed class PlayerProgress
                     Stars = Math.Clamp(e.GetProperty("stars").GetInt32(), 0, Stars.Most),
                     BestSeconds = e.TryGetProperty("bestSeconds", out JsonElement b) && b.ValueKind != JsonValueKind.Null ? b.GetDouble() : null,
                     MostDelivered = Math.Max(0, e.TryGetProperty("mostDelivered", out JsonElement d) ? d.GetInt32() : 0),
-                    Ghost = e.TryGetProperty("ghost", out JsonElement g) ? GhostTrack.Read(g) : null,
+                    Ghost = e.TryGetProperty("ghost", out JsonElement g) ? GhostOrNone(g) : null,
                 };
                 levels.Add((p.Name, r));
             }
@@ -246,6 +262,7 @@ public sealed class PlayerProgress
         string? truck = root.TryGetProperty("truck", out JsonElement tr) ? tr.GetString() : null;
         int bonusDay = root.TryGetProperty("bonusDay", out JsonElement bd) ? bd.GetInt32() : 0;
         int endless = root.TryGetProperty("endlessFurthest", out JsonElement ef) ? ef.GetInt32() : 0;
+        bool showGhost = !root.TryGetProperty("showGhost", out JsonElement sg) || sg.GetBoolean();
 
         // Everything read: only now does any of it replace the empty start.
         foreach ((string key, LevelRecord r) in levels) _levels[key] = r;
@@ -256,6 +273,19 @@ public sealed class PlayerProgress
         Truck = truck is not null && _trucks.Contains(truck) ? truck : FirstTruck;
         BonusDay = Math.Max(0, bonusDay);
         EndlessFurthest = Math.Max(0, endless);
+        ShowGhost = showGhost;
         return this;
+    }
+
+    // A damaged ghost costs only itself: the record it rode with is worth more than the replay, and the next best run
+    // records a new one.
+    GhostTrack? GhostOrNone(JsonElement g)
+    {
+        try { return GhostTrack.Read(g); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            GhostsDropped++;
+            return null;
+        }
     }
 }

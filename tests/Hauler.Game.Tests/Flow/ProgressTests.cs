@@ -60,6 +60,7 @@ public class ProgressTests
         Assert.True(r.Ghost.PoseAt(0f, out System.Numerics.Vector3 at, out _));
         Assert.Equal(-22.5f, at.Z, 3);
         Assert.Equal(0.25f, at.X, 3);
+        Assert.True(again.ShowGhost, "the ghost is on until the player turns it off");
     }
 
     [Theory]
@@ -101,6 +102,44 @@ public class ProgressTests
         Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
         p.RecordRun(1, 1, 12.0, 1, keys: 0, lastLevel: 10);
         Assert.Equal(1, PlayerProgress.Open(dir).Record(1)!.Stars);
+    }
+
+    [Theory]
+    [InlineData("{\"period\": 0.1, \"poses\": \"not base64!\"}")]
+    [InlineData("{\"period\": 0.1, \"poses\": \"AAAA\"}")]                   // three bytes: a sample cut off
+    [InlineData("{\"period\": 0, \"poses\": \"\"}")]
+    [InlineData("{\"poses\": \"\"}")]                                        // no period
+    [InlineData("{\"period\": \"fast\", \"poses\": \"\"}")]
+    [InlineData("7")]
+    public void DamagedGhost_IsDropped_AndItsRecordKept(string ghost)
+    {
+        string dir = Folder();
+        var good = new GhostTrack();
+        good.Add(new System.Numerics.Vector3(0f, 0.5f, -22f), System.Numerics.Quaternion.Identity);
+        good.Add(new System.Numerics.Vector3(0f, 0.5f, -21f), System.Numerics.Quaternion.Identity);
+        PlayerProgress before = PlayerProgress.Open(dir);
+        before.RecordRun(1, 3, 12.5, 3, keys: 0, lastLevel: 10, good);
+        before.RecordRun(2, 2, 30.0, 4, keys: 1, lastLevel: 10, good);
+        before.SetShowGhost(false);
+        // Level 2's ghost damaged in the file, the rest as written.
+        string file = Path.Combine(dir, PlayerProgress.FileName);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        json["levels"]!["2"]!["ghost"] = System.Text.Json.Nodes.JsonNode.Parse(ghost);
+        File.WriteAllText(file, json.ToJsonString());
+
+        PlayerProgress p = PlayerProgress.Open(dir);
+        Assert.Null(p.LoadProblem);
+        Assert.False(File.Exists(file + ".corrupt"), "a damaged ghost alone does not make the file damaged");
+        Assert.Equal(1, p.GhostsDropped);
+        LevelRecord r = p.Record(2)!;
+        Assert.Null(r.Ghost);
+        Assert.Equal((2, 30.0, 4), (r.Stars, r.BestSeconds!.Value, r.MostDelivered));
+        Assert.Equal(2, p.Record(1)!.Ghost!.Count);
+        Assert.Equal(3, p.Furthest);
+        Assert.False(p.ShowGhost);
+        // The next save writes the file without the damaged ghost.
+        p.RecordRun(3, 1, 40.0, 1, keys: 0, lastLevel: 10);
+        Assert.Equal(0, PlayerProgress.Open(dir).GhostsDropped);
     }
 
     [Fact]

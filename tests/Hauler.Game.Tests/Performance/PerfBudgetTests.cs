@@ -16,13 +16,15 @@ public class PerfBudgetTests
     const float WarmUpMetres = 12f;
 
     [Theory]
-    [InlineData(TrackContent.Plain)]
-    [InlineData(TrackContent.Sidewalk)]
-    [InlineData(TrackContent.Village)]
-    public void SteadyDriving_AllocatesNothing(int segment)
+    [InlineData(TrackContent.Plain, false)]
+    [InlineData(TrackContent.Sidewalk, false)]
+    [InlineData(TrackContent.Village, false)]
+    [InlineData(TrackContent.Plain, true)] // a best run's ghost beside the truck, while this run's poses are recorded
+    public void SteadyDriving_AllocatesNothing(int segment, bool ghost)
     {
         using TestGame game = TestGame.StartWithRow(TrackContent.Start, segment, segment, segment, segment, segment, segment, TrackContent.End);
         game.Step();
+        if (ghost) StoreGhost(game);
         // A pickup is an event with its own effects, not a steady frame: the road is cleared of them.
         RemovePickups(game.World);
         game.RunUntilPlayOffered();
@@ -42,6 +44,16 @@ public class PerfBudgetTests
         Assert.Equal(lostBefore, GameConstants.animalCount);
         Assert.Equal(0, EngineLog.ErrorCount);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {MeasuredFrames} driving frames");
+        if (ghost) Assert.True(game.World.FindObjectOfType<GhostCar>()!.Shown, "the ghost drove beside the truck");
+    }
+
+    // A best of the level played whose ghost drives slowly down the road ahead of the truck's start.
+    static void StoreGhost(TestGame game)
+    {
+        var track = new GhostTrack();
+        for (int i = 0; i < 600; i++)
+            track.Add(new System.Numerics.Vector3(1f, 0.5f, GameScene.TruckStartZ + 0.3f * i), System.Numerics.Quaternion.Identity);
+        PlayerProgress.Of(game.World).RecordRun(game.Manager!.RecordLevel!.Value, 1, 999.0, 0, 0, 10, track);
     }
 
     // A coin pickup is an event: it clones a particle and the counter's burst of six coin images (new objects, as
