@@ -339,34 +339,34 @@ public static partial class ScreensContent
     {
         World w = b.World;
         SceneObject screen = DimScreen(w, root, "LevelCompleteScreen");
-        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, -50f), new Vector2(880f, 1360f), Cream, 64f);
-        Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 590f);
+        SceneObject card = Card(w, screen.Transform, "Card", new Vector2(0f, -80f), new Vector2(880f, 1420f), Cream, 64f);
+        Ribbon(w, card.Transform, "LEVEL COMPLETE", Green, GreenDark, 620f);
 
         CompletionCard progress = card.AddComponent<CompletionCard>();
         progress.stars = new[]
         {
-            Star(w, card.Transform, new Vector2(-210f, 400f), 150f),
-            Star(w, card.Transform, new Vector2(0f, 440f), 200f),
-            Star(w, card.Transform, new Vector2(210f, 400f), 150f),
+            Star(w, card.Transform, new Vector2(-210f, 430f), 150f),
+            Star(w, card.Transform, new Vector2(0f, 470f), 200f),
+            Star(w, card.Transform, new Vector2(210f, 430f), 150f),
         };
 
-        Text message = Label(w, card.Transform, "LevelCompleteMessage", "WELL DONE", 100, Orange, new Vector2(0f, 245f), new Vector2(840f, 130f),
+        Text message = Label(w, card.Transform, "LevelCompleteMessage", "WELL DONE", 100, Orange, new Vector2(0f, 275f), new Vector2(840f, 130f),
             shadow: OrangeDark, shadowDepth: 9f, dynamic: true);
 
         // The run's time beside the level's par, and a badge for a new best.
-        progress.timeText = Label(w, card.Transform, "TimeText", "TIME --   PAR --", 46, Ink, new Vector2(0f, 150f), new Vector2(760f, 64f), dynamic: true);
-        SceneObject best = Node(w, card.Transform, "NewBest", new Vector2(300f, 520f), new Vector2(230f, 76f));
+        progress.timeText = Label(w, card.Transform, "TimeText", "TIME --   PAR --", 46, Ink, new Vector2(0f, 180f), new Vector2(760f, 64f), dynamic: true);
+        SceneObject best = Node(w, card.Transform, "NewBest", new Vector2(300f, 550f), new Vector2(230f, 76f));
         Fill(best, Red, 38f);
         Label(w, best.Transform, "Caption", "NEW BEST!", 38, Color.White, new Vector2(0f, 2f), new Vector2(230f, 70f));
         best.SetActive(false);
         progress.newBest = best;
 
-        SceneObject cargoRow = Node(w, card.Transform, "CargoRow", new Vector2(0f, 60f), new Vector2(400f, 110f));
+        SceneObject cargoRow = Node(w, card.Transform, "CargoRow", new Vector2(0f, 90f), new Vector2(400f, 110f));
         SceneObject paw = Node(w, cargoRow.Transform, "Paw", new Vector2(-80f, 0f), new Vector2(96f, 96f));
         Picture(paw, PawIcon, Ink);
         Text cargoText = Label(w, cargoRow.Transform, "LC_animalCountText", "x 0", 76, Ink, new Vector2(60f, 0f), new Vector2(200f, 100f), dynamic: true);
 
-        SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -80f), new Vector2(520f, 140f));
+        SceneObject rewardRow = Node(w, card.Transform, "RewardRow", new Vector2(0f, -50f), new Vector2(520f, 140f));
         Fill(rewardRow, RewardPill, 70f); // dark, so the gold figure stands out (a pale pill left it at 1.15:1)
         SceneObject rewardCoin = Node(w, rewardRow.Transform, "RewardCoin", new Vector2(-150f, 0f), new Vector2(120f, 120f));
         Picture(rewardCoin, CoinIcon, Color.White);
@@ -377,7 +377,7 @@ public static partial class ScreensContent
         RewardCard tone = card.AddComponent<RewardCard>();
         tone.Headline = message;
         tone.HeadlineShadow = card.Transform.Find("LevelCompleteMessageShadow")?.SceneObject.GetComponent<Text>();
-        tone.Sum = Label(w, card.Transform, "RewardSum", "0 coins x 10", 44, Ink, new Vector2(0f, -195f), new Vector2(760f, 60f), dynamic: true);
+        tone.Sum = Label(w, card.Transform, "RewardSum", "0 coins x 10", 40, Ink, new Vector2(0f, -142f), new Vector2(760f, 52f), dynamic: true);
 
         // The payout burst leaves from the reward and flies to the coin counter.
         SceneObject payout = CoinEffect(w, rewardCoin.Transform, "coineffect", coin, coinTarget, PayoutCoins);
@@ -385,29 +385,29 @@ public static partial class ScreensContent
 
         // The keys towards a chest (or the chest to open) and the day's bonus: each a tile of its own, paid by its own press.
         (progress.chestTile, progress.chestText, progress.chestButton) =
-            RewardTile(b, card.Transform, "ChestTile", new Vector2(progress.tileBesideX, -262f), ChestIcon, Color.Hex("#A8713F"), "2/3 KEYS", "OPEN", progress, "OpenChest");
+            RewardTile(b, card.Transform, "ChestTile", new Vector2(progress.tileBesideX, -260f), ChestIcon, Color.Hex("#A8713F"), "2/3 KEYS", "OPEN", progress, "OpenChest");
         (progress.bonusTile, progress.bonusText, progress.bonusButton) =
-            RewardTile(b, card.Transform, "BonusTile", new Vector2(-progress.tileBesideX, -262f), GiftIcon, Red, "DAILY BONUS", "COLLECT " + CompletionCard.DailyBonusPrize, progress, "CollectBonus");
+            RewardTile(b, card.Transform, "BonusTile", new Vector2(-progress.tileBesideX, -260f), GiftIcon, Red, "DAILY BONUS", "COLLECT " + CompletionCard.DailyBonusPrize, progress, "CollectBonus");
         // A road of its own (generated, shared, edited) can be copied as text from here, under CONTINUE.
         RoadShare share = card.AddComponent<RoadShare>();
-        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -612f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
+        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -610f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
         copy.AddCall(share, "CopyRoad");
         share.copyButton = copy.Transform.Parent!.SceneObject;
-        share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -640f));
+        share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -648f));
 
         // After level 10, the generated roads beside CONTINUE (which goes back to level 1); on an endless road's card,
         // CONTINUE goes on to its next level.
         RoadChoice roads = card.AddComponent<RoadChoice>();
-        Button daily = TextButton(b, card.Transform, "DailyRoadBtn", new Vector2(-212f, -268f), new Vector2(400f, 96f), Orange, OrangeDark, RoadChoice.DailyText, 38, dynamicCaption: true);
+        Button daily = TextButton(b, card.Transform, "DailyRoadBtn", new Vector2(-212f, -266f), new Vector2(400f, 96f), Orange, OrangeDark, RoadChoice.DailyText, 38, dynamicCaption: true);
         daily.AddCall(roads, "PlayDaily");
-        Button endless = TextButton(b, card.Transform, "EndlessRoadBtn", new Vector2(212f, -268f), new Vector2(400f, 96f), Blue, BlueDark, RoadChoice.EndlessText, 38, dynamicCaption: true);
+        Button endless = TextButton(b, card.Transform, "EndlessRoadBtn", new Vector2(212f, -266f), new Vector2(400f, 96f), Blue, BlueDark, RoadChoice.EndlessText, 38, dynamicCaption: true);
         endless.AddCall(roads, "PlayEndless");
         roads.dailyButton = daily.Transform.Parent!.SceneObject;
         roads.endlessButton = endless.Transform.Parent!.SceneObject;
         roads.dailyCaption = CaptionOf(daily);
         roads.endlessCaption = CaptionOf(endless);
 
-        Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -460f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
+        Button go = TextButton(b, card.Transform, "ContinueBtn", new Vector2(0f, -458f), new Vector2(580f, 160f), Green, GreenDark, "CONTINUE", 70);
         if (gm is not null)
         {
             gm.LevelCompleteMessage = message;
@@ -637,11 +637,11 @@ public static partial class ScreensContent
         string caption, SceneScript target, string method)
     {
         World w = b.World;
-        SceneObject tile = Node(w, card, name, at, new Vector2(390f, 200f));
+        SceneObject tile = Node(w, card, name, at, new Vector2(390f, 190f));
         Fill(tile, TileFace, 36f);
-        Picture(Node(w, tile.Transform, "Icon", new Vector2(-140f, 42f), new Vector2(76f, 76f)), icon, tint);
-        Text text = Label(w, tile.Transform, "Line", line, 36, Ink, new Vector2(36f, 42f), new Vector2(300f, 60f), dynamic: true);
-        Button press = TextButton(b, tile.Transform, name + "Btn", new Vector2(0f, -46f), new Vector2(300f, 84f), Orange, OrangeDark, caption, 40);
+        Picture(Node(w, tile.Transform, "Icon", new Vector2(-140f, 40f), new Vector2(76f, 76f)), icon, tint);
+        Text text = Label(w, tile.Transform, "Line", line, 36, Ink, new Vector2(36f, 40f), new Vector2(300f, 60f), dynamic: true);
+        Button press = TextButton(b, tile.Transform, name + "Btn", new Vector2(0f, -42f), new Vector2(300f, 84f), Orange, OrangeDark, caption, 40);
         press.AddCall(target, method);
         return (tile.GetComponent<UIRect>()!, text, press.SceneObject.Transform.Parent!.SceneObject);
     }
