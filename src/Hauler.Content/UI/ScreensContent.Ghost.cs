@@ -9,7 +9,7 @@ public static partial class ScreensContent
 {
     static void GhostRow(Builder b, Transform card, Vector2 at)
     {
-        Button button = TextButton(b, card, "GhostBtn", at, new Vector2(620f, 120f), Blue, BlueDark, GhostToggle.On, 54, dynamicCaption: true);
+        Button button = TextButton(b, card, "GhostBtn", at, SettingsRowSize, Blue, BlueDark, GhostToggle.On, SettingsRowFont, dynamicCaption: true);
         GhostToggle toggle = button.SceneObject.AddComponent<GhostToggle>();
         toggle.caption = button.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
         button.AddCall(toggle, "Toggle");

@@ -221,7 +221,8 @@ public static partial class ScreensContent
         words.label = Label(w, hint.Transform, "Label", "HOLD TO DRIVE", 58, Color.White, new Vector2(0f, 12f), new Vector2(700f, 70f),
             shadow: TextShadowInk, dynamic: true);
         words.padRow = PadHintRow(w, hint.Transform, new Vector2(0f, 12f));
-        Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
+        words.padWord = words.padRow.Transform.Find("Hold")!.SceneObject.GetComponent<Text>();
+        words.subLabel = Label(w, hint.Transform, "Sub", "let go to slow down", 36, Gold, new Vector2(0f, -36f), new Vector2(700f, 44f));
         return screen;
     }
 
@@ -318,7 +319,7 @@ public static partial class ScreensContent
     static SceneObject PadHintRow(World w, Transform parent, Vector2 at)
     {
         SceneObject row = Node(w, parent, "PadRow", at, new Vector2(700f, 80f));
-        Label(w, row.Transform, "Hold", "HOLD", 58, Color.White, new Vector2(-205f, 0f), new Vector2(200f, 70f), shadow: TextShadowInk);
+        Label(w, row.Transform, "Hold", "HOLD", 58, Color.White, new Vector2(-205f, 0f), new Vector2(200f, 70f), shadow: TextShadowInk, dynamic: true);
         PadGlyph(w, row.Transform, "AGlyph", "A", new Vector2(-65f, 0f), new Vector2(76f, 76f), Green, 38f);
         Label(w, row.Transform, "Or", "OR", 46, Color.White, new Vector2(40f, 0f), new Vector2(110f, 70f), shadow: TextShadowInk);
         PadGlyph(w, row.Transform, "RTGlyph", "RT", new Vector2(160f, 0f), new Vector2(112f, 70f), Ink, 20f);
@@ -462,32 +463,55 @@ public static partial class ScreensContent
 
     // ---- settings panel -----------------------------------------------------------------------------------------
 
+    /// <summary>The settings card's switch rows under the drive key (these, then GHOST), one pitch apart; each row makes
+    /// the card one pitch taller.</summary>
+    const float SettingsRowPitch = 118f, SettingsBase = 1290f;
+    const int SettingsRowFont = 50; // white on blue needs 3:1 type (18.7 px and up) at 1280x800
+    static readonly Vector2 SettingsRowSize = new(700f, 96f);
+    static readonly (string Name, ComfortOption.Kind Kind)[] SettingsRows =
+    {
+        ("DriveModeBtn", ComfortOption.Kind.Drive), ("MotionBtn", ComfortOption.Kind.Motion), ("TextSizeBtn", ComfortOption.Kind.TextSize),
+    };
+
     static SceneObject BuildSettings(Builder b, Transform root)
     {
         World w = b.World;
         UIManager ui = b.Ui;
         SceneObject panel = DimScreen(w, root, "settingPanel");
-        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, 1480f), Cream, 64f);
-        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, 700f);
+        float height = SettingsBase + (SettingsRows.Length + 1) * SettingsRowPitch; // the comfort switches, then GHOST
+        float top = height * 0.5f; // everything is placed from the card's top edge down
+        SceneObject card = Card(w, panel.Transform, "Card", new Vector2(0f, 0f), new Vector2(820f, height), Cream, 64f);
+        Ribbon(w, card.Transform, "SETTINGS", Blue, BlueDark, top - 40f);
 
-        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, 440f), NoteIcon, "MUSIC", "Music", "musicoffobj");
-        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, 440f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
+        ui.musicoffobj = Toggle(b, card.Transform, "MusicBtn", new Vector2(-180f, top - 290f), NoteIcon, "MUSIC", "Music", "musicoffobj");
+        ui.soundoffobj = Toggle(b, card.Transform, "SoundBtn", new Vector2(180f, top - 290f), SpeakerIcon, "SOUND", "Sound", "soundoffobj");
 
-        Slider(b, card.Transform, "MusicVolume", "MUSIC VOLUME", new Vector2(0f, 120f), music: true);
-        Slider(b, card.Transform, "EffectsVolume", "EFFECTS VOLUME", new Vector2(0f, -90f), music: false);
+        Slider(b, card.Transform, "MusicVolume", "MUSIC VOLUME", new Vector2(0f, top - 600f), music: true);
+        Slider(b, card.Transform, "EffectsVolume", "EFFECTS VOLUME", new Vector2(0f, top - 800f), music: false);
 
-        Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, -280f), new Vector2(620f, 120f), Orange, OrangeDark, "DRIVE KEY: W", 54);
+        Button bind = TextButton(b, card.Transform, "DriveKeyBtn", new Vector2(0f, top - 980f), new Vector2(620f, 110f), Orange, OrangeDark, "DRIVE KEY: W", 50);
         DriveKeyBinder binder = bind.SceneObject.AddComponent<DriveKeyBinder>();
         binder.caption = bind.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
-        binder.refusal = Label(w, card.Transform, "DriveKeyRefusal", "", 34, RedDark, new Vector2(0f, -378f), new Vector2(780f, 40f), dynamic: true);
+        binder.refusal = Label(w, card.Transform, "DriveKeyRefusal", "", 34, RedDark, new Vector2(0f, top - 1066f), new Vector2(780f, 40f), dynamic: true);
         bind.AddCall(binder, "StartListening");
 
-        GhostRow(b, card.Transform, new Vector2(0f, -480f));
+        // The comfort switches: each press moves to the next value; the caption says the one in force.
+        for (int i = 0; i < SettingsRows.Length; i++)
+        {
+            var (name, kind) = SettingsRows[i];
+            Button row = TextButton(b, card.Transform, name, new Vector2(0f, top - 1150f - i * SettingsRowPitch), SettingsRowSize,
+                Blue, BlueDark, ComfortOption.CaptionFor(kind, PlayerSettings.Of(w)), SettingsRowFont, dynamicCaption: true);
+            ComfortOption option = row.SceneObject.AddComponent<ComfortOption>();
+            option.option = kind;
+            option.caption = row.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
+            row.AddCall(option, "Next");
+        }
+        GhostRow(b, card.Transform, new Vector2(0f, top - 1150f - SettingsRows.Length * SettingsRowPitch));
 
         RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(ui, "OnSettingBtnPressed");
-        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -640f), new Vector2(420f, 130f), Green, GreenDark, "OK", 70)
+        TextButton(b, card.Transform, "DoneBtn", new Vector2(0f, -top + 90f), new Vector2(420f, 120f), Green, GreenDark, "OK", 66)
             .AddCall(ui, "OnSettingBtnPressed");
         panel.SetActive(false);
         return panel;

@@ -184,7 +184,7 @@ public static class HaulerCommandLine
     /// <summary>A fresh root command; <paramref name="run"/> gets the options once parsing succeeded.</summary>
     public static RootCommand Build(Func<RunOptions, int> run)
     {
-        var root = new RootCommand("Hauler: carry livestock down the road. To drive, hold the mouse button, a key or the gamepad trigger (W or Up, A or RT); Esc pauses, F11 or Alt+Enter toggles fullscreen.");
+        var root = new RootCommand("Hauler: carry livestock down the road. To drive, hold the mouse button, a key or the gamepad trigger (W or Up, A or RT), or tap once on and once off with DRIVE: TOGGLE in Settings; Esc pauses, F11 or Alt+Enter toggles fullscreen.");
         root.Options.Add(LevelOption);
         root.Options.Add(TableOption);
         root.Options.Add(RoadOption);

@@ -31,6 +31,10 @@ public sealed record RecordingHeader
     public Key DriveKey { get; init; } = PlayerSettings.DefaultDriveKey;
     public int MusicVolume { get; init; } = 100;
     public int EffectsVolume { get; init; } = 100;
+    /// <summary>The comfort options at the start. A recording made before they existed has none: the defaults.</summary>
+    public DriveMode Drive { get; init; }
+    public bool ReducedMotion { get; init; }
+    public TextSize TextSize { get; init; }
     /// <summary>Names of the input channels, in the slot order of the frames.</summary>
     public IReadOnlyList<string> Channels { get; init; } = Array.Empty<string>();
     /// <summary>The layout version the file was written in (a new recording: the current one).</summary>
@@ -107,6 +111,9 @@ public static class RecordingFormat
             w.WriteString("driveKey", h.DriveKey.ToString());
             w.WriteNumber("musicVolume", h.MusicVolume);
             w.WriteNumber("effectsVolume", h.EffectsVolume);
+            w.WriteString("drive", PlayerSettings.NameOf(h.Drive));
+            w.WriteBoolean("reducedMotion", h.ReducedMotion);
+            w.WriteString("textSize", PlayerSettings.NameOf(h.TextSize));
             w.WriteEndObject();
             w.WriteStartArray("channels");
             foreach (string c in h.Channels) w.WriteStringValue(c);
@@ -172,6 +179,14 @@ public static class RecordingFormat
                         if (!CarriedFiles.Contains(p.Name, StringComparer.Ordinal)) throw new FormatException("files");
                         files[p.Name] = p.Value.GetString() ?? throw new FormatException("files");
                     }
+                // Absent in older recordings (the defaults); present, only the names the recorder writes.
+                DriveMode drive = DriveMode.Hold;
+                if (settings.TryGetProperty("drive", out JsonElement d) && !PlayerSettings.TryParseDrive(d.GetString(), out drive))
+                    throw new FormatException("drive");
+                TextSize textSize = TextSize.Normal;
+                if (settings.TryGetProperty("textSize", out JsonElement ts) && !PlayerSettings.TryParseTextSize(ts.GetString(), out textSize))
+                    throw new FormatException("textSize");
+                bool reducedMotion = settings.TryGetProperty("reducedMotion", out JsonElement rm) && rm.GetBoolean();
                 int width = window.GetProperty("width").GetInt32(), height = window.GetProperty("height").GetInt32();
                 // No window was ever this size: the header is not one the recorder wrote.
                 if (width is < 1 or > MaxWindowSide || height is < 1 or > MaxWindowSide) throw new FormatException("window size");
@@ -190,6 +205,9 @@ public static class RecordingFormat
                     DriveKey = driveKey,
                     MusicVolume = Math.Clamp(settings.GetProperty("musicVolume").GetInt32(), 0, 100),
                     EffectsVolume = Math.Clamp(settings.GetProperty("effectsVolume").GetInt32(), 0, 100),
+                    Drive = drive,
+                    ReducedMotion = reducedMotion,
+                    TextSize = textSize,
                     Channels = root.GetProperty("channels").EnumerateArray().Select(static c => c.GetString() ?? "").ToArray(),
                     RoadSupply = root.TryGetProperty("roadSupply", out JsonElement supply) && supply.GetBoolean(),
                     Road = root.TryGetProperty("road", out JsonElement road) ? CarriedRoad.Read(road) : null,

@@ -37,6 +37,7 @@ public static class ReplaySetup
             {
                 Width = h.WindowWidth, Height = h.WindowHeight, Fullscreen = h.Fullscreen,
                 DriveKey = h.DriveKey, MusicVolume = h.MusicVolume, EffectsVolume = h.EffectsVolume,
+                Drive = h.Drive, ReducedMotion = h.ReducedMotion, TextSize = h.TextSize,
             };
             if (!settings.Save(dataDir)) throw new IOException($"{WindowSettings.PathIn(dataDir)} could not be written");
             // The records and saved roads the run started from (only the names a header may carry).

@@ -128,6 +128,9 @@ public sealed class RunSession
             MusicVolume = settings.MusicVolume,
             EffectsVolume = settings.EffectsVolume,
             Files = CarriedFiles(world.Prefs.Folder),
+            Drive = settings.Drive,
+            ReducedMotion = settings.ReducedMotion,
+            TextSize = settings.TextSize,
         };
         configure?.Invoke(world);
         RunObserver observer = RunObserver.Attach(world);

@@ -39,11 +39,14 @@ internal sealed unsafe class UiPainter : IDisposable
         _allImages.Clear();
     }
 
+    bool _largeText; // the world's text size, as of the last frame drawn
+
     public void Draw(World world)
     {
         ItemsDrawn = 0;
         UISystem? ui = world.GetSystem<UISystem>();
         if (ui is null) return;
+        _largeText = ui.LargeText;
         if (world.SceneLoadCount != _sceneLoads)
         {
             _sceneLoads = world.SceneLoadCount;
@@ -67,7 +70,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 tint = tint * HeldTint;
             }
             if (item.Image is EImage img) DrawImage(img, rect, item.PixelsPerUnit, tint);
-            if (item.Text is Text txt) DrawText(txt, rect, item.PixelsPerUnit, tint);
+            if (item.Text is Text txt) DrawText(txt, rect, item.TextPixels, tint);
             ItemsDrawn++;
         }
         if (ringShown) DrawFocusRing(ring, world.Time.UnscaledTime);
@@ -209,13 +212,13 @@ internal sealed unsafe class UiPainter : IDisposable
 
     // ---- text ---------------------------------------------------------------------------------------------------
 
-    void DrawText(Text txt, Rect rect, float ppu, EColor tint)
+    void DrawText(Text txt, Rect rect, float letters, EColor tint)
     {
         string value = txt.Value;
         if (string.IsNullOrEmpty(value)) return;
         EColor c = txt.Color * tint;
         if (c.A <= 0.001f) return;
-        float size = MathF.Max(1f, txt.FontSize * ppu);
+        float size = MathF.Max(1f, letters);
         Font font = txt.Bold ? _fonts.Bold : _fonts.Regular;
         int n = Encode(value);
         if (n == 0) return;
@@ -224,6 +227,13 @@ internal sealed unsafe class UiPainter : IDisposable
             sbyte* s = (sbyte*)p;
             float spacing = size * 0.02f;
             Vector2 extent = Raylib.MeasureTextEx(font, s, size, spacing);
+            if (_largeText && extent.X > rect.Width)
+            {
+                // Large text grows only as far as its box allows, so captions stay inside their buttons.
+                size = UISystem.FittedLetters(size, large: true, extent.X, rect.Width);
+                spacing = size * 0.02f;
+                extent = Raylib.MeasureTextEx(font, s, size, spacing);
+            }
             Vector2 at = Place(txt.Alignment, rect, extent);
             at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             if (txt.Outline.A > 0.001f)
@@ -245,6 +255,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         if (alpha <= 0.001f || Encode(message) == 0) return;
         float size = MathF.Max(14f, MathF.Min(width, height) * 0.035f);
+        if (_largeText) size *= UISystem.LargeTextScale;
         fixed (byte* p = _utf8)
         {
             sbyte* s = (sbyte*)p;

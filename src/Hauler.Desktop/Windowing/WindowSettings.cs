@@ -5,12 +5,13 @@ using Hauler.Engine;
 namespace Hauler.Desktop.Windowing;
 
 /// <summary>
-/// The window's size, position and mode and the player's device settings (drive key, music and effects volume),
-/// kept in "window.json" in the data folder beside the game's preferences but apart from its keys. Written
+/// The window's size, position and mode and the player's device settings (drive key, music and effects volume, drive
+/// mode, reduced motion, text size), kept in "window.json" in the data folder beside the game's preferences but apart from its keys. Written
 /// atomically (a temporary file of its own name, flushed, renamed over the old one). A damaged file is kept aside
 /// under the first free "window.json.corrupt" name (then ".corrupt.2", …, so no earlier copy is lost) and the
 /// defaults are used, saying so once; a file that cannot be read for lack of permission is not damage: it is left in
-/// place and never overwritten. Values out of range are brought into range, not treated as damage.
+/// place and never overwritten. Values out of range are brought into range, and a comfort option that is not one of
+/// its known values takes its default, neither treated as damage.
 /// </summary>
 public sealed record WindowSettings
 {
@@ -28,6 +29,9 @@ public sealed record WindowSettings
     /// <summary>Whole percents, 0–100.</summary>
     public int MusicVolume { get; init; } = 100;
     public int EffectsVolume { get; init; } = 100;
+    public DriveMode Drive { get; init; }
+    public bool ReducedMotion { get; init; }
+    public TextSize TextSize { get; init; }
 
     /// <summary>Why the file found at start could not be read (it was kept aside), or null.</summary>
     public string? LoadProblem { get; init; }
@@ -87,8 +91,15 @@ public sealed record WindowSettings
             DriveKey = drive,
             MusicVolume = Math.Clamp(OptionalInt(root, "musicVolume") ?? 100, 0, 100),
             EffectsVolume = Math.Clamp(OptionalInt(root, "effectsVolume") ?? 100, 0, 100),
+            // A comfort option the player mistyped costs that option alone, not the window and the keys.
+            Drive = PlayerSettings.TryParseDrive(OptionalString(root, "drive"), out DriveMode mode) ? mode : DriveMode.Hold,
+            ReducedMotion = root.TryGetProperty("reducedMotion", out JsonElement rm) && rm.ValueKind == JsonValueKind.True,
+            TextSize = PlayerSettings.TryParseTextSize(OptionalString(root, "textSize"), out TextSize size) ? size : TextSize.Normal,
         };
     }
+
+    static string? OptionalString(JsonElement root, string name) =>
+        root.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
     static WindowSettings Problem(string problem, bool readOnly)
     {
@@ -152,6 +163,9 @@ public sealed record WindowSettings
                     w.WriteString("driveKey", DriveKey.ToString());
                     w.WriteNumber("musicVolume", MusicVolume);
                     w.WriteNumber("effectsVolume", EffectsVolume);
+                    w.WriteString("drive", PlayerSettings.NameOf(Drive));
+                    w.WriteBoolean("reducedMotion", ReducedMotion);
+                    w.WriteString("textSize", PlayerSettings.NameOf(TextSize));
                     w.WriteEndObject();
                 }
                 fs.Flush(flushToDisk: true);
@@ -175,6 +189,9 @@ public sealed record WindowSettings
         s.DriveKey = DriveKey;
         s.MusicVolume = MusicVolume / 100f;
         s.EffectsVolume = EffectsVolume / 100f;
+        s.Drive = Drive;
+        s.ReducedMotion = ReducedMotion;
+        s.TextSize = TextSize;
     }
 
     /// <summary>These settings with the world's device settings taken in.</summary>
@@ -183,6 +200,9 @@ public sealed record WindowSettings
         DriveKey = s.DriveKey,
         MusicVolume = (int)MathF.Round(s.MusicVolume * 100f),
         EffectsVolume = (int)MathF.Round(s.EffectsVolume * 100f),
+        Drive = s.Drive,
+        ReducedMotion = s.ReducedMotion,
+        TextSize = s.TextSize,
         LoadProblem = null,
     };
 
@@ -230,5 +250,5 @@ public sealed record WindowSettings
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Width}x{Height} at {X},{Y}{(Fullscreen ? " fullscreen" : "")}, drive {DriveKey}, music {MusicVolume} %, effects {EffectsVolume} %");
+        $"{Width}x{Height} at {X},{Y}{(Fullscreen ? " fullscreen" : "")}, drive {DriveKey}, music {MusicVolume} %, effects {EffectsVolume} %, drive {PlayerSettings.NameOf(Drive)}{(ReducedMotion ? ", reduced motion" : "")}, {PlayerSettings.NameOf(TextSize)} text");
 }

@@ -1,8 +1,14 @@
 namespace Hauler.Engine;
 
+/// <summary>How the drive input works: held down to drive (the default), or one press to start and the next to let go.</summary>
+public enum DriveMode { Hold, Toggle }
+
+/// <summary>The size of the screens' text: as laid out, or larger for players who need it.</summary>
+public enum TextSize { Normal, Large }
+
 /// <summary>
-/// The player's device settings, kept apart from the game's preference keys: the drive key and the music and
-/// effects volumes. The host loads them at start and stores them when <see cref="Version"/> moves; the game's
+/// The player's device settings, kept apart from the game's preference keys: the drive key, the music and
+/// effects volumes, and the comfort options (drive mode, reduced motion, text size). The host loads them at start and stores them when <see cref="Version"/> moves; the game's
 /// settings panel changes them. The volumes are the gains of the world's music and effects groups
 /// (<see cref="AudioSystem.Music"/>, <see cref="AudioSystem.Effects"/>), set here as they change. One per world,
 /// kept across scene loads.
@@ -14,6 +20,9 @@ public sealed class PlayerSettings
     readonly World _world;
     Key _driveKey = DefaultDriveKey;
     float _music = 1f, _effects = 1f;
+    DriveMode _drive;
+    bool _reducedMotion;
+    TextSize _textSize;
 
     PlayerSettings(World world) => _world = world;
 
@@ -56,6 +65,56 @@ public sealed class PlayerSettings
             Version++;
             AudioSystem.Of(_world).Effects.Gain = v;
         }
+    }
+
+    /// <summary>Hold (default): the truck drives while the drive input is held. Toggle: a press starts driving and the
+    /// next press lets go, for players who cannot hold a button.</summary>
+    public DriveMode Drive
+    {
+        get => _drive;
+        set { if (Enum.IsDefined(value) && value != _drive) { _drive = value; Version++; } }
+    }
+
+    /// <summary>No camera shake and calmer effects; what is drawn only, never the simulation.</summary>
+    public bool ReducedMotion
+    {
+        get => _reducedMotion;
+        set { if (value != _reducedMotion) { _reducedMotion = value; Version++; } }
+    }
+
+    /// <summary>The screens' text size; large draws every text larger (see <see cref="UISystem.LargeText"/>).</summary>
+    public TextSize TextSize
+    {
+        get => _textSize;
+        set
+        {
+            if (!Enum.IsDefined(value) || value == _textSize) return;
+            _textSize = value;
+            Version++;
+            UISystem.Of(_world).LargeText = value == TextSize.Large;
+        }
+    }
+
+    /// <summary>The names the settings files use: "hold"/"toggle", "normal"/"large".</summary>
+    public static string NameOf(DriveMode m) => m == DriveMode.Toggle ? "toggle" : "hold";
+    public static string NameOf(TextSize t) => t == TextSize.Large ? "large" : "normal";
+
+    /// <summary>Reads a stored drive mode by its exact name; anything else is not one.</summary>
+    public static bool TryParseDrive(string? name, out DriveMode mode)
+    {
+        mode = name switch { "hold" => DriveMode.Hold, "toggle" => DriveMode.Toggle, _ => (DriveMode)(-1) };
+        if (Enum.IsDefined(mode)) return true;
+        mode = DriveMode.Hold;
+        return false;
+    }
+
+    /// <summary>Reads a stored text size by its exact name; anything else is not one.</summary>
+    public static bool TryParseTextSize(string? name, out TextSize size)
+    {
+        size = name switch { "normal" => TextSize.Normal, "large" => TextSize.Large, _ => (TextSize)(-1) };
+        if (Enum.IsDefined(size)) return true;
+        size = TextSize.Normal;
+        return false;
     }
 
     static float Clamp(float v) => float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;

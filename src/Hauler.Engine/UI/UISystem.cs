@@ -40,6 +40,31 @@ public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
     /// <summary>The touch target under the primary touch this frame, or null.</summary>
     public SceneObject? HitObject { get; private set; }
 
+    /// <summary>Letters this much taller when <see cref="LargeText"/> is on, and never under <see cref="LargeTextMinPixels"/>.</summary>
+    public const float LargeTextScale = 1.25f, LargeTextMinPixels = 12f;
+
+    /// <summary>Every text drawn larger (the player's text size); the layout itself is unchanged.</summary>
+    public bool LargeText { get; set; }
+
+    /// <summary>The letter height in screen pixels of a text of <paramref name="fontSize"/> canvas units drawn at
+    /// <paramref name="pixelsPerUnit"/>, with the text size in force.</summary>
+    public float TextPixels(int fontSize, float pixelsPerUnit)
+    {
+        float px = fontSize * pixelsPerUnit;
+        return LargeText ? MathF.Max(px * LargeTextScale, LargeTextMinPixels) : px;
+    }
+
+    /// <summary>The letter height to draw a large text at when, at <paramref name="letters"/> pixels, it is
+    /// <paramref name="width"/> pixels wide in a box <paramref name="boxWidth"/> wide: as large as fits the box, but
+    /// never below the normal size (nor below <see cref="LargeTextMinPixels"/> where the normal size is smaller).
+    /// A normal-size text, or one that fits, keeps its size.</summary>
+    public static float FittedLetters(float letters, bool large, float width, float boxWidth)
+    {
+        if (!large || width <= boxWidth || width <= 0f) return letters;
+        float least = MathF.Max(letters / LargeTextScale, MathF.Min(letters, LargeTextMinPixels));
+        return MathF.Max(least, letters * boxWidth / width);
+    }
+
     /// <summary>Enabled canvases in drawing order (lowest sort order first). Sorted at the start of each frame.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -187,11 +212,11 @@ public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
             Canvas c = _canvases[i];
             if (!c.IsActiveAndEnabled || HasCanvasAbove(c)) continue;
             UIFrame f = UIFrame.ForCanvas(c);
-            DrawChildren(c.Transform, f, into);
+            DrawChildren(c.Transform, f, into, this);
         }
     }
 
-    static void DrawChildren(Transform t, in UIFrame frame, List<UIDrawItem> into)
+    static void DrawChildren(Transform t, in UIFrame frame, List<UIDrawItem> into, UISystem ui)
     {
         var children = t.ChildrenList;
         for (int i = 0; i < children.Count; i++)
@@ -208,9 +233,10 @@ public sealed partial class UISystem : IEarlyFrameSystem, ILateFrameSystem
                 Button? b = o.GetComponent<Button>();
                 Color tint = b is not null && b.Enabled ? b.CurrentTint : Color.White;
                 float ppu = f.PixelsPerUnit * MathF.Min(MathF.Abs(f.Scale.X), MathF.Abs(f.Scale.Y));
-                into.Add(new UIDrawItem(o, f.ToScreen(), ppu, img, txt, tint));
+                float letters = txt is null ? 0f : ui.TextPixels(txt.FontSize, ppu);
+                into.Add(new UIDrawItem(o, f.ToScreen(), ppu, img, txt, tint, letters));
             }
-            DrawChildren(o.Transform, f, into);
+            DrawChildren(o.Transform, f, into, ui);
         }
     }
 

@@ -47,8 +47,10 @@ public sealed class CameraSwitch : SceneScript
 
     protected override void OnUpdate()
     {
-        // Not while a panel (the level map, the garage) covers the start screen.
-        if (GetInput(Gasbutton) >= 0.1f && !IsGameStarted && GameManager.instance is { StartGame: true } && !StartOverlay.AnyOpen)
+        // Not while a panel (the level map, the garage) covers the start screen. With the toggle drive mode the press
+        // itself starts the run: its tap may be shorter than the pedal takes to come down, and the drive it turned on
+        // must not be left running under the start screen.
+        if ((GetInput(Gasbutton) >= 0.1f || TapStarts()) && !IsGameStarted && GameManager.instance is { StartGame: true } && !StartOverlay.AnyOpen)
         {
             HideHint();
             UIManager.instance?.ShowScreen(-1);
@@ -57,6 +59,8 @@ public sealed class CameraSwitch : SceneScript
     }
 
     float GetInput(HoldButton? button) => button is null ? 0f : button.inputValue;
+
+    bool TapStarts() => Gasbutton is { buttonPressed: true } && PlayerSettings.Of(World).Drive == DriveMode.Toggle;
 
     /// <summary>Play is offered: the drive button takes presses and the truck may be driven.</summary>
     public void EnableTap()
@@ -145,7 +149,9 @@ public sealed class CameraSwitch : SceneScript
             "onupdate", "BehindCar", "onupdatetarget", cameraobj));
     }
 
-    /// <summary>Shakes the camera (the rig's first child) around its rest position; the caller starts the routine.</summary>
+    /// <summary>Shakes the camera (the rig's first child) around its rest position; the caller starts the routine.
+    /// With the player's reduced motion the camera stays at rest, the random numbers still drawn, so the world's
+    /// random sequence (and with it the run) is the same either way.</summary>
     public IEnumerator Shake(float duration, float magnitude)
     {
         Transform cam = cameraobj!.Transform.GetChild(0);
@@ -155,7 +161,7 @@ public sealed class CameraSwitch : SceneScript
         {
             float x = Random.Range(-1f, 1f) * magnitude;
             float y = Random.Range(-1f, 1f) * magnitude;
-            cam.LocalPosition = new Vector3(x, y, rest.Z);
+            cam.LocalPosition = PlayerSettings.Of(World).ReducedMotion ? rest : new Vector3(x, y, rest.Z);
             elapsed += Time.DeltaTime;
             yield return null;
         }

@@ -6,6 +6,7 @@ namespace Hauler.Game;
 /// <summary>
 /// A burst of coin images: they spread out around the effect, fly one after another to the target point (the
 /// coin counter) and are cleared away. The completion action runs once, when the first coins arrive.
+/// With the player's reduced motion the coins spread less and ease in and out of their flight, on the same time line.
 /// With the default timings a burst of n coins spreads from 0.01 s to 0.31 s, coin i flies from 0.30 + 0.015·i s,
 /// the action runs at 0.60 s, the coins are removed at 0.60 + 0.035·n s and whatever is left at 1 s.
 /// </summary>
@@ -13,6 +14,8 @@ public class CoinCollectionEffect : SceneScript
 {
     /// <summary>How far the coins spread from the effect, in canvas units.</summary>
     public const float SpreadRadius = 100f;
+    /// <summary>The spread with the player's reduced motion: the coins gather close and glide to the counter.</summary>
+    public const float CalmSpreadRadius = 30f;
 
     public SceneObject? mTargetPoint;
     public SceneObject? mCoin;
@@ -42,12 +45,14 @@ public class CoinCollectionEffect : SceneScript
     void MoveToRandomPositions()
     {
         if (mCoins is null) return;
+        float radius = PlayerSettings.Of(World).ReducedMotion ? CalmSpreadRadius : SpreadRadius;
         for (int i = 0; i < mCoins.Length; i++)
         {
             SceneObject coin = mCoins[i];
             if (coin.IsDestroyed) continue;
+            // Drawn whatever the spread: the world's random sequence must not depend on how the coins look.
             Vector2 a = InsideUnitCircle(), b = InsideUnitCircle();
-            var to = new Vector3(SpreadRadius * a.X, SpreadRadius * b.Y, coin.Transform.LocalPosition.Z);
+            var to = new Vector3(radius * a.X, radius * b.Y, coin.Transform.LocalPosition.Z);
             _spreadArgs ??= new TweenArgs(4);
             Tween.MoveTo(coin, _spreadArgs.Set("position", to).Set("time", effectTravelSpeed).Set("easetype", "linear").Set("islocal", true));
         }
@@ -57,13 +62,14 @@ public class CoinCollectionEffect : SceneScript
     {
         int n = mCoins?.Length ?? 0;
         Vector3 target = mTargetPoint!.Transform.Position;
+        bool calm = PlayerSettings.Of(World).ReducedMotion; // same flight time, no jolt at either end
         for (int i = 0; i < n; i++)
         {
             SceneObject coin = mCoins![i];
             if (coin.IsDestroyed) continue;
             _flyArgs ??= new TweenArgs(6);
             Tween.MoveTo(coin, _flyArgs.Set("position", target).Set("time", effectTravelSpeed).Set("delay", 0.015f * i)
-                .Set("easetype", "linear").Set("oncomplete", "PlayCoinSound").Set("oncompletetarget", SceneObject));
+                .Set("easetype", calm ? "easeInOutSine" : "linear").Set("oncomplete", "PlayCoinSound").Set("oncompletetarget", SceneObject));
         }
         CallLater("CloseEffect", effectTravelSpeed + 0.035f * n);
         // Backups in case no coin arrives (a burst of none, coins already cleared): the action still runs once.

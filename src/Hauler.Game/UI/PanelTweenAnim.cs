@@ -6,7 +6,8 @@ namespace Hauler.Game;
 /// <summary>
 /// Motion for a UI panel or decoration, set up entirely by its fields: a panel slides in from off-screen along
 /// <see cref="Axis"/> each time it is shown (and out when hidden), a pop-up grows from nothing, or a
-/// <see cref="MoveAxis.loop"/> element rocks about its x axis for as long as it is shown. Positions and scale are
+/// <see cref="MoveAxis.loop"/> element rocks about its x axis for as long as it is shown (and stands still with the
+/// player's reduced motion). Positions and scale are
 /// captured once, at creation, from the layout.
 /// </summary>
 public sealed class PanelTweenAnim : SceneScript
@@ -65,7 +66,7 @@ public sealed class PanelTweenAnim : SceneScript
         else if (Axis == MoveAxis.loop)
         {
             Transform.LocalRotation = _restRotation;
-            LoopRotate();
+            if (!PlayerSettings.Of(World).ReducedMotion) LoopRotate(); // a decoration that never stops rocking
         }
         else if (tc is not null)
         {

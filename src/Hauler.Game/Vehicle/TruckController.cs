@@ -73,9 +73,17 @@ public sealed class TruckController : SceneScript
     protected override void OnUpdate() => ReadTouch(Input.TouchDown, Input.TouchUp);
 
     /// <summary>A press sets the run flag and a release clears it, only while the player has control; a press
-    /// and a release in the same frame leave it cleared.</summary>
+    /// and a release in the same frame leave it cleared. With the toggle drive mode a press flips the flag and a
+    /// release does nothing; a pause clears it, as losing control does (<see cref="AxlesUpdate"/>), so a player who
+    /// cannot hold a button is never left driving by a hand-back or a pause.</summary>
     internal void ReadTouch(bool wentDown, bool wentUp)
     {
+        if (PlayerSettings.Of(World).Drive == DriveMode.Toggle)
+        {
+            if (Time.TimeScale <= 0f) onrun = false;
+            else if (wentDown && CameraSwitch.CanControl && PressMayDrive()) onrun = !onrun;
+            return;
+        }
         if (wentDown && CameraSwitch.CanControl && PressMayDrive()) onrun = true;
         if (wentUp && CameraSwitch.CanControl) onrun = false;
     }

@@ -1,5 +1,6 @@
 using Hauler.Content;
 using Hauler.Content.Host;
+using Hauler.Desktop.Recording;
 using Hauler.Desktop.Session;
 using Hauler.Desktop.Windowing;
 using Hauler.Engine;
@@ -108,6 +109,66 @@ public class RecordedRunTests
 
         PlayerSettings s = PlayerSettings.Of(RecordedPlayer.Replay(file).World);
         Assert.Equal((Key.K, 0.4f, 0f), (s.DriveKey, s.MusicVolume, s.EffectsVolume));
+    }
+
+    [Fact]
+    public void RunWithTheComfortOptions_ReplaysWithThemToTheRecordedStateHash()
+    {
+        // Taps, not holds: with the toggle drive each one turns the drive on or off.
+        IEnumerable<int> Taps(RecordedPlayer p)
+        {
+            foreach (int f in ToPlay(p)) yield return f;
+            foreach (float wait in new[] { 4f, 1.5f, 3f })
+            {
+                p.Drive(true);
+                yield return 0;
+                p.Drive(false);
+                foreach (int f in p.For(wait)) yield return f;
+            }
+        }
+        string dir = HaulerProcess.TempDir("comfort");
+        string data = Path.Combine(dir, "data"), file = Path.Combine(dir, "run.rec");
+        new WindowSettings { Drive = DriveMode.Toggle, ReducedMotion = true, TextSize = TextSize.Large }.Save(data);
+        RunSession recorded = RecordedPlayer.Record(file, data, 2, 11, Taps);
+        string hash = StateHash.Of(recorded.World);
+        Assert.True(RecordedPlayer.TruckZOf(recorded) > -10f, "the taps should have driven the truck");
+        new WindowSettings().Save(data); // the player's own settings change afterwards
+
+        RunSession replay = RecordedPlayer.Replay(file);
+        PlayerSettings s = PlayerSettings.Of(replay.World);
+        Assert.Equal((DriveMode.Toggle, true, TextSize.Large), (s.Drive, s.ReducedMotion, s.TextSize));
+        Assert.Equal(hash, StateHash.Of(replay.World));
+
+        // The same taps played with the hold drive go another way: the recorded option is what makes the replay true.
+        byte[] data0 = File.ReadAllBytes(file);
+        RecordingFormat.DecodeHeader(data0, out int end);
+        string held = Path.Combine(dir, "held.rec");
+        File.WriteAllBytes(held, [.. RecordingFuzzTests.Rewritten(data0, end, "settings",
+            "{\"driveKey\":\"W\",\"musicVolume\":100,\"effectsVolume\":100,\"drive\":\"hold\"}"), .. data0[end..]]);
+        Assert.NotEqual(hash, StateHash.Of(RecordedPlayer.Replay(held).World));
+    }
+
+    [Fact]
+    public void RecordingFromBeforeTheComfortOptions_ReplaysWithTheDefaults_ToItsStateHash()
+    {
+        string dir = HaulerProcess.TempDir("oldheader");
+        string file = Path.Combine(dir, "run.rec");
+        RunSession recorded = RecordedPlayer.Record(file, Path.Combine(dir, "data"), 2, 9,
+            p => ToPlay(p).Concat(p.DriveUntil(() => p.Time > 9f)));
+        string hash = StateHash.Of(recorded.World);
+
+        // The settings as older builds wrote them: no drive mode, motion or text size.
+        byte[] data = File.ReadAllBytes(file);
+        RecordingFormat.DecodeHeader(data, out int end);
+        string old = Path.Combine(dir, "old.rec");
+        byte[] oldData = [.. RecordingFuzzTests.Rewritten(data, end, "settings", "{\"driveKey\":\"W\",\"musicVolume\":100,\"effectsVolume\":100}"), .. data[end..]];
+        Assert.DoesNotContain("textSize", System.Text.Encoding.UTF8.GetString(oldData), StringComparison.Ordinal);
+        File.WriteAllBytes(old, oldData);
+
+        RunSession replay = RecordedPlayer.Replay(old);
+        PlayerSettings s = PlayerSettings.Of(replay.World);
+        Assert.Equal((DriveMode.Hold, false, TextSize.Normal), (s.Drive, s.ReducedMotion, s.TextSize));
+        Assert.Equal(hash, StateHash.Of(replay.World));
     }
 
     [Fact]

@@ -192,7 +192,12 @@ public class RecordingFuzzTests
         { "settings", "{\"driveKey\":\"87\",\"musicVolume\":100,\"effectsVolume\":100}", "has a damaged header" },
         { "settings", "{\"driveKey\":\"Escape\",\"musicVolume\":100,\"effectsVolume\":100}", "has a damaged header" },
         { "settings", "{\"driveKey\":\"w\",\"musicVolume\":100,\"effectsVolume\":100}", "has a damaged header" },
-        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100}", null },
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100}", null }, // before the comfort options
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100,\"drive\":\"toggle\",\"reducedMotion\":true,\"textSize\":\"large\"}", null },
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100,\"drive\":\"sticky\"}", "has a damaged header" },
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100,\"drive\":1}", "has a damaged header" },
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100,\"reducedMotion\":\"yes\"}", "has a damaged header" },
+        { "settings", "{\"driveKey\":\"E\",\"musicVolume\":100,\"effectsVolume\":100,\"textSize\":\"LARGE\"}", "has a damaged header" },
         { "build", "\"\\u001b[2J\\u0007 evil\"", null },
         { "build", "[1]", "has a damaged header" },
     };
@@ -214,7 +219,7 @@ public class RecordingFuzzTests
     }
 
     /// <summary>The header with one property's value replaced, newline and checksum made anew.</summary>
-    static byte[] Rewritten(byte[] data, int headerEnd, string property, string json)
+    internal static byte[] Rewritten(byte[] data, int headerEnd, string property, string json)
     {
         int start = RecordingFormat.Magic.Length + 1;
         string body = Encoding.UTF8.GetString(data, start, headerEnd - 4 - 1 - start);

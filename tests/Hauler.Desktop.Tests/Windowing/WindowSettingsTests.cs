@@ -10,7 +10,11 @@ public class WindowSettingsTests
     public void Saved_IsReadBackAsItWas()
     {
         string dir = HaulerProcess.TempDir("winsettings");
-        var saved = new WindowSettings { Width = 700, Height = 900, X = -40, Y = 25, Fullscreen = true, DriveKey = Key.K, MusicVolume = 35, EffectsVolume = 0 };
+        var saved = new WindowSettings
+        {
+            Width = 700, Height = 900, X = -40, Y = 25, Fullscreen = true, DriveKey = Key.K, MusicVolume = 35, EffectsVolume = 0,
+            Drive = DriveMode.Toggle, ReducedMotion = true, TextSize = TextSize.Large,
+        };
 
         Assert.True(saved.Save(dir));
         WindowSettings read = WindowSettings.Load(dir);
@@ -34,6 +38,43 @@ public class WindowSettingsTests
         Assert.Null(s.LoadProblem);
         Assert.Equal((width, height, music, effects), (s.Width, s.Height, s.MusicVolume, s.EffectsVolume));
         Assert.True(File.Exists(WindowSettings.PathIn(dir)), "a readable file stays where it is");
+    }
+
+    // A comfort option that is not one of its values takes its default alone: the rest of the file still counts, and
+    // the file stays where it is. A file from before the options gives the defaults.
+    [Theory]
+    [InlineData("{\"width\": 700, \"drive\": \"toggle\", \"reducedMotion\": true, \"textSize\": \"large\"}", DriveMode.Toggle, true, TextSize.Large)]
+    [InlineData("{\"width\": 700, \"drive\": \"sticky\", \"reducedMotion\": true, \"textSize\": \"large\"}", DriveMode.Hold, true, TextSize.Large)]
+    [InlineData("{\"width\": 700, \"drive\": \"Toggle\", \"reducedMotion\": \"yes\", \"textSize\": \"huge\"}", DriveMode.Hold, false, TextSize.Normal)]
+    [InlineData("{\"width\": 700, \"drive\": 1, \"reducedMotion\": 1, \"textSize\": null}", DriveMode.Hold, false, TextSize.Normal)]
+    [InlineData("{\"width\": 700, \"drive\": \"toggle\", \"textSize\": [\"large\"]}", DriveMode.Toggle, false, TextSize.Normal)]
+    [InlineData("{\"width\": 700, \"driveKey\": \"K\", \"musicVolume\": 35}", DriveMode.Hold, false, TextSize.Normal)]
+    public void ComfortOptions_UnknownOrDamaged_TakeTheirDefaultAlone(string json, DriveMode drive, bool reducedMotion, TextSize textSize)
+    {
+        string dir = HaulerProcess.TempDir("wincomfort");
+        File.WriteAllText(WindowSettings.PathIn(dir), json);
+
+        WindowSettings s = WindowSettings.Load(dir);
+
+        Assert.Null(s.LoadProblem);
+        Assert.Equal((drive, reducedMotion, textSize), (s.Drive, s.ReducedMotion, s.TextSize));
+        Assert.Equal(700, s.Width);
+        Assert.True(File.Exists(WindowSettings.PathIn(dir)), "the file stays where it is");
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt*"));
+    }
+
+    [Fact]
+    public void DeviceSettings_GoIntoTheWorldAndComeBackForSaving()
+    {
+        var stored = new WindowSettings { DriveKey = Key.J, MusicVolume = 20, EffectsVolume = 70, Drive = DriveMode.Toggle, ReducedMotion = true, TextSize = TextSize.Large };
+        using var world = new World(new WorldOptions { DataFolder = HaulerProcess.TempDir("winworld") });
+        PlayerSettings s = PlayerSettings.Of(world);
+        stored.ApplyTo(s);
+        Assert.Equal(stored, new WindowSettings().With(s));
+        Assert.True(UISystem.Of(world).LargeText, "large text reaches the screens' drawing");
+
+        s.Drive = DriveMode.Hold; // as the settings panel does
+        Assert.Equal(DriveMode.Hold, new WindowSettings().With(s).Drive);
     }
 
     [Fact]

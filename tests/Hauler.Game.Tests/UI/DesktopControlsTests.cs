@@ -211,7 +211,7 @@ public class DesktopControlsTests
         { "run", new[] { "PauseBtnFace" } },
         { "pause", new[] { "ResumeBtn", "RetryBtn", "SettingsBtn" } },
         { "settings", new[] { "CloseBtnFace", "MusicBtnFace", "SoundBtnFace", "MusicVolume/LowerBtn", "MusicVolume/RaiseBtn",
-            "EffectsVolume/LowerBtn", "EffectsVolume/RaiseBtn", "DriveKeyBtn", "GhostBtn", "DoneBtn" } },
+            "EffectsVolume/LowerBtn", "EffectsVolume/RaiseBtn", "DriveKeyBtn", "DriveModeBtn", "MotionBtn", "TextSizeBtn", "GhostBtn", "DoneBtn" } },
         { "complete", new[] { "BonusTileBtn", "ContinueBtn" } }, // a fresh player: the day's bonus is there to collect
         { "failed", new[] { "RetryBtn" } },
     };
