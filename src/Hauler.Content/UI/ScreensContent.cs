@@ -524,8 +524,8 @@ public static partial class ScreensContent
         SceneObject row = Node(w, parent, name, at, new Vector2(720f, 180f));
         VolumeSlider slider = row.AddComponent<VolumeSlider>();
         slider.music = music;
-        Label(w, row.Transform, "Title", title, 48, Ink, new Vector2(-90f, 50f), new Vector2(520f, 64f));
-        slider.valueText = Label(w, row.Transform, "Value", "100 %", 48, Ink, new Vector2(270f, 50f), new Vector2(180f, 64f));
+        Label(w, row.Transform, "Title", title, 48, Ink, new Vector2(-105f, 50f), new Vector2(490f, 64f));
+        slider.valueText = Label(w, row.Transform, "Value", "100 %", 48, Ink, new Vector2(275f, 50f), new Vector2(170f, 64f));
 
         SceneObject track = Node(w, row.Transform, "Track", new Vector2(0f, -40f), new Vector2(440f, 56f));
         Image trackImg = track.AddComponent<Image>(); // a touch target: dragging along it sets the volume

@@ -40,6 +40,7 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     bool _largeText; // the world's text size, as of the last frame drawn
+    const float LargeTextRoom = 0.9f; // of its box's width a large text may fill: a margin at the ends of a button
 
     public void Draw(World world)
     {
@@ -227,10 +228,11 @@ internal sealed unsafe class UiPainter : IDisposable
             sbyte* s = (sbyte*)p;
             float spacing = size * 0.02f;
             Vector2 extent = Raylib.MeasureTextEx(font, s, size, spacing);
-            if (_largeText && extent.X > rect.Width)
+            float room = rect.Width * LargeTextRoom;
+            if (_largeText && extent.X > room)
             {
                 // Large text grows only as far as its box allows, so captions stay inside their buttons.
-                size = UISystem.FittedLetters(size, large: true, extent.X, rect.Width);
+                size = UISystem.FittedLetters(size, large: true, extent.X, room);
                 spacing = size * 0.02f;
                 extent = Raylib.MeasureTextEx(font, s, size, spacing);
             }
