@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hauler.Content;
 
 /// <summary>
-/// Shrinks a wide widget (the start screen's heading) so it fits across its window with room kept on both sides:
+/// Shrinks a wide widget (a note in a pill) so it fits across its window with room kept on both sides:
 /// a little in a tall window, where it sits under the corner pills, and enough in a wide one to clear the pills on
 /// the left and the round button on the right, which share its height there.
 /// </summary>

@@ -65,7 +65,7 @@ public static partial class ScreensContent
         LevelMap map = BuildLevelMap(b, root);
         screens[1].Transform.FindDeep("MapBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(map, "Open");
         Garage garage = BuildGarage(b, root);
-        garage.hideWhileOpen = new[] { screens[1].Transform.Find("Heading")!.SceneObject, screens[1].Transform.Find("HintPlace")!.SceneObject };
+        garage.hideWhileOpen = new[] { "Heading", "StartRecord", "HintPlace" }.Select(n => screens[1].Transform.Find(n)!.SceneObject).ToArray();
         screens[1].Transform.FindDeep("GarageBtnFace")?.SceneObject.GetComponent<Button>()?.AddCall(garage, "Open");
         MyRoads roads = BuildMyRoads(b, root, map);
         screens[1].AddComponent<PanelOnReturn>().roads = roads;
@@ -186,18 +186,18 @@ public static partial class ScreensContent
         driveArea.AddComponent<Image>().Color = Color.White.WithAlpha(0f);
         driveArea.AddComponent<HoldArea>();
 
-        // The heading: the title with the tagline under it. In a tall window it sits below the coin and cargo pills
-        // in the top-left corner (it is as wide as the window there); in a wide one it is clear of them beside it.
-        SceneObject heading = Node(w, screen.Transform, "Heading", Vector2.Zero, new Vector2(1000f, 400f));
-        Place(heading, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -HeadingFromTop),
-            new Vector2(0.5f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        // The heading: the title with the tagline under it; the record of the level ahead; both placed around the
+        // truck by the layout below (over it in a tall window, the record under it in a wide one).
+        SceneObject heading = Node(w, screen.Transform, "Heading", Vector2.Zero, new Vector2(StartLayout.HeadingWidth, 400f));
         // Boxes as tall as their type, so the title's and the tagline's never overlap.
-        Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(1000f, TitleSize),
+        Label(w, heading.Transform, "Title", "HAULER", TitleSize, Orange, Vector2.Zero, new Vector2(StartLayout.HeadingWidth, TitleSize),
             shadow: OrangeDark, shadowDepth: 14f);
-        Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(1000f, TaglineSize + 10f),
+        Label(w, heading.Transform, "Subtitle", "DELIVER THE ANIMALS!", TaglineSize, Color.White, new Vector2(0f, -TaglineBelow), new Vector2(StartLayout.HeadingWidth, TaglineSize + 10f),
             shadow: TextShadowInk);
-        heading.AddComponent<FitWidth>();
-        BuildStartRecord(w, heading.Transform);
+        SceneObject record = BuildStartRecord(w, screen.Transform);
+        StartLayout layout = screen.AddComponent<StartLayout>();
+        layout.heading = heading.GetComponent<UIRect>();
+        layout.record = record.GetComponent<UIRect>();
 
         RoundButton(b, screen.Transform, "SettingsBtn", new Vector2(-40f, -40f), 116f, Blue, BlueDark, GearIcon,
             new Vector2(1f, 1f), new Vector2(1f, 1f), out Button settings);
@@ -211,10 +211,8 @@ public static partial class ScreensContent
 
         // Above the drive pedal and its arrow in a tall window; beside the pedal (bottom right) in a wide one, where
         // the arrow over the pedal cannot run through it.
-        SceneObject hintPlace = Node(w, screen.Transform, "HintPlace", Vector2.Zero, new Vector2(700f, 120f));
-        Place(hintPlace, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, HintAbovePedal),
-            new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(CameraContent.LandscapePedalRight - CameraContent.PedalSize - 40f,
-                CameraContent.LandscapePedalUp + CameraContent.PedalSize * 0.5f));
+        SceneObject hintPlace = Node(w, screen.Transform, "HintPlace", Vector2.Zero, new Vector2(700f, StartLayout.HintHeight));
+        layout.hint = hintPlace.GetComponent<UIRect>();
         SceneObject hint = Node(w, hintPlace.Transform, "HoldHint", Vector2.Zero, new Vector2(700f, 120f));
         Fill(hint, Pill, 60f);
         DeviceHint words = hint.AddComponent<DeviceHint>();
@@ -231,12 +229,13 @@ public static partial class ScreensContent
     {
         World w = b.World;
         RoadShare share = screen.SceneObject.AddComponent<RoadShare>();
-        Button paste = TextButton(b, screen, "PasteRoadBtn", Vector2.Zero, new Vector2(360f, 100f), Blue, BlueDark, "PASTE A ROAD", 40);
+        Button paste = TextButton(b, screen, "PasteRoadBtn", Vector2.Zero, new Vector2(StartLayout.PasteRoadWidth, StartLayout.PasteHeight), Blue, BlueDark, "PASTE A ROAD", 40);
         SceneObject root = paste.Transform.Parent!.SceneObject;
         UIRect r = root.GetComponent<UIRect>()!;
         r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f);
         r.Pivot = new Vector2(1f, 1f);
-        r.AnchoredPosition = new Vector2(-40f, -190f);
+        r.AnchoredPosition = new Vector2(-40f, -StartLayout.PasteFromTop);
+        screen.SceneObject.GetComponent<StartLayout>()!.paste = r;
         paste.AddCall(share, "PasteRoad");
         share.note = ShareNote(w, screen, new Vector2(0.5f, 0f), new Vector2(0f, HintAbovePedal + 170f));
     }
@@ -276,31 +275,27 @@ public static partial class ScreensContent
     /// <summary>The start screen's widest touch target, which holds the drive button.</summary>
     public const string DriveAreaName = "DriveArea";
 
-    // Under the tagline: the level ahead, its best stars, its par and best times.
-    static void BuildStartRecord(World w, Transform heading)
+    // The level ahead, its best stars, its par and best times: a compact plate, so that it finds room beside the truck.
+    static SceneObject BuildStartRecord(World w, Transform screen)
     {
-        SceneObject pill = Node(w, heading, "StartRecord", new Vector2(0f, -RecordBelow), new Vector2(720f, 150f));
+        SceneObject pill = Node(w, screen, "StartRecord", Vector2.Zero, StartLayout.RecordSize);
         Fill(pill, Pill, 40f);
         StartRecord record = pill.AddComponent<StartRecord>();
-        record.levelText = Label(w, pill.Transform, "Level", "LEVEL 1", 52, Color.White, new Vector2(-150f, 32f), new Vector2(320f, 64f),
+        record.levelText = Label(w, pill.Transform, "Level", "LEVEL 1", 52, Color.White, new Vector2(-150f, 26f), new Vector2(320f, 64f),
             shadow: TextShadowInk, dynamic: true);
         record.levelShadow = pill.Transform.Find("LevelShadow")?.SceneObject.GetComponent<Text>();
         record.stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
-            SceneObject star = Node(w, pill.Transform, "Star" + i, new Vector2(110f + i * 78f, 32f), new Vector2(70f, 70f));
+            SceneObject star = Node(w, pill.Transform, "Star" + i, new Vector2(110f + i * 78f, 26f), new Vector2(66f, 66f));
             record.stars[i] = Picture(star, StarIcon, Gold);
         }
         record.earnedColor = Gold;
         record.emptyColor = Color.White.WithAlpha(0.28f);
-        record.timesText = Label(w, pill.Transform, "Times", "PAR --   BEST --", 40, Gold, new Vector2(0f, -36f), new Vector2(700f, 56f), dynamic: true);
+        record.timesText = Label(w, pill.Transform, "Times", "PAR --   BEST --", 40, Gold, new Vector2(0f, -30f), new Vector2(700f, 52f), dynamic: true);
+        return pill;
     }
 
-    /// <summary>Centre of the start screen's record line below the heading's centre (canvas units).</summary>
-    public const float RecordBelow = 280f;
-
-    /// <summary>Start screen heading in a tall window: its centre this far (canvas units) below the top, under the pills.</summary>
-    public const float HeadingFromTop = 520f;
     public const int TitleSize = 210, TaglineSize = 60;
     /// <summary>Bottom of the hold hint in a tall window (canvas units): clear of the pedal and the arrow over it.</summary>
     public const float HintAbovePedal = 600f;

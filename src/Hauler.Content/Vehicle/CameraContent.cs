@@ -40,6 +40,8 @@ public static class CameraContent
     public const float PedalSize = 300f;
     /// <summary>The pedal's place in a wide window: offset of its bottom-right corner from the canvas's.</summary>
     public const float LandscapePedalRight = -110f, LandscapePedalUp = 70f;
+    /// <summary>The arrow over the pedal: its centre above the pedal's centre, and its size.</summary>
+    public const float ArrowAbove = 244f, ArrowSize = 120f;
 
     /// <summary>The hold-to-drive pedal at the bottom of the HUD, with its hint (an arrow at it) as first child.</summary>
     public static SceneObject BuildDriveButton(World world, SceneObject canvas)
@@ -62,7 +64,7 @@ public static class CameraContent
 
         // The hint: an arrow pointing at the pedal (the start screen spells out what to do).
         SceneObject hint = world.CreateObject("Hint", button.Transform);
-        Widget(hint, new Vector2(6f, 244f), new Vector2(120f, 120f), Arrow, new Color(0f, 0f, 0f, 0.35f));
+        Widget(hint, new Vector2(6f, ArrowAbove), new Vector2(ArrowSize, ArrowSize), Arrow, new Color(0f, 0f, 0f, 0.35f));
         SceneObject arrow = world.CreateObject("Arrow", hint.Transform);
         Widget(arrow, new Vector2(-6f, 6f), new Vector2(120f, 120f), Arrow, Color.White);
 

@@ -249,7 +249,8 @@ public class PlayerCueTests
 
     // ---- layout -------------------------------------------------------------------------------------------------
 
-    static readonly string[] StartScreenParts = { "CoinCounter", "animalCountPanel", "SettingsBtnFace", "Title", "Subtitle", "HoldHint", "Gasbutton", "Arrow" };
+    static readonly string[] StartScreenParts = { "CoinCounter", "animalCountPanel", "SettingsBtnFace", "PasteRoadBtn", "Title", "Subtitle", "StartRecord",
+        "HoldHint", "MapBtnFace", "GarageBtnFace", "Gasbutton", "Arrow" };
 
     [Theory]
     [InlineData(540, 960)]
@@ -283,6 +284,69 @@ public class PlayerCueTests
     }
 
     static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    // Tall (phones), square, 4:3, 5:4, 16:9 and 21:9, with the level's own load aboard (level 6's stands tallest).
+    [Theory]
+    [InlineData(540, 960, 5)]
+    [InlineData(1080, 1920, 6)]
+    [InlineData(400, 1000, 1)]
+    [InlineData(390, 844, 8)]
+    [InlineData(800, 800, 6)]
+    [InlineData(768, 1024, 2)]
+    [InlineData(1024, 768, 6)]
+    [InlineData(1000, 800, 3)]
+    [InlineData(1280, 720, 6)]
+    [InlineData(1920, 1080, 5)]
+    [InlineData(2560, 1080, 6)]
+    [InlineData(3440, 1440, 10)]
+    public void StartScreen_LeavesTheTruckAndItsLoadInView_ClearOfEveryTextAndPanel(int width, int height, int level)
+    {
+        var size = new Vector2(width, height);
+        using TestGame g = TestGame.Start(level);
+        g.World.Input.ScreenSize = size;
+        g.RunUntilPlayOffered();
+        g.RunFor(1.5f); // the side view has settled, the heading and the hint have slid in
+
+        // The truck and what rides in it, as the drawn camera shows them: the screen box of every part, corner by corner.
+        var parts = new List<MeshRenderer>();
+        CameraSwitch.instance!.CAR!.GetComponentsInChildren(parts);
+        Transform load = CameraSwitch.instance.CAR.Transform.Find("BoxesParent")!;
+        var boxes = new List<(string Name, Rect Box)>();
+        int aboard = 0;
+        foreach (MeshRenderer r in parts)
+        {
+            if (!r.Enabled || r.Mesh is null) continue;
+            if (r.Transform.IsChildOf(load)) aboard++;
+            (Vector3 min, Vector3 max) = r.Mesh.Bounds;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (Vector3 corner in Corners(r.Transform, (min + max) * 0.5f, max - min))
+            {
+                Vector2 at = OnScreen(g, corner, size) ?? throw new Xunit.Sdk.XunitException($"{r.Name} is behind the camera");
+                x0 = MathF.Min(x0, at.X); y0 = MathF.Min(y0, at.Y); x1 = MathF.Max(x1, at.X); y1 = MathF.Max(y1, at.Y);
+            }
+            boxes.Add((r.Name, new Rect(x0, y0, x1 - x0, y1 - y0)));
+        }
+        Assert.True(aboard > 0, "the load should be aboard");
+        Rect cab = boxes.Single(b => b.Name == "Cabin").Box, bed = boxes.Single(b => b.Name == "Bed").Box;
+        Assert.True(new[] { cab, bed }.All(b => b.X >= 0f && b.XMax <= width && b.Y >= 0f && b.YMax <= height),
+            $"the side view should show the cab {cab} and the bed {bed} whole");
+
+        // Everything the start screen draws but its invisible drive area, and the HUD's pills over it (the pedal and
+        // its arrow stand at the bottom edge, where they may reach the tyres in a nearly square window).
+        var items = new List<UIDrawItem>();
+        UISystem.Of(g.World).CollectDrawList(items);
+        Transform start = UI.Screens[1].Transform, hud = UI.ingameUIPanel!.Transform, pedal = CameraSwitch.instance.Gasbutton!.Transform;
+        var seen = new HashSet<string>();
+        foreach (UIDrawItem item in items)
+        {
+            Transform t = item.Object.Transform;
+            if (item.Object.Name == ScreensContent.DriveAreaName || t.IsChildOf(pedal) || !(t.IsChildOf(start) || t.IsChildOf(hud))) continue;
+            seen.Add(item.Object.Name);
+            foreach ((string part, Rect box) in boxes)
+                Assert.False(Overlap(item.Rect, box), $"{item.Object.Name} {item.Rect} covers the truck's {part} {box} at {width}x{height}");
+        }
+        Assert.Subset(seen, new HashSet<string> { "Title", "Subtitle", "StartRecord", "Level", "Times", "HoldHint", "CoinCounter", "PasteRoadBtn", "MapBtnFace" });
+    }
 
     // ---- warnings and scenery -----------------------------------------------------------------------------------
 
