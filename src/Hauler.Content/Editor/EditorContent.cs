@@ -20,6 +20,10 @@ public static class EditorContent
     static readonly Color Gray = Color.Hex("#5C6B7A"), GrayDark = Color.Hex("#3B4652");
     static readonly Color Blue = Color.Hex("#3A86FF"), Green = Color.Hex("#2A9D48"), Orange = Color.Hex("#E06A00");
     static readonly Color Purple = Color.Hex("#7B4FD6"), PurpleDark = Color.Hex("#4F2F96");
+    static readonly Color SpeedBlue = Color.Hex("#5FA8FF");
+
+    /// <summary>The proof plot's drawing area in canvas units.</summary>
+    public const float PlotWidth = 900f, PlotHeight = 190f;
 
     public static EditorScreen Build(World world, RoadCatalogue catalogue)
     {
@@ -81,12 +85,56 @@ public static class EditorContent
         screen.proofBar = bar.GetComponent<UIRect>();
         screen.proofFill = fillImage;
 
+        screen.plot = BuildPlot(world, root);
+
         // Drawn last: the dragged card rides above everything and never catches the touch.
         CardView ghost = Card(world, root, "DragGhost", button: false);
         ghost.GetComponent<Image>()!.RaycastTarget = false;
         ghost.SceneObject.Transform.LocalScale = new Vector3(1.08f, 1.08f, 1f);
         screen.ghost = ghost;
         return screen;
+    }
+
+    // The proof's plot: the careful run's speed as blue bars and its cargo as a gold line over the road, a red mark
+    // where a failed run failed, and a line of words under them.
+    static ProofPlot BuildPlot(World w, Transform root)
+    {
+        var size = new Vector2(PlotWidth, PlotHeight);
+        SceneObject panel = Node(w, root, "ProofPlot", Vector2.Zero, size + new Vector2(40f, 110f));
+        Fill(panel, Panel, 28f);
+        ProofPlot plot = panel.AddComponent<ProofPlot>();
+        SceneObject area = Node(w, panel.Transform, "Area", new Vector2(0f, 22f), size);
+        Fill(area, new Color(1f, 1f, 1f, 0.08f), 6f);
+        plot.area = area.GetComponent<UIRect>();
+        plot.speedBars = new UIRect[RunPlot.Bins];
+        plot.cargoSteps = new UIRect[RunPlot.Bins];
+        for (int i = 0; i < RunPlot.Bins; i++)
+        {
+            SceneObject bar = Node(w, area.Transform, "Speed" + i, Vector2.Zero, new Vector2(8f, 8f));
+            Fill(bar, SpeedBlue, 2f);
+            plot.speedBars[i] = bar.GetComponent<UIRect>()!;
+        }
+        for (int i = 0; i < RunPlot.Bins; i++)
+        {
+            SceneObject step = Node(w, area.Transform, "Cargo" + i, Vector2.Zero, new Vector2(8f, 8f));
+            Fill(step, Cursor, 2f);
+            plot.cargoSteps[i] = step.GetComponent<UIRect>()!;
+        }
+        plot.segmentTicks = new UIRect[RoadCheck.MaxSegments];
+        for (int i = 0; i < plot.segmentTicks.Length; i++)
+        {
+            SceneObject tick = Node(w, area.Transform, "Tick" + i, Vector2.Zero, new Vector2(3f, 16f));
+            Fill(tick, new Color(1f, 1f, 1f, 0.7f), 1f);
+            plot.segmentTicks[i] = tick.GetComponent<UIRect>()!;
+        }
+        SceneObject mark = Node(w, area.Transform, "FailMark", Vector2.Zero, new Vector2(8f, PlotHeight + 20f));
+        Fill(mark, FaultRed, 4f);
+        plot.failMark = mark.GetComponent<UIRect>();
+        plot.caption = Label(w, panel.Transform, "Caption", "", 24, Color.White, new Vector2(0f, -(PlotHeight * 0.5f) - 12f), new Vector2(PlotWidth, 34f));
+        Label(w, panel.Transform, "Speed", "SPEED", 22, SpeedBlue, new Vector2(-60f, PlotHeight * 0.5f + 40f), new Vector2(120f, 28f));
+        Label(w, panel.Transform, "Cargo", "CARGO", 22, Cursor, new Vector2(60f, PlotHeight * 0.5f + 40f), new Vector2(120f, 28f));
+        panel.SetActive(false);
+        return plot;
     }
 
     /// <summary>The way back while an edited road is driven: a pill at the top left of the game's canvas, over every

@@ -58,16 +58,16 @@ public static class EditorProof
         try
         {
             ProofVerdict v = RoadProver.Prove(1, CargoLevel(row.Length), row, counting, jobs, plan);
+            RunPlot? plot = counting.Plot(row.Length);
             if (v.Figures is { } f)
             {
                 int d = Measured(f.WinShare);
-                progress.Succeed(d, f.WinShare, f.CarefulSeconds, string.Create(CultureInfo.InvariantCulture,
-                    $"PROVEN · DIFFICULTY {d} · {f.WinShare * 100:0}% OF FIRST TRIES WIN"));
+                progress.Succeed(d, f.WinShare, f.CarefulSeconds, ProofProgress.ProvenMessage(d, f.WinShare), plot);
                 return;
             }
             int card = counting.FailedCard(row.Length);
             string where = card >= 0 ? $"CARD {card + 1} {names[card]}: " : "";
-            progress.Fail($"NOT PROVEN · {where}{counting.Why ?? (v.Reason ?? "the proof failed").ToUpperInvariant()}", card);
+            progress.Fail($"NOT PROVEN · {where}{counting.Why ?? (v.Reason ?? "the proof failed").ToUpperInvariant()}", card, plot);
         }
         catch (Exception e)
         {
@@ -75,11 +75,22 @@ public static class EditorProof
         }
     }
 
-    // Counts the runs as they end and keeps the first careful run that went wrong, to say where and why.
+    // Counts the runs as they end, keeps the first careful run that went wrong, to say where and why, and has every
+    // careful run traced: the plot shows the one that failed, else the one on the first seed.
     sealed class Counting(IRoadRunner inner, ProofProgress progress) : IRoadRunner
     {
         readonly object _gate = new();
         ProofOutcome? _failed;
+        (int Seed, ProofOutcome Outcome)? _clean;
+
+        public RunPlot? Plot(int segments)
+        {
+            lock (_gate)
+            {
+                ProofOutcome? o = _failed ?? _clean?.Outcome;
+                return o?.Trace is { } trace ? RunPlot.Of(trace, segments, failed: _failed is not null) : null;
+            }
+        }
 
         public string? Why
         {
@@ -114,9 +125,14 @@ public static class EditorProof
 
         public ProofOutcome Play(ProofPlay play)
         {
-            ProofOutcome o = inner.Play(play);
-            if (play.Driver == "careful" && (!o.Complete || o.Lost > 0))
-                lock (_gate) _failed ??= o;
+            bool careful = play.Driver == "careful";
+            ProofOutcome o = inner.Play(careful ? play with { Trace = true } : play);
+            if (careful)
+                lock (_gate)
+                {
+                    if (!o.Complete || o.Lost > 0) _failed ??= o;
+                    else if (_clean is not { } c || play.Seed < c.Seed) _clean = (play.Seed, o);
+                }
             progress.Step();
             return o;
         }

@@ -6,13 +6,19 @@ using Hauler.Game;
 namespace Hauler.Content.Host;
 
 /// <summary>One headless run of a proof: a level table, the row to play, the bot driver and the world seed.</summary>
-public sealed record ProofPlay(string Table, int Level, string Driver, int Seed);
+public sealed record ProofPlay(string Table, int Level, string Driver, int Seed)
+{
+    /// <summary>Keep the run's trace (its speed and cargo step by step) in the outcome.</summary>
+    public bool Trace { get; init; }
+}
 
 /// <summary>What one run of a proof reported: "complete", "failed" or "none" (no result: the process failed or the
 /// run got stuck), the cargo delivered and lost, game seconds to the result and, for "none", why.</summary>
 /// <param name="Z">Where the truck stood at the end of the run (world z), when the run reported it.</param>
 /// <param name="Reason">"crash" or "cargo" for a failed run, when the run reported it.</param>
-public sealed record ProofOutcome(string Result, int Delivered, int Lost, double Seconds, string? Problem = null, double? Z = null, string? Reason = null)
+/// <param name="Trace">The run's steps, when the play asked for them (<see cref="ProofPlay.Trace"/>) and they could be read.</param>
+public sealed record ProofOutcome(string Result, int Delivered, int Lost, double Seconds, string? Problem = null, double? Z = null, string? Reason = null,
+    IReadOnlyList<TracePoint>? Trace = null)
 {
     public bool Complete => Result == "complete";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Hauler.Content.Host;
+using Hauler.Game;
 
 namespace Hauler.Desktop.Tools;
 
@@ -49,7 +50,8 @@ public sealed class ProcessRoadRunner : IRoadRunner
     public ProofOutcome Play(ProofPlay play)
     {
         string dir = Path.Combine(Path.GetTempPath(), "hauler-proof-" + Guid.NewGuid().ToString("N"));
-        string data = Path.Combine(dir, "data"), tablePath = Path.Combine(dir, "table.txt"), report = Path.Combine(dir, "report.json");
+        string data = Path.Combine(dir, "data"), tablePath = Path.Combine(dir, "table.txt"), report = Path.Combine(dir, "report.json"),
+            trace = Path.Combine(dir, "trace.jsonl");
         Directory.CreateDirectory(data);
         try
         {
@@ -62,9 +64,11 @@ public sealed class ProcessRoadRunner : IRoadRunner
             };
             // The run ends with this process, even one that is killed and cannot stop it.
             args.AddRange(new[] { "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture) });
+            if (play.Trace) args.AddRange(new[] { "--trace", trace });
             args.AddRange(ExtraArgs);
             (int code, string stderr) = QaCommand.Launch(args.ToArray(), Background);
-            return Read(report, code, stderr);
+            ProofOutcome outcome = Read(report, code, stderr);
+            return play.Trace ? outcome with { Trace = ReadTrace(trace) } : outcome;
         }
         catch (IOException e)
         {
@@ -76,6 +80,25 @@ public sealed class ProcessRoadRunner : IRoadRunner
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // The trace's steps as far as they can be read (a run stopped mid-line leaves a last line cut short); null: none.
+    static TracePoint[]? ReadTrace(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var points = new List<TracePoint>();
+        foreach (string line in File.ReadLines(path))
+        {
+            if (line.Length == 0) continue;
+            try
+            {
+                using JsonDocument d = JsonDocument.Parse(line);
+                JsonElement r = d.RootElement;
+                points.Add(new TracePoint(r.GetProperty("z").GetSingle(), r.GetProperty("speed").GetSingle(), r.GetProperty("aboard").GetInt32()));
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { break; }
+        }
+        return points.Count > 0 ? points.ToArray() : null;
     }
 
     static ProofOutcome Read(string report, int code, string stderr)

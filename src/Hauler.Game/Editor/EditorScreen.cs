@@ -50,6 +50,8 @@ public class EditorScreen : SceneScript
     /// <summary>The proof's progress bar (shown while a proof runs) and its fill.</summary>
     public UIRect? proofBar;
     public Image? proofFill;
+    /// <summary>The careful run's speed and cargo once a proof is over (editor).</summary>
+    public ProofPlot? plot;
 
     /// <summary>Card pitch and size in canvas units.</summary>
     public const float CardWidth = 156f, CardHeight = 196f, Gap = 14f;
@@ -359,6 +361,7 @@ public class EditorScreen : SceneScript
         SetInteractable(proveButton, prove is null);
         SetInteractable(saveButton, save is null);
         SetInteractable(copyButton, CopyReason(e) is null);
+        plot?.Show(p is { Running: false } ? p.Plot : null);
         bool bar = p is { Running: true };
         proofBar?.SceneObject.SetActive(bar);
         if (bar && proofFill is not null) proofFill.FillAmount = p!.Fraction;
@@ -474,6 +477,13 @@ public class EditorScreen : SceneScript
         PreviewArea = wide
             ? new Rect(panelW, 0f, size.X - panelW, size.Y)
             : new Rect(0f, panelTop, size.X, size.Y - panelTop - header);
+        // The proof's plot at the foot of the preview, as wide as it has room for.
+        if (plot?.GetComponent<UIRect>() is { } pr)
+        {
+            Vector2 ps = pr.SizeDelta;
+            float pk = MathF.Min(1f, MathF.Min((PreviewArea.Width - 40f) / ps.X, (PreviewArea.Height * 0.6f) / ps.Y));
+            Place(pr, new Vector2(PreviewArea.X + PreviewArea.Width * 0.5f, PreviewArea.Y + 20f + ps.Y * 0.5f * pk), ps, new Vector3(pk, pk, 1f));
+        }
     }
 
     /// <summary>Where the preview shows through, in canvas units (y up from the bottom-left corner).</summary>

@@ -31,6 +31,64 @@ public sealed class EditorProofTests : IDisposable
         return EditorScene.Catalogue([.. props, t]);
     }
 
+    // Keeps what each careful run reported, to hold the plot against.
+    sealed class Watching(IRoadRunner inner) : IRoadRunner
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<ProofOutcome> Careful = new();
+
+        public IReadOnlyList<string> Validate(string table) => inner.Validate(table);
+
+        public ProofOutcome Play(ProofPlay play)
+        {
+            ProofOutcome o = inner.Play(play);
+            if (play.Driver == "careful") Careful.Enqueue(o);
+            return o;
+        }
+    }
+
+    [Fact]
+    public void AProvenRoad_ShowsTheCarefulRunsSpeedAndCargo_OverTheWholeRoad()
+    {
+        int[] row = { 0, TrackContent.Plain, TrackContent.CoinRow, TrackContent.Plain, 4, 5 };
+        var runner = new Watching(new RoadProofTests.InProcessRunner(_dir));
+        ProofProgress progress;
+        using (TestGame g = TestGame.Start())
+        {
+            RoadEditor road = RoadEditor.FromLine(EditorScene.Catalogue(g.Generator!.LevelProps), row);
+            progress = EditorProof.Start(road, runner, new ProofPlan(new[] { 1 }, new[] { "hold" }, new[] { 1 }), jobs: 1);
+        }
+        for (int i = 0; i < 600 && progress.Running; i++) Thread.Sleep(100);
+        Assert.True(progress.Proven, progress.Message);
+
+        // The plot is the careful run's own: the length of the road, the cargo it set off with and brought home, the
+        // speed it reached, and far enough along to have crossed the finish.
+        ProofOutcome careful = Assert.Single(runner.Careful);
+        RunPlot plot = progress.Plot!;
+        Assert.Equal(row.Length * LevelGenerator.SegmentLength, plot.Length, 3);
+        Assert.Null(plot.FailedAt);
+        Assert.Equal(careful.Delivered, plot.Last);
+        Assert.Equal(careful.Delivered + careful.Lost, plot.Loaded);
+        Assert.True(careful.Trace!.Max(p => p.Speed) == plot.TopSpeed, "the fastest bar is the run's top speed");
+        Assert.InRange(plot.Reached, (row.Length - 3) * LevelGenerator.SegmentLength, plot.Length); // past the last laid segment's start
+        Assert.Equal(plot.Last, plot.Aboard.Last(a => a >= 0));
+
+        using EditorGame e = EditorGame.Start(screen =>
+        {
+            EditorSession.Editor = RoadEditor.FromLine(screen.catalogue!, row);
+            EditorSession.Proof = progress;
+        }, dataDir: Path.Combine(_dir, "editor"));
+        ProofPlot shown = e.Screen.plot!;
+        Assert.Same(plot, shown.Shown);
+        Assert.False(shown.failMark!.SceneObject.ActiveSelf);
+        Assert.Equal(plot.Speed.Count(s => !float.IsNaN(s)), shown.speedBars.Count(b => b.SceneObject.ActiveSelf));
+        Assert.Contains($"{careful.Delivered} OF {careful.Delivered} DELIVERED", shown.caption!.Value, StringComparison.Ordinal);
+
+        // A change to the road makes the proof stale, and its plot goes with it.
+        e.FocusTemplate(TrackContent.CoinRow);
+        e.Press(Key.Enter);
+        Assert.False(shown.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void ARoadThatCannotBeWon_FailsItsProofOnItsCard_AndIsNeverSaved()
     {
@@ -54,6 +112,11 @@ public sealed class EditorProofTests : IDisposable
         Assert.Contains("LOST", progress.Message, StringComparison.Ordinal);
         Assert.InRange(progress.FailedCard, 3, 4); // on the flinger, or where the truck coasted to after it
         Assert.Equal(2, progress.Done); // the validation and the one careful run: the naive players never ran
+        // The plot is the failed run's: over the whole road, marked where it failed, on the failed card.
+        RunPlot plot = progress.Plot!;
+        Assert.Equal(row.Length * LevelGenerator.SegmentLength, plot.Length, 3);
+        Assert.Equal(progress.FailedCard, (int)(plot.FailedAt!.Value / LevelGenerator.SegmentLength));
+        Assert.True(plot.Last < plot.Loaded, $"the cargo line falls where the load was thrown out ({plot.Loaded} to {plot.Last})");
 
         using EditorGame e = EditorGame.Start(screen =>
         {
@@ -64,6 +127,8 @@ public sealed class EditorProofTests : IDisposable
         Assert.True(e.Editor.IsClean);
         Assert.Equal(progress.Message, e.Screen.statusLine!.Value);
         Assert.True(e.Screen.RoadCardAt(progress.FailedCard)!.badge!.ActiveSelf, "the card where the proof failed should be marked");
+        Assert.Same(plot, e.Screen.plot!.Shown);
+        Assert.True(e.Screen.plot.failMark!.SceneObject.ActiveSelf, "the plot marks where the run failed");
         Assert.Equal("PROVE THE ROAD TO SAVE IT", e.Screen.SaveReason(e.Editor));
         Assert.False(e.Screen.saveButton!.Interactable);
         e.Screen.saveButton.Click();

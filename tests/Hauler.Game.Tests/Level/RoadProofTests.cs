@@ -76,6 +76,8 @@ public class RoadProofTests : IDisposable
             var host = new GameHost(new WorldOptions { DataFolder = data, Seed = play.Seed }, GameBridge.Register);
             host.World.Resources.Override(GameBridge.TableResource, play.Table);
             RunObserver observer = RunObserver.Attach(host.World);
+            var trace = new List<TracePoint>();
+            if (play.Trace) observer.Sampled = s => trace.Add(new TracePoint(s.Z, s.Speed, s.Aboard));
             Assert.True(DriverStyles.TryParse(play.Driver, out DriverPlan plan), play.Driver);
             var pilot = new Autopilot(host.World, plan);
             host.Load(GameScene.Index);
@@ -88,7 +90,7 @@ public class RoadProofTests : IDisposable
             if (observer.Results.Count == 0) return new ProofOutcome("none", 0, 0, 300, "no result within 300 s");
             RunResult r = observer.Results[0];
             double z = CameraSwitch.instance!.CAR!.Transform.GetChild(0).Position.Z;
-            return new ProofOutcome(r.Complete ? "complete" : "failed", r.Delivered, r.Lost, r.Seconds, Z: z);
+            return new ProofOutcome(r.Complete ? "complete" : "failed", r.Delivered, r.Lost, r.Seconds, Z: z, Trace: play.Trace ? trace : null);
         }
     }
 
