@@ -55,7 +55,7 @@ public static class EditorScene
     {
         if (EditorScreen.ProofOf(road) is not { Proven: true } proof) return;
         RoadStore store = RoadStore.Of(world);
-        var saved = new SavedRoad(store.NextName(), road.LineText, new SavedProof(true, proof.Difficulty, proof.WinShare, proof.Seconds));
+        var saved = new SavedRoad(store.NextName(), road.LineText, new SavedProof(true, proof.Difficulty, proof.WinShare, proof.Seconds, proof.Plot));
         if (!store.Save(saved, out _)) return;
         EditorSession.SavedLine = road.LineText;
         EditorSession.SavedName = saved.Name;

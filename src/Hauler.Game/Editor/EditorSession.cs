@@ -33,7 +33,7 @@ public static class EditorSession
     public static void OpenSaved(SavedRoad road)
     {
         Begin(RoadStore.ParseLine(road.Line) ?? Array.Empty<int>());
-        Proof = ProofProgress.Settled(road.Line, road.Proof);
+        Proof = ProofProgress.Settled(road.Line, road.Proof, road.Proof.Plot);
         SavedLine = road.Line;
         SavedName = road.Name;
     }

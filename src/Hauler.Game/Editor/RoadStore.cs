@@ -4,9 +4,9 @@ using Hauler.Engine;
 
 namespace Hauler.Game;
 
-/// <summary>What the proof found of a road: the careful driver's result on its seeds, the measured difficulty and the
-/// time it took.</summary>
-public sealed record SavedProof(bool Proven, int Difficulty, double WinShare, double Seconds);
+/// <summary>What the proof found of a road: the careful driver's result on its seeds, the measured difficulty, the
+/// time it took, and the careful run's speed and cargo (null when none was kept).</summary>
+public sealed record SavedProof(bool Proven, int Difficulty, double WinShare, double Seconds, RunPlot? Plot = null);
 
 /// <summary>One road of "MY ROADS": its name, its level line, its proof and the best record played on it.</summary>
 public sealed record SavedRoad(string Name, string Line, SavedProof Proof, int Stars = 0, double? BestSeconds = null);
@@ -174,13 +174,46 @@ public sealed class RoadStore
     static SavedRoad ReadRoad(JsonElement e)
     {
         JsonElement proof = e.GetProperty("proof");
+        RunPlot? plot = null;
+        // A plot that cannot be read costs only the plot: the road and its proof stand without it.
+        if (proof.TryGetProperty("plot", out JsonElement p))
+            try { plot = ReadPlot(p); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException or JsonException or ArgumentException) { }
         return new SavedRoad(
             e.GetProperty("name").GetString() ?? throw new FormatException("no name"),
             e.GetProperty("line").GetString() ?? throw new FormatException("no line"),
             new SavedProof(proof.GetProperty("proven").GetBoolean(), proof.GetProperty("difficulty").GetInt32(),
-                proof.GetProperty("winShare").GetDouble(), proof.GetProperty("seconds").GetDouble()),
+                proof.GetProperty("winShare").GetDouble(), proof.GetProperty("seconds").GetDouble(), plot),
             e.TryGetProperty("stars", out JsonElement s) ? s.GetInt32() : 0,
             e.TryGetProperty("bestSeconds", out JsonElement b) && b.ValueKind == JsonValueKind.Number ? b.GetDouble() : null);
+    }
+
+    static RunPlot? ReadPlot(JsonElement p)
+    {
+        float[] speed = p.GetProperty("speed").EnumerateArray().Select(static s => s.ValueKind == JsonValueKind.Null ? float.NaN : s.GetSingle()).ToArray();
+        int[] aboard = p.GetProperty("aboard").EnumerateArray().Select(static a => a.GetInt32()).ToArray();
+        float? failedAt = p.TryGetProperty("failedAt", out JsonElement f) && f.ValueKind == JsonValueKind.Number ? f.GetSingle() : null;
+        return RunPlot.FromParts(p.GetProperty("length").GetSingle(), speed, aboard, p.GetProperty("loaded").GetInt32(), p.GetProperty("last").GetInt32(),
+            p.GetProperty("reached").GetSingle(), failedAt);
+    }
+
+    static void WritePlot(Utf8JsonWriter w, RunPlot plot)
+    {
+        w.WriteStartObject("plot");
+        w.WriteNumber("length", Math.Round(plot.Length, 3));
+        w.WriteNumber("loaded", plot.Loaded);
+        w.WriteNumber("last", plot.Last);
+        w.WriteNumber("reached", Math.Round(plot.Reached, 3));
+        if (plot.FailedAt is float at) w.WriteNumber("failedAt", Math.Round(at, 3));
+        w.WriteStartArray("speed");
+        foreach (float s in plot.Speed)
+            if (float.IsNaN(s)) w.WriteNullValue();
+            else w.WriteNumberValue(Math.Round(s, 3));
+        w.WriteEndArray();
+        w.WriteStartArray("aboard");
+        foreach (int a in plot.Aboard) w.WriteNumberValue(a);
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     bool Write()
@@ -199,6 +232,7 @@ public sealed class RoadStore
                 w.WriteNumber("difficulty", r.Proof.Difficulty);
                 w.WriteNumber("winShare", r.Proof.WinShare);
                 w.WriteNumber("seconds", r.Proof.Seconds);
+                if (r.Proof.Plot is { } plot) WritePlot(w, plot);
                 w.WriteEndObject();
                 w.WriteNumber("stars", r.Stars);
                 if (r.BestSeconds is double s) w.WriteNumber("bestSeconds", s);

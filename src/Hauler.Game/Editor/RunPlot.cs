@@ -63,6 +63,18 @@ public sealed class RunPlot
         return new RunPlot(length, speed, aboard, trace[0].Aboard, last.Aboard, reached, failed ? at : null);
     }
 
+    /// <summary>A plot as a file kept it; null when the parts do not make one (wrong lengths, numbers out of range).</summary>
+    public static RunPlot? FromParts(float length, float[] speed, int[] aboard, int loaded, int last, float reached, float? failedAt)
+    {
+        if (!(length > 0f && length < 1e5f) || speed.Length != Bins || aboard.Length != Bins || loaded < 0 || last < 0 || last > loaded) return null;
+        if (!(reached >= 0f && reached <= length) || failedAt is float f && !(f >= 0f && f <= length)) return null;
+        foreach (float s in speed)
+            if (!float.IsNaN(s) && !(s >= 0f && s < 1000f)) return null;
+        foreach (int a in aboard)
+            if (a < -1 || a > loaded) return null;
+        return new RunPlot(length, (float[])speed.Clone(), (int[])aboard.Clone(), loaded, last, reached, failedAt);
+    }
+
     /// <summary>The fastest speed anywhere on the plot (m/s), at least 1.</summary>
     public float TopSpeed
     {

@@ -156,6 +156,13 @@ public sealed class MyRoads : StartOverlay
     public void PlayRoad(int row)
     {
         if (RoadOn(row) is not { } road || MyRoad.RunOf(road) is not { } run) return;
+        // A road is checked again before it is built: roads.json may have been edited by hand.
+        if (LevelGenerator.instance is { } g
+            && !ShareText.TryParse(ShareText.Format(run.Line!, null, null), SegmentCatalogue.From(g.LevelProps), out _, out _, out string why))
+        {
+            Say("THIS ROAD CANNOT BE PLAYED: " + why);
+            return;
+        }
         _cameFromMap = false;
         Close();
         PlayedLevel.Play(run, Prefs);

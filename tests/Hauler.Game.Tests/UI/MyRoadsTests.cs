@@ -332,4 +332,66 @@ public sealed class MyRoadsTests : IDisposable
         Assert.Equal(why, RoadNames.Problem(name));
         Assert.Equal(before, File.ReadAllText(RoadsFile));
     }
+
+    // ---- the proof's plot, kept with the road -------------------------------------------------------------------
+
+    static RunPlot SomePlot()
+    {
+        var trace = new List<TracePoint>();
+        for (int i = 0; i < 400; i++) trace.Add(new TracePoint(LevelGenerator.StartZ + 8f + i * 0.35f, MathF.Min(12f, i * 0.1f), i < 300 ? 3 : 2));
+        return RunPlot.Of(trace, 8, failed: false)!;
+    }
+
+    [Fact]
+    public void ASavedRoadsPlot_SurvivesAReload_AndShowsWhenTheRoadIsOpenedInTheEditor()
+    {
+        RunPlot plot = SomePlot();
+        Assert.True(RoadStore.Open(_dir).Save(new SavedRoad("BARN DASH", Barn, new SavedProof(true, 2, 0.9, 20.0, plot)), out string? why), why);
+        RunPlot kept = RoadStore.Open(_dir).Find("BARN DASH")!.Proof.Plot!;
+        Assert.Equal(plot.Length, kept.Length, 2);
+        Assert.Equal((plot.Loaded, plot.Last), (kept.Loaded, kept.Last));
+        Assert.Equal(plot.Reached, kept.Reached, 2);
+        Assert.Equal(plot.Aboard, kept.Aboard);
+        for (int i = 0; i < RunPlot.Bins; i++)
+            Assert.True(float.IsNaN(plot.Speed[i]) ? float.IsNaN(kept.Speed[i]) : MathF.Abs(plot.Speed[i] - kept.Speed[i]) < 1e-3f, $"speed of stretch {i}");
+
+        using TestGame game = OnStart();
+        OpenByKeyboard(game).EditRoad(0);
+        Assert.True(game.RunUntil(() => EditorScreen.instance is { Editor: not null }, 5f));
+        game.Step(2);
+        ProofPlot shown = EditorScreen.instance!.plot!;
+        Assert.True(shown.SceneObject.ActiveSelf, "a saved road's verdict shows its plot");
+        Assert.Equal(kept.Aboard, shown.Shown!.Aboard);
+    }
+
+    [Theory]
+    [InlineData("{\"length\": 165.8, \"loaded\": 3, \"last\": 3, \"reached\": 160, \"speed\": [1, 2], \"aboard\": [3, 3]}")]
+    [InlineData("{\"length\": 165.8, \"loaded\": 3, \"last\": 4, \"reached\": 160, \"speed\": [], \"aboard\": []}")]
+    [InlineData("{\"length\": -1, \"loaded\": 3, \"last\": 3, \"reached\": 0, \"speed\": [], \"aboard\": []}")]
+    [InlineData("{\"length\": \"long\"}")]
+    [InlineData("[1, 2, 3]")]
+    public void ADamagedPlot_CostsOnlyThePlot_TheRoadIsListedAndPlays(string plot)
+    {
+        File.WriteAllText(RoadsFile, "{\"roads\": [{\"name\": \"MEADOW RUN\", \"line\": \"" + Meadow + "\", \"proof\": {\"proven\": true, \"difficulty\": 1, "
+            + "\"winShare\": 1.0, \"seconds\": 18.4, \"plot\": " + plot + "}, \"stars\": 0, \"bestSeconds\": null}]}");
+        SavedRoad road = Assert.Single(RoadStore.Open(_dir).Roads);
+        Assert.Null(road.Proof.Plot);
+        Assert.Null(RoadStore.Open(_dir).Problem);
+    }
+
+    [Fact]
+    public void ARoadEditedByHandIntoNoRoad_IsListed_ButPlaySaysWhyAndBuildsNothing()
+    {
+        File.WriteAllText(RoadsFile, "{\"roads\": [{\"name\": \"ODD ROAD\", \"line\": \"0,1,999,4,5\", \"proof\": {\"proven\": true, \"difficulty\": 1, "
+            + "\"winShare\": 1.0, \"seconds\": 18.4}, \"stars\": 0, \"bestSeconds\": null}]}");
+        string before = File.ReadAllText(RoadsFile);
+        using TestGame game = OnStart();
+        MyRoads roads = OpenByKeyboard(game);
+        roads.PlayRoad(0);
+        game.Step(3);
+        Assert.StartsWith("THIS ROAD CANNOT BE PLAYED: ", roads.LastNote, StringComparison.Ordinal);
+        Assert.Null(PlayedLevel.Own);
+        Assert.Equal("roads", GameBridge.ShownScreenName(game.World));
+        Assert.Equal(before, File.ReadAllText(RoadsFile));
+    }
 }
