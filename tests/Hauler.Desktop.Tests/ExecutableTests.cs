@@ -157,6 +157,28 @@ public class ExecutableTests
         Assert.Equal(0, HaulerProcess.Run(["--headless", "--seconds", "0.2", "--data", dir], NoDisplay).ExitCode);
     }
 
+    // A player who drives by toggling keeps that in window.json; a bot or a scripted press in the same data folder still
+    // holds (under toggle, the press released at 9 s would keep the truck driving, and the bot's every lift would not lift).
+    [Theory]
+    [InlineData("--press", "ready:9")]
+    [InlineData("--autoplay", "careful")]
+    public void ScriptedDrivers_Hold_WhateverDriveModeThePlayerChose(string option, string value)
+    {
+        string Run(string name, string? windowJson)
+        {
+            string dir = HaulerProcess.TempDir(name);
+            if (windowJson is not null) File.WriteAllText(Path.Combine(dir, "window.json"), windowJson);
+            string report = Path.Combine(dir, "r.json");
+            var r = HaulerProcess.Run(["--headless", "--seconds", "45", "--level", "3", "--seed", "5", option, value,
+                "--data", dir, "--report", report], NoDisplay);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+            return doc.RootElement.GetProperty("stateHash").GetString()!;
+        }
+
+        Assert.Equal(Run("scripted-hold", null), Run("scripted-toggle", "{\"drive\": \"toggle\"}"));
+    }
+
     [Fact]
     public void Sigterm_EndsTheRunAsAnEndDoes_WithItsReport()
     {

@@ -85,6 +85,8 @@ public sealed record RunOptions
     public Hauler.Game.DriverStyle? Autoplay { get; init; }
     /// <summary>The bot player with its figures (the cruise cap, a reaction delay, …); null: <see cref="Autoplay"/>'s defaults.</summary>
     public Hauler.Game.DriverPlan? Driver { get; init; }
+    /// <summary>A bot or a scripted press drives: its presses are holds, whatever drive mode the player chose.</summary>
+    public bool ScriptedDrive => Autoplay is not null || Driver is not null || Press is not null;
     /// <summary>--late: frames the bot's first press of each level waits after play is offered.</summary>
     public int LateFrames { get; init; }
     /// <summary>End the run once this many level results have shown; null: no such end.</summary>

@@ -107,6 +107,8 @@ public sealed class RunSession
         world.Input.SetPointer(false, world.Input.ScreenSize * 0.5f);
         settings ??= WindowSettings.Load(world.Prefs.Folder);
         Recorder.RemoveLeftovers(Path.Combine(world.Prefs.Folder, RecordingsFolder));
+        // A bot's or a scripted press's hold would be a switch under a player's toggle choice: such a run holds.
+        if (options.ScriptedDrive) settings = settings with { Drive = DriveMode.Hold };
         settings.ApplyTo(PlayerSettings.Of(world));
         bool demo = !world.HasScene(0) || Environment.GetEnvironmentVariable(DemoVariable) == "1";
         // The road of the day and the endless road are proven behind the window for a player in one (a headless run

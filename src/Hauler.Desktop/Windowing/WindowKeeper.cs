@@ -26,6 +26,7 @@ internal sealed class WindowKeeper
     bool _noticeDue; // counted from the first frame drawn after the switch: a start in fullscreen loads for a while
     int _x, _y, _width, _height; // last windowed geometry
     bool _positionKnown;
+    bool _keepDrive; // a scripted run holds whatever the player chose: the stored choice is not its to change
     string? _saveProblem; // the last save's failure: the report says the settings are not on disk
 
     WindowKeeper(string folder, WindowSettings settings, int width, int height)
@@ -51,7 +52,7 @@ internal sealed class WindowKeeper
         int w = options.SizeGiven ? options.Width : s.Width ?? options.Width;
         int h = options.SizeGiven ? options.Height : s.Height ?? options.Height;
         (w, h) = FitOpening(w, h, screen);
-        return new WindowKeeper(folder, s, w, h);
+        return new WindowKeeper(folder, s, w, h) { _keepDrive = options.ScriptedDrive };
     }
 
     /// <summary>The size a window opens at: within the screen when its size is known, and never below the smallest
@@ -175,6 +176,7 @@ internal sealed class WindowKeeper
             Y = _positionKnown ? _y : _settings.Y,
             Fullscreen = IsFullscreen,
         };
+        if (_keepDrive) next = next with { Drive = _settings.Drive };
         if (next == _settings with { LoadProblem = null } && File.Exists(WindowSettings.PathIn(_folder))) return;
         if (next.Save(_folder, out _saveProblem)) _settings = next;
     }

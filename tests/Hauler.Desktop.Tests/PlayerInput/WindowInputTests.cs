@@ -167,6 +167,24 @@ public class WindowInputTests
         return steps;
     }
 
+    // The scripted press holds whatever the player chose, and leaves the player's choice as it was in window.json.
+    [XInputFact]
+    public void ScriptedPress_InAWindow_LeavesTheStoredToggleDrive()
+    {
+        using PrivateDisplay x = PrivateDisplay.Start();
+        string dir = HaulerProcess.TempDir("scripted-toggle-window");
+        string settings = Path.Combine(dir, "window.json");
+        File.WriteAllText(settings, "{\"drive\": \"toggle\", \"musicVolume\": 40}");
+
+        HaulerProcess.Result r = HaulerProcess.Run(["--seconds", "9", "--press", "ready:8", "--level", "1", "--data", dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Name, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal("toggle", doc.RootElement.GetProperty("drive").GetString());
+        Assert.Equal(40, doc.RootElement.GetProperty("musicVolume").GetInt32());
+    }
+
     [XInputFact]
     public void Sigterm_KeepsTheWindowSettings_AsAClosedWindowDoes()
     {
