@@ -24,18 +24,37 @@ public static class HazardContent
     /// <summary>Half width of the profiled road collider (road and verges); flat ground lies beyond it.</summary>
     const float ColliderHalfWidth = 3.2f;
 
-    // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in.
-    public static readonly float[] BumpZ = { 5f, 10.5f, 16f };
+    // Where the hazards lie in their segments (local z), their shapes and the speeds that keep the cargo in. Each is
+    // shaped so that a faster truck is thrown harder: steep humps, setts out of step with any speed, and holes long
+    // enough that a fast wheel still drops into them.
     // Safe speeds are what the signs post, in km/h.
     public const int BumpSignKmh = 15, CobbleSignKmh = 20, HumpSignKmh = 20, PotholeSignKmh = 15;
-    public const float BumpHeight = 0.17f, BumpWidth = 0.9f, BumpSafeSpeed = BumpSignKmh / 3.6f;
-    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 1.0f, CobbleHeight = 0.08f, CobbleSafeSpeed = CobbleSignKmh / 3.6f;
-    public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.1f, HumpSafeSpeed = HumpSignKmh / 3.6f;
+
+    /// <summary>Two steep humps, 6 m apart: the faster a wheel meets one, the harder it kicks. Steeper or taller ones
+    /// would empty a trunk of three cows held through them at 9 m/s after a single segment of run-up.</summary>
+    public static readonly float[] BumpZ = { 8f, 14f };
+    public const float BumpHeight = 0.22f, BumpWidth = 1.0f, BumpSafeSpeed = BumpSignKmh / 3.6f;
+
+    /// <summary>Setts laid unevenly: ridges <see cref="CobblePitch"/> apart on average, each spacing up to
+    /// <see cref="CobbleJitter"/> of it longer or shorter, so no speed falls into step with them.</summary>
+    public const float CobblesStart = 3f, CobblesEnd = 18f, CobblePitch = 0.8f, CobbleHeight = 0.065f, CobbleSafeSpeed = CobbleSignKmh / 3.6f;
+    const float CobbleJitter = 0.4f;
+    /// <summary>Where each ridge begins and ends (a ridge spans two neighbours); the last is the end of the stretch.</summary>
+    static readonly float[] CobbleRidges = LayCobbles();
+
+    public const float HumpStart = 4.5f, HumpEnd = 15.5f, HumpHeight = 1.2f, HumpSafeSpeed = HumpSignKmh / 3.6f;
     /// <summary>The raised joint where the bridge deck meets the road at each end: the hump alone lifts the load
     /// smoothly and lets it down again; the joints jolt it when taken fast.</summary>
-    public const float DeckJointHeight = 0.06f, DeckJointWidth = 0.6f;
-    public static readonly float[] PotholeZ = { 4.5f, 8f, 11.8f, 15.6f };
-    public const float PotholeDepth = 0.2f, PotholeWidth = 1.2f, PotholeSafeSpeed = PotholeSignKmh / 3.6f;
+    public const float DeckJointHeight = 0.1f, DeckJointWidth = 0.6f;
+
+    /// <summary>Three round holes close together, then a long sunken patch where the tarmac has gone: its floor is long
+    /// enough that a wheel at the truck's top speed still comes down onto it before it climbs out, so a fast truck
+    /// cannot skim the stretch.</summary>
+    public static readonly float[] PotholeDishZ = { 3.5f, 6.8f, 10.1f };
+    public const float PotholeDishWidth = 1.2f, PotholeDishDepth = 0.22f;
+    public static readonly float[] PotholeZ = { 15.5f };
+    public const float PotholeDepth = 0.1f, PotholeDrop = 0.15f, PotholeFloor = 3.0f, PotholeRamp = 0.15f, PotholeSafeSpeed = PotholeSignKmh / 3.6f;
+    public const float PotholeLength = PotholeDrop + PotholeFloor + PotholeRamp;
 
     /// <summary>Builds the templates, inactive, under <paramref name="parent"/>; index + <see cref="SpeedBumps"/> = table index.</summary>
     public static SceneObject[] BuildTemplates(World world, Transform parent, TrackPalette palette) => new[]
@@ -65,10 +84,23 @@ public static class HazardContent
     public static float CobblesHeight(float z)
     {
         if (z < CobblesStart || z > CobblesEnd) return 0f;
-        // Ridges half a wheelbase apart, so both axles hit one at the same time and the bed heaves as a whole.
-        float u = (z - CobblesStart) / CobblePitch;
-        float frac = u - MathF.Floor(u);
-        return CobbleHeight * 0.5f * (1f - MathF.Cos(2f * MathF.PI * frac));
+        float[] r = CobbleRidges;
+        int i = 0;
+        while (i + 2 < r.Length && z >= r[i + 1]) i++;
+        float u = (z - r[i]) / (r[i + 1] - r[i]);
+        return CobbleHeight * 0.5f * (1f - MathF.Cos(2f * MathF.PI * Math.Clamp(u, 0f, 1f)));
+    }
+
+    static float[] LayCobbles()
+    {
+        var rng = new Random(7);
+        var at = new List<float> { CobblesStart };
+        while (at[^1] < CobblesEnd) at.Add(at[^1] + CobblePitch * (1f + CobbleJitter * (2f * (float)rng.NextDouble() - 1f)));
+        // Stretched a little so the last ridge ends where the setts do.
+        float stretch = (CobblesEnd - CobblesStart) / (at[^1] - CobblesStart);
+        for (int k = 1; k < at.Count; k++) at[k] = CobblesStart + (at[k] - CobblesStart) * stretch;
+        at[^1] = CobblesEnd;
+        return at.ToArray();
     }
 
     public static float BridgeHeight(float z) => Hump(z, (HumpStart + HumpEnd) * 0.5f, HumpEnd - HumpStart, HumpHeight)
@@ -77,9 +109,16 @@ public static class HazardContent
     public static float PotholesHeight(float z)
     {
         float h = 0f;
-        foreach (float c in PotholeZ) h -= Hump(z, c, PotholeWidth, PotholeDepth);
+        foreach (float c in PotholeDishZ) h -= Hump(z, c, PotholeDishWidth, PotholeDishDepth);
+        foreach (float c in PotholeZ)
+        {
+            float z0 = c - PotholeLength * 0.5f, z1 = c + PotholeLength * 0.5f;
+            h -= PotholeDepth * MathF.Min(Smooth((z - z0) / PotholeDrop), 1f - Smooth((z - (z1 - PotholeRamp)) / PotholeRamp));
+        }
         return h;
     }
+
+    static float Smooth(float u) => u <= 0f ? 0f : u >= 1f ? 1f : u * u * (3f - 2f * u);
 
     // ---- the segments -----------------------------------------------------------------------------------------
 
@@ -200,30 +239,36 @@ public static class HazardContent
     static SceneObject BuildPotholes(World world, Transform parent, TrackPalette pal)
     {
         Func<float, float> h = PotholesHeight;
-        // The carriageway is drawn flat: the wheels dropping into the dark holes show their depth.
-        var (root, batch) = Begin(world, parent, pal, "Seg_Potholes", _ => 0f, h, new[] { 0f, 5.18f, 10.36f, 15.54f });
+        // The carriageway is drawn over the profile the wheels meet: the holes and the sunken patch, with their earth
+        // floors, are where they look to be.
+        var (root, batch) = Begin(world, parent, pal, "Seg_Potholes", h, h, new[] { 0f, 5.18f, 10.36f, 15.54f });
         Land(world, root, batch, seed: 103);
         if (!batch.Cached)
         {
             var rng = new Random(104);
+            foreach (float c in PotholeDishZ)
+                batch.Add(TrackMat.Soil, ProfileSlab("PotholeDish", h, -HalfRoad, HalfRoad, c - PotholeDishWidth * 0.32f, c + PotholeDishWidth * 0.32f, 0.003f, 0.008f), Vector3.Zero, Vector3.One);
             foreach (float c in PotholeZ)
-                for (int side = -1; side <= 1; side += 2)
+            {
+                float z0 = c - PotholeLength * 0.5f;
+                batch.Add(TrackMat.Soil, ProfileSlab("PotholeFloor", h, -HalfRoad, HalfRoad, z0 + PotholeDrop * 0.5f, z0 + PotholeLength - PotholeRamp * 0.5f, 0.003f, 0.008f), Vector3.Zero, Vector3.One);
+                // Loose stones on the floor.
+                for (int k = 0; k < 10; k++)
                 {
-                    // Ragged holes over each wheel track, with a bit of broken tarmac at the rims.
-                    float x = side * (0.82f + ((float)rng.NextDouble() - 0.5f) * 0.2f);
-                    batch.Add(TrackMat.Soil, LowPoly.Cylinder, new Vector3(x, 0.004f, c), new Vector3(0.9f, 0.01f, PotholeWidth * 0.75f), Rot.Euler(0f, (float)rng.NextDouble() * 40f - 20f, 0f));
-                    batch.Add(TrackMat.Rock, LowPoly.Cylinder, new Vector3(x, 0.007f, c), new Vector3(0.6f, 0.01f, PotholeWidth * 0.5f), Rot.Euler(0f, (float)rng.NextDouble() * 40f - 20f, 0f));
-                    for (int k = 0; k < 3; k++)
-                        batch.Add(TrackMat.Stone, LowPoly.Sphere, new Vector3(x + ((float)rng.NextDouble() - 0.5f) * 0.9f, 0.01f, c + ((float)rng.NextDouble() - 0.5f) * 1.2f), new Vector3(0.1f, 0.04f, 0.1f));
+                    float x = -HalfRoad + 0.15f + (float)rng.NextDouble() * (2f * HalfRoad - 0.3f);
+                    float z = z0 + PotholeDrop + (float)rng.NextDouble() * PotholeFloor;
+                    float sz = 0.08f + (float)rng.NextDouble() * 0.1f;
+                    batch.Add(k % 2 == 0 ? TrackMat.Rock : TrackMat.Stone, LowPoly.Sphere, new Vector3(x, h(z) + 0.01f, z), new Vector3(sz, 0.04f, sz * 1.2f));
                 }
+            }
         }
         SignContent.Hazard(batch, SignAt, SignContent.Picture.Potholes, PotholeSignKmh);
         Fence(batch, 4.5f);
         Fence(batch, -4.5f);
         TrackContent.Trees(batch, 10f, 40f, 0f, Length, count: 6, seed: 105, sideSign: 1);
         TrackContent.Trees(batch, 10f, 40f, 0f, Length, count: 6, seed: 106, sideSign: -1);
-        Coins(world, root, _ => 0f, 5, 3f, 3.4f);
-        Marker(world, root, "potholes", PotholeZ[0] - PotholeWidth, PotholeZ[^1] + PotholeWidth, PotholeSafeSpeed);
+        Coins(world, root, h, 5, 3f, 3.4f);
+        Marker(world, root, "potholes", PotholeDishZ[0] - PotholeDishWidth * 0.5f, PotholeZ[^1] + PotholeLength * 0.5f, PotholeSafeSpeed);
         Complete(world, root, batch, pal);
         return root;
     }

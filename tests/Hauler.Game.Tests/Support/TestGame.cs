@@ -50,9 +50,12 @@ public sealed class TestGame : IDisposable
     /// Starts the game scene with an extra level table row appended and forced by the test switch, so the real
     /// start-up assembles exactly <paramref name="segments"/>. The level is built on the first <see cref="Step"/>.
     /// </summary>
-    public static TestGame StartWithRow(params int[] segments)
+    public static TestGame StartWithRow(params int[] segments) => StartWithRow(segments, 12345);
+
+    /// <summary>As <see cref="StartWithRow(int[])"/>, with the world's random numbers seeded by <paramref name="seed"/>.</summary>
+    public static TestGame StartWithRow(int[] segments, int seed)
     {
-        TestGame game = Start();
+        TestGame game = Start(seed: seed);
         LevelGenerator g = game.Generator!;
         g.generatedLevel.Add(new GeneratedLevel { levelNumber = g.generatedLevel.Count, LevelData = segments.ToList() });
         GameManager gm = game.World.FindObjectOfType<GameManager>()!;
