@@ -12,9 +12,10 @@ public class ParTests
     // level, driver → stars of a clean completion
     [InlineData(3, "cruise:8", 3)]
     [InlineData(3, "careful", 2)]
-    [InlineData(5, "cruise:7", 3)]
-    [InlineData(5, "careful", 2)]
-    [InlineData(7, "cruise:6", 3)]
+    [InlineData(4, "cruise:12", 3)]
+    [InlineData(4, "careful", 2)]
+    [InlineData(5, "careful", 3)] // no cruise cap keeps every animal on level 5: careful sets par
+    [InlineData(7, "cruise:8", 3)]
     [InlineData(7, "careful", 2)]
     public void ParTable_ThreeStarsForTheSteadyCruise_TwoForTheCarefulDriver(int level, string driver, int stars)
     {
