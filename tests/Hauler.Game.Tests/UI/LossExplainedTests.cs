@@ -56,7 +56,8 @@ public sealed class LossExplainedTests
         int bumps = Template(probe, "Seg_SpeedBumps");
         probe.Dispose();
 
-        using TestGame g = TestGame.StartWithRow(0, 1, bumps, bumps, bumps, 1, 4, 5);
+        // Run-up enough to meet the bumps at 10 m/s and more: slower than that they leave some of the cows aboard.
+        using TestGame g = TestGame.StartWithRow(0, 1, 1, 1, bumps, bumps, bumps, 1, 4, 5);
         g.RunUntilPlayOffered();
         int count = g.Manager!.CurrentLevelAnimalData.count;
         int puffsBefore = Puffs(g);
