@@ -5,7 +5,8 @@
 usage: xvfb-run -a -s "-screen 0 1920x1200x24" bench/window-floor-ab.py [--rounds N] [--seconds S] [--sizes 540x960,...]
            A=PATH/TO/Hauler B=PATH/TO/Hauler FLOOR=PATH/TO/Hauler.Bench
 Each game run: --level 10 --press ready --seconds S --size WxH on a fresh data folder. The floor draws the recorded
-level-10 frame of the B build's renderer at the same size (bench/Hauler.Bench/BareFloor.cs)."""
+level-10 frame of the B build's renderer at the same size, its 3D scene at B's own scale (render.sceneWidth) stretched
+over the window as B does (bench/Hauler.Bench/BareFloor.cs)."""
 import argparse, json, os, re, statistics, subprocess, tempfile
 
 ap = argparse.ArgumentParser()
@@ -31,9 +32,12 @@ for r in range(a.rounds):
             f = j.get("frameMs", {}); g = j.get("render", {})
             rows.setdefault((name, size), []).append(dict(mean=f.get("mean"), p50=f.get("wholeP50"), p99=f.get("wholeP99"),
                 work=f.get("workMean"), max=f.get("max"), alloc=j.get("allocBytesPerFrame"), redraws=g.get("shadowStaticRedraws"),
-                calls=g.get("drawCallsMedian"), frames=j.get("frames")))
+                calls=g.get("drawCallsMedian"), frames=j.get("frames"), scene=f'{g.get("sceneWidth", 0)}x{g.get("sceneHeight", 0)}'))
             print(name, size, rows[(name, size)][-1], flush=True)
-        p = subprocess.run([builds["FLOOR"], "floor", size, a.seconds], capture_output=True, text=True)
+        # The floor draws at the game's own render resolution: the scale B drew its 3D scene at, stretched as B does.
+        sw = int(rows[("B", size)][-1].get("scene", "0x0").split("x")[0] or 0)
+        scale = sw / int(size.split("x")[0]) if sw else 1.0
+        p = subprocess.run([builds["FLOOR"], "floor", size, a.seconds, f"{scale:.4f}"], capture_output=True, text=True)
         m = re.search(r"mean ([\d.]+) ms.*p50 ([\d.]+).*p99 ([\d.]+).*shadow pass (\d+) triangles in (\d+) calls, main pass (\d+) triangles in (\d+) calls", p.stdout)
         if m:
             rows.setdefault(("F", size), []).append(dict(mean=float(m[1]), p50=float(m[2]), p99=float(m[3]),
@@ -45,8 +49,9 @@ def med(name, size, key):
     xs = [x[key] for x in rows.get((name, size), []) if x.get(key) is not None]
     return statistics.median(xs) if xs else float("nan")
 print()
-print("| size | A mean | B mean | B/A | floor mean | B/floor | A wholeP99 | B wholeP99 | B alloc B/frame | B scenery shadow redraws |")
-print("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|")
+print("| size | B 3D at | A mean | B mean | B/A | floor mean | B/floor | A wholeP99 | B wholeP99 | B alloc B/frame | B scenery shadow redraws |")
+print("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|")
 for s in sizes:
     A, B, F = med("A", s, "mean"), med("B", s, "mean"), med("F", s, "mean")
-    print(f"| {s} | {A:.2f} ms | {B:.2f} ms | {B / A:.2f} | {F:.2f} ms | {B / F:.2f} | {med('A', s, 'p99'):.2f} | {med('B', s, 'p99'):.2f} | {med('B', s, 'alloc'):.0f} | {med('B', s, 'redraws'):.0f} |")
+    sc = rows.get(("B", s), [{}])[-1].get("scene", "?")
+    print(f"| {s} | {sc} | {A:.2f} ms | {B:.2f} ms | {B / A:.2f} | {F:.2f} ms | {B / F:.2f} | {med('A', s, 'p99'):.2f} | {med('B', s, 'p99'):.2f} | {med('B', s, 'alloc'):.0f} | {med('B', s, 'redraws'):.0f} |")

@@ -14,12 +14,14 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Hauler.Bench;
 
 /// <summary>
-/// <c>floor WxH SECONDS</c>: the floor a window of the game is measured against. The game's renderer draws one frame of
+/// <c>floor WxH SECONDS [SCALE]</c>: the floor a window of the game is measured against. The game's renderer draws one frame of
 /// level 10 at the ready pose (the animals in the trunk) at that size and the frame is recorded; then, for SECONDS, a
 /// window of the same size and flags redraws exactly those triangles and passes with bare raylib and the plainest
 /// shading that still shows the picture: a depth pass into the same shadow map, then the main pass with Lambert light,
 /// the vertex colours and one hardware-compared shadow tap. The whole frame (swap included) is timed, as the game's
-/// report times <c>frameMs.mean</c>. Needs a display: run under <c>xvfb-run -a</c>.
+/// report times <c>frameMs.mean</c>. With SCALE below 1 both the recorded frame and the floor draw the 3D scene at that
+/// scale into an offscreen target stretched over the window, as the game does on a software renderer (the game's
+/// <c>render.sceneWidth</c> over its window width). Needs a display: run under <c>xvfb-run -a</c>.
 /// </summary>
 public static class BareFloor
 {
@@ -29,9 +31,10 @@ public static class BareFloor
             || !int.TryParse(ws, out int width) || !int.TryParse(hs, out int height)
             || !double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds))
         {
-            Console.Error.WriteLine("usage: floor WxH SECONDS");
+            Console.Error.WriteLine("usage: floor WxH SECONDS [SCALE]");
             return;
         }
+        float scale = args.Length > 3 && float.TryParse(args[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float sc) ? Math.Clamp(sc, 0.25f, 1f) : 1f;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game window's own flags on a software renderer (no MSAA there).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
@@ -44,7 +47,7 @@ public static class BareFloor
         StepMotion.Install(host.World);
         host.Load(0);
         if (!host.RunUntil(() => GameBridge.PlayOffered(host.World), 40f)) throw new InvalidOperationException("level 10 never offered play");
-        var renderer = new SceneRenderer(SceneRenderer.ShadowSizeLow);
+        var renderer = new SceneRenderer(SceneRenderer.ShadowSizeLow) { RenderScale = scale };
         for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); renderer.Draw(host.World, width, height); Raylib.EndDrawing(); }
         var floor = new Floor();
         renderer.Capture = floor;
@@ -53,22 +56,31 @@ public static class BareFloor
         Raylib.EndDrawing();
         renderer.Capture = null;
 
-        for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); floor.Play(); Raylib.EndDrawing(); } // warm-up
+        using var target = new SceneTarget();
+        (int sceneWidth, int sceneHeight) = SceneTarget.SizeFor(width, height, scale);
+        if (scale < 0.999f) floor.Target = target;
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            if (floor.Target is not null) target.Begin(sceneWidth, sceneHeight);
+            floor.Play();
+            if (floor.Target is not null) target.End(width, height);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < 30; i++) Frame(); // warm-up
         var frames = new List<double>();
         var clock = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            Raylib.BeginDrawing();
-            floor.Play();
-            Raylib.EndDrawing();
+            Frame();
             long now = Stopwatch.GetTimestamp();
             frames.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
         }
         frames.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor {width}x{height}: mean {frames.Average():0.00} ms  p50 {frames[frames.Count / 2]:0.00}  p99 {frames[(int)(frames.Count * 0.99)]:0.00}  frames {frames.Count}  "
+            $"floor {width}x{height} (3D at {sceneWidth}x{sceneHeight}): mean {frames.Average():0.00} ms  p50 {frames[frames.Count / 2]:0.00}  p99 {frames[(int)(frames.Count * 0.99)]:0.00}  frames {frames.Count}  "
             + $"shadow pass {floor.DepthTriangles} triangles in {floor.DepthDraws} calls, main pass {floor.MainTriangles} triangles in {floor.MainDraws} calls"));
         floor.Dispose();
         renderer.Dispose();
@@ -178,6 +190,9 @@ public static class BareFloor
             else { MainTriangles += mesh.TriangleCount; MainDraws++; }
         }
 
+        /// <summary>Where the 3D scene goes when drawn at a reduced scale (null: the window).</summary>
+        public SceneTarget? Target;
+
         public void Play()
         {
             bool inShadow = false, in3D = false;
@@ -213,6 +228,7 @@ public static class BareFloor
                     case Kind.Main:
                         if (inShadow) EndShadow();
                         inShadow = false;
+                        Target?.Resume(); // the depth pass ended in the window's framebuffer
                         Rlgl.SetClipPlanes(s.Near, s.Far);
                         Raylib.BeginMode3D(s.Camera);
                         in3D = true;

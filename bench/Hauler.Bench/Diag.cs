@@ -24,6 +24,7 @@ static class Diag
     {
         if (args[1] == "row") { Row(args.Contains("--pickups")); return; }
         if (args[1] == "templates") { Templates(); return; }
+        if (args[1] == "drive") { DriveAb(args.Length > 2 && int.TryParse(args[2], out int r) ? r : 12); return; }
         int level = int.Parse(args[1]);
         float seconds = args.Length > 2 && !args[2].StartsWith("--") ? float.Parse(args[2]) : 24f;
         string data = Path.Combine(Path.GetTempPath(), "hauler-diag-" + Guid.NewGuid().ToString("N"));
@@ -109,6 +110,48 @@ static class Diag
             foreach (Transform child in c.Transform.ChildrenList)
                 if (child.SceneObject.ActiveInHierarchy) Console.WriteLine($"  ui {c.SceneObject.Name}/{child.SceneObject.Name}: {Active(child)} active objects");
         world.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// <c>diag drive [ROUNDS]</c>: GameDriveBench's two sides alternated in one process, so that a shared machine's
+    /// load falls on both alike. Each round retries and drives the row as the benchmark's iteration does, copies the
+    /// bodies into the bare world, then times 30 invocations of the bare world's five steps and 30 of the game's six
+    /// frames, twice over in turn (bare, game, bare, game: the 6 s of driving an iteration of the benchmark measures); per 1/60 s frame, medians of the blocks and the
+    /// ratio of the medians.
+    /// </summary>
+    static void DriveAb(int rounds)
+    {
+        World world = GameDrive.NewGameWorld(out string data);
+        var bare = new List<double>();
+        var game = new List<double>();
+        const int Invocations = 30, Blocks = 2;
+        double f = System.Diagnostics.Stopwatch.Frequency;
+        for (int r = 0; r < rounds; r++)
+        {
+            GameDrive.RestartAndDrive(world, pickups: false);
+            (Jitter2.World jw, GameDrive.BareDrive drive) = GameDrive.BareCopy(PhysicsSystem.Of(world));
+            for (int b = 0; b < Blocks; b++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < Invocations; i++)
+                    for (int s = 0; s < GameDriveBench.StepsPerInvoke; s++) { drive.DriveAxles(); jw.Step(PhysicsSystem.DefaultStep, false); }
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < Invocations * GameDriveBench.FramesPerInvoke; i++) world.Tick(1f / 60f);
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                bare.Add((t1 - t0) * 1e6 / f / (Invocations * GameDriveBench.FramesPerInvoke));
+                game.Add((t2 - t1) * 1e6 / f / (Invocations * GameDriveBench.FramesPerInvoke));
+            }
+            if (!GameDrive.IsDriving(world)) throw new InvalidOperationException("the truck stopped driving during the measured frames");
+            jw.Dispose();
+        }
+        bare.Sort(); game.Sort();
+        double mb = bare[bare.Count / 2], mg = game[game.Count / 2];
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"drive A/B, {rounds} rounds x {Blocks} blocks: bare {mb:0.0} us, game {mg:0.0} us a frame (medians), ratio {mg / mb:0.00}; "
+            + $"bare {bare[0]:0.0}-{bare[^1]:0.0}, game {game[0]:0.0}-{game[^1]:0.0}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        world.Dispose();
+        Hauler.Game.GameStatics.Reset();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
