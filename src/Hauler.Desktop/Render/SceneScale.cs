@@ -12,7 +12,9 @@ internal static class SceneScale
     /// <summary>HAULER_RENDER_SCALE=S draws the 3D scene at S (0.25 to 1) of the window's size on any renderer; 1 keeps
     /// it at full size.</summary>
     public const string Variable = "HAULER_RENDER_SCALE";
-    public const int SoftwarePixels = 400_000;
+    // A window of about this size (540×960) is drawn whole: below it the stretch to the window costs what the smaller
+    // scene saves (measured on llvmpipe, level 10).
+    public const int SoftwarePixels = 520_000;
     const float Least = 0.5f;
 
     static readonly float? Forced = float.TryParse(Environment.GetEnvironmentVariable(Variable), NumberStyles.Float,

@@ -8,10 +8,10 @@ public class SceneScaleTests
 {
     [Theory]
     [InlineData(false, 1920, 1080, null, 1f)]      // a GPU draws at full size
-    [InlineData(true, 540, 960, null, 0.878f)]     // software GL: about 400,000 pixels
-    [InlineData(true, 1280, 720, null, 0.659f)]
-    [InlineData(true, 1920, 1080, null, 0.5f)]     // never below half the window's size
-    [InlineData(true, 320, 480, null, 1f)]         // a small window is already under the budget
+    [InlineData(true, 540, 960, null, 1f)]         // software GL: a tall phone-sized window is within the budget
+    [InlineData(true, 1280, 720, null, 0.751f)]    // about 520,000 pixels
+    [InlineData(true, 1920, 1080, null, 0.501f)]
+    [InlineData(true, 2560, 1440, null, 0.5f)]     // never below half the window's size
     [InlineData(false, 1920, 1080, 0.6f, 0.6f)]    // asked for: on any renderer
     [InlineData(true, 1920, 1080, 0.1f, 0.25f)]    // held to 0.25 at least
     [InlineData(true, 540, 960, 3f, 1f)]           // and at most full size
