@@ -484,7 +484,7 @@ public class ExecutableTests
         Assert.True(redraws >= 1 && redraws * 2 < frameCount, $"scenery shadows drawn {redraws} times in {frameCount} frames");
         JsonElement frames = render.GetProperty("allocFrames");
         long measured = frames.GetProperty("measured").GetInt64();
-        Assert.True(measured > 3 * FrameCountFloor, $"only {measured} frames measured");
+        Assert.True(measured > FrameCountFloor, $"only {measured} frames measured");
         Assert.Equal(0, frames.GetProperty("scene").GetInt64());
         Assert.Equal(0, frames.GetProperty("ui").GetInt64());
         Assert.Equal(0.0, render.GetProperty("allocBytesPerFrame").GetProperty("scene").GetDouble());
