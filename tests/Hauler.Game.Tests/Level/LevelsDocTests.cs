@@ -9,7 +9,7 @@ namespace Hauler.Game.Tests;
 /// when the table changes.</summary>
 public sealed class LevelsDocTests
 {
-    static string RepoFile(string relative)
+    internal static string RepoFile(string relative)
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Hauler.slnx"))) return Path.Combine(d.FullName, relative);
