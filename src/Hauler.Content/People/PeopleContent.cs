@@ -82,10 +82,16 @@ public static class PeopleContent
         // The clip's joints, found once here; a clone's rig points at the clone's own joints.
         root.AddComponent<WalkerRig>().Bind(body.Transform);
         // The sidewalk lies between the follow camera and the road: a walker fades while it hides the truck, and it
-        // keeps out from behind GO on the start screen.
-        root.AddComponent<OccluderFade>().KeepsAreaClear = true;
+        // keeps out from behind GO on the start screen. Up close to the camera it is not drawn at all: a faded walker
+        // sweeping past the lens in a bottom corner reads as a ghost.
+        OccluderFade fade = root.AddComponent<OccluderFade>();
+        fade.KeepsAreaClear = true;
+        fade.NearHide = WalkerNearHide;
         return root;
     }
+
+    /// <summary>Closer than this to the camera (metres) a walker is not drawn.</summary>
+    public const float WalkerNearHide = 5f;
 
     const float HipX = 0.11f, HipY = 0.86f, ShoulderX = 0.3f, ShoulderY = 1.42f;
 

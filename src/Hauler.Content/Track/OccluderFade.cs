@@ -18,7 +18,7 @@ public sealed class OccluderFade : SceneScript
     public float Faded = 0.2f;
     /// <summary>Opacity change per second.</summary>
     public float Rate = 5f;
-    /// <summary>Opacity change per second while leaving a <see cref="ViewClearArea"/>.</summary>
+    /// <summary>Opacity change per second while leaving a <see cref="ViewClearArea"/> or the camera's near reach.</summary>
     public float ClearRate = 20f;
     /// <summary>Grows the piece's bounds by this much (metres) for the line-of-sight test.</summary>
     public float Margin = 0.15f;
@@ -59,7 +59,8 @@ public sealed class OccluderFade : SceneScript
         quick = false;
         Camera? cam = RenderRegistry.Of(World).MainCamera;
         if (cam is null) return 1f;
-        if (NearHide > 0f && Nearest(cam.Transform.Position) < NearHide) return 0f;
+        // Gone within a few frames: fading at the usual rate, a piece sweeping past would still show see-through.
+        if (NearHide > 0f && Nearest(cam.Transform.Position) < NearHide) { quick = true; return 0f; }
         // A walker heading behind GO is gone within a few frames: the area's margin is its warning.
         if (KeepsAreaClear && _clear is { Destroyed: false } clear && clear.InForce && ShowsOver(cam, clear.ScreenRect)) { quick = true; return 0f; }
         return Covers(cam) ? Faded : 1f;

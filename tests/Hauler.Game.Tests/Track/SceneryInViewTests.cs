@@ -107,6 +107,44 @@ public class SceneryInViewTests
         Assert.True(behind > 0, "walkers should pass where GO is on this road (else the check says nothing)");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Walkers_NeverSweepPastTheCameraAsSeeThroughGhosts(int width, int height)
+    {
+        // Level 2's sidewalk runs between the follow camera and the road: its walkers fade while they cover the truck,
+        // and pass 2 to 5 m from the lens doing so.
+        using TestGame g = TestGame.Start(2);
+        g.World.Input.ScreenSize = new Vector2(width, height);
+        g.RunUntilPlayOffered();
+        g.PressDrive();
+        var walkers = new List<Pedestrian>();
+        var parts = new List<MeshRenderer>();
+        int ghosts = 0;
+        for (int frame = 0; frame < 60 * 25; frame++)
+        {
+            g.Step();
+            Vector3 eye = RenderRegistry.Of(g.World).MainCamera!.Transform.Position;
+            walkers.Clear();
+            g.World.FindObjectsOfType(walkers);
+            foreach (Pedestrian w in walkers)
+            {
+                parts.Clear();
+                w.SceneObject.GetComponentsInChildren(parts);
+                foreach (MeshRenderer r in parts)
+                {
+                    if (r.Mesh is not Mesh mesh || !r.IsActiveAndEnabled || r.Fade <= 0.05f || r.Fade >= 0.95f) continue;
+                    ghosts++;
+                    Vector3 nearest = r.Transform.TransformPoint(Vector3.Clamp(r.Transform.InverseTransformPoint(eye), mesh.Bounds.Min, mesh.Bounds.Max));
+                    float d = Vector3.Distance(eye, nearest);
+                    // A walker reaching the hiding distance fades out within a frame or two: a metre of slack.
+                    Assert.True(d > PeopleContent.WalkerNearHide - 1f, $"frame {frame}: walker {w.Name} drawn see-through ({r.Fade:0.00}) {d:0.0} m from the camera");
+                }
+            }
+        }
+        Assert.True(ghosts > 0, "walkers should fade while they cover the truck on this road (else the check says nothing)");
+    }
+
     // ---- the view ---------------------------------------------------------------------------------------------
 
     static Rect PillRect(TestGame g, string name)
