@@ -21,6 +21,7 @@ public static partial class ScreensContent
         SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(820f, 660f), Cream, 64f);
         Place(card, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f),
             new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-50f, -40f));
+        garage.card = card.GetComponent<UIRect>();
         Ribbon(w, card.Transform, "GARAGE", Blue, BlueDark, 300f);
         card.Transform.Find("Ribbon")!.LocalScale = new Vector3(0.95f, 1f, 1f);
 
