@@ -9,27 +9,27 @@ namespace Hauler.Content;
 public static partial class ScreensContent
 {
     public const int MapStops = GameManager.LastLevel;
+    static readonly Color RoadVerge = Color.Hex("#4B505C"), RoadTop = Color.Hex("#6E7483"), RoadDash = Color.White.WithAlpha(0.9f);
     const float StopDisc = 150f;
 
     static LevelMap BuildLevelMap(Builder b, Transform root)
     {
         World w = b.World;
         SceneObject panel = DimScreen(w, root, "LevelMap");
-        SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(880f, 1800f), Cream, 64f);
+        SceneObject card = Card(w, panel.Transform, "Card", Vector2.Zero, new Vector2(880f, 1800f), Cream, 64f, fit: false);
+        card.AddComponent<FitUnderTopRow>();
         LevelMap map = panel.AddComponent<LevelMap>();
         map.card = card.GetComponent<UIRect>();
 
-        // The road first, so the stops sit on it.
-        map.roads = new UIRect[MapStops - 1];
-        for (int i = 0; i < map.roads.Length; i++)
-        {
-            SceneObject road = Node(w, card.Transform, "Road" + (i + 1), Vector2.Zero, new Vector2(100f, 44f));
-            Fill(road, Color.Hex("#8A8F9C"), 22f);
-            SceneObject dash = Node(w, road.Transform, "Dash", Vector2.Zero, new Vector2(0f, 6f));
-            dash.GetComponent<UIRect>()!.Anchor(new Vector2(0.12f, 0.5f), new Vector2(0.88f, 0.5f));
-            Fill(dash, Color.White.WithAlpha(0.85f), 3f);
-            map.roads[i] = road.GetComponent<UIRect>()!;
-        }
+        // The road first, so the stops sit on it: all its verges, then the asphalt over them (so a bend joins without
+        // a seam), then the dashes along its middle. The map lays the pieces out; a link along a row uses one.
+        int pieces = (MapStops - 1) * LevelMap.PiecesPerLink;
+        map.verges = new UIRect[pieces];
+        map.roads = new UIRect[pieces];
+        map.dashes = new UIRect[pieces * LevelMap.DashesPerPiece];
+        for (int i = 0; i < pieces; i++) map.verges[i] = Fill(Node(w, card.Transform, "Verge" + i, Vector2.Zero, Vector2.One), RoadVerge, 30f).GetComponent<UIRect>()!;
+        for (int i = 0; i < pieces; i++) map.roads[i] = Fill(Node(w, card.Transform, "Road" + i, Vector2.Zero, Vector2.One), RoadTop, 22f).GetComponent<UIRect>()!;
+        for (int i = 0; i < map.dashes.Length; i++) map.dashes[i] = Fill(Node(w, card.Transform, "Dash" + i, Vector2.Zero, Vector2.One), RoadDash, 3f).GetComponent<UIRect>()!;
         Ribbon(w, card.Transform, "LEVELS", Orange, OrangeDark, 690f);
 
         map.stops = new SceneObject[MapStops];
@@ -45,7 +45,8 @@ public static partial class ScreensContent
         mine.AddCall(map, "OpenMyRoads");
         map.entries = new[] { mine.Transform.Parent!.SceneObject.GetComponent<UIRect>()! };
 
-        RoundButton(b, card.Transform, "CloseBtn", new Vector2(-10f, -10f), 110f, Red, RedDark, CrossIcon,
+        // Inside the card's top corner, level with the ribbon: clear of the top row's buttons and pills outside it.
+        RoundButton(b, card.Transform, "CloseBtn", new Vector2(-85f, -map.ribbonBelowTop), 110f, Red, RedDark, CrossIcon,
             new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(map, "Close");
         panel.SetActive(false);

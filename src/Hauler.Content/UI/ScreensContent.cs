@@ -621,10 +621,10 @@ public static partial class ScreensContent
 
     // A rounded card on a soft shadow. Children draw after their parent, so the card is a group whose first two
     // children are the shadow and the face; what is added to it later sits on the face.
-    static SceneObject Card(World w, Transform parent, string name, Vector2 at, Vector2 size, Color face, float radius)
+    static SceneObject Card(World w, Transform parent, string name, Vector2 at, Vector2 size, Color face, float radius, bool fit = true)
     {
         SceneObject card = Node(w, parent, name, at, size);
-        card.AddComponent<FitInCanvas>();
+        if (fit) card.AddComponent<FitInCanvas>();
         Fill(Node(w, card.Transform, "Shadow", new Vector2(0f, -16f), size), CardShadow, radius);
         Fill(Node(w, card.Transform, "Face", Vector2.Zero, size), face, radius);
         return card;

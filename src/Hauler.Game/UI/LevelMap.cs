@@ -28,8 +28,11 @@ public sealed class LevelMap : StartOverlay
     /// <summary>The stops, level 1 first (editor): each has children "Disc" (with the button), "Number", "Star0"–"Star2",
     /// "Time" and "Lock".</summary>
     public SceneObject[] stops = Array.Empty<SceneObject>();
-    /// <summary>The road pieces between stop i and stop i + 1 (editor).</summary>
-    public UIRect[] roads = Array.Empty<UIRect>();
+    /// <summary>The road between the stops, <see cref="PiecesPerLink"/> pieces for each pair of neighbours (editor): the
+    /// verge of each piece, its asphalt, and <see cref="DashesPerPiece"/> dashes for its middle line. A link along a
+    /// row is one straight piece; one down to the next row bends out round the end of the rows, clear of the stops.</summary>
+    public UIRect[] verges = Array.Empty<UIRect>(), roads = Array.Empty<UIRect>(), dashes = Array.Empty<UIRect>();
+    public const int PiecesPerLink = 3, DashesPerPiece = 10;
     public Color playedColor = new(0.16f, 0.62f, 0.28f), aheadColor = new(0.88f, 0.42f, 0f), lockedColor = new(0.62f, 0.6f, 0.58f);
     public Color starColor = new(1f, 0.79f, 0.2f), starEmptyColor = new(0f, 0f, 0f, 0.15f);
 
@@ -163,29 +166,64 @@ public sealed class LevelMap : StartOverlay
             float y = ((rows - 1) * 0.5f - row) * (wide ? WideRow : TallRow) + middle;
             if (stops[i].GetComponent<UIRect>() is { } s) s.AnchoredPosition = new Vector2(x, y);
         }
-        for (int i = 0; i < roads.Length && i + 1 < n; i++)
+        for (int i = 0; i + 1 < n && (i + 1) * PiecesPerLink <= roads.Length; i++)
         {
             Vector2 a = Centre(i), b = Centre(i + 1);
-            // The road runs along a row or down a column, never aslant: a bar lying or standing.
-            UIRect road = roads[i];
-            bool across = MathF.Abs(b.X - a.X) >= MathF.Abs(b.Y - a.Y);
-            float length = Vector2.Distance(a, b);
-            road.AnchoredPosition = (a + b) * 0.5f;
-            road.SizeDelta = across ? new Vector2(length, roadWidth) : new Vector2(roadWidth, length);
-            if (road.Transform.ChildCount > 0 && road.Transform.GetChild(0).SceneObject.GetComponent<UIRect>() is { } line)
+            int first = i * PiecesPerLink;
+            if (MathF.Abs(a.Y - b.Y) < 1f)
             {
-                line.AnchorMin = across ? new Vector2(0.12f, 0.5f) : new Vector2(0.5f, 0.12f);
-                line.AnchorMax = across ? new Vector2(0.88f, 0.5f) : new Vector2(0.5f, 0.88f);
-                line.SizeDelta = across ? new Vector2(0f, lineWidth) : new Vector2(lineWidth, 0f);
+                Piece(first, a, b);
+                for (int k = 1; k < PiecesPerLink; k++) Piece(first + k, a, a);
+                continue;
             }
+            // Out past the end of the row, down beside the stops' labels, and back in to the next row.
+            float lane = a.X + (a.X < 0f ? -1f : 1f) * (wide ? wideBendOut : tallBendOut);
+            Piece(first, a, new Vector2(lane, a.Y));
+            Piece(first + 1, new Vector2(lane, a.Y), new Vector2(lane, b.Y));
+            Piece(first + 2, new Vector2(lane, b.Y), b);
         }
+        if (card?.Transform.Find("Ribbon") is { } ribbon)
+        {
+            float width = wide ? wideRibbonWidth : tallRibbonWidth;
+            foreach (UIRect? part in new[] { ribbon.SceneObject.GetComponent<UIRect>(), ribbon.Find("Under")?.SceneObject.GetComponent<UIRect>(),
+                         ribbon.Find("Face")?.SceneObject.GetComponent<UIRect>() })
+                if (part is not null) part.SizeDelta = new Vector2(width, part.SizeDelta.Y);
+        }
+    }
+
+    // One straight piece of road from p to q (p == q hides it): its verge and asphalt run half a width past both
+    // ends, so two pieces meeting at a bend make a rounded corner; its dashes are spread evenly along it.
+    void Piece(int index, Vector2 p, Vector2 q)
+    {
+        float length = Vector2.Distance(p, q);
+        bool shown = length > 0.5f, across = MathF.Abs(q.X - p.X) >= MathF.Abs(q.Y - p.Y);
+        Vector2 centre = (p + q) * 0.5f;
+        Lay(verges, index, shown, centre, across, length + vergeWidth, vergeWidth);
+        Lay(roads, index, shown, centre, across, length + roadWidth, roadWidth);
+        int count = shown ? Math.Clamp((int)MathF.Round(length / (dashLength * 2f)), 1, DashesPerPiece) : 0;
+        Vector2 step = count > 0 ? (q - p) / count : Vector2.Zero;
+        for (int d = 0; d < DashesPerPiece; d++)
+            Lay(dashes, index * DashesPerPiece + d, d < count, p + step * (d + 0.5f), across, dashLength, lineWidth);
+    }
+
+    static void Lay(UIRect[] parts, int index, bool shown, Vector2 centre, bool across, float length, float width)
+    {
+        if (index >= parts.Length) return;
+        UIRect part = parts[index];
+        part.SceneObject.SetActive(shown);
+        part.AnchoredPosition = centre;
+        part.SizeDelta = across ? new Vector2(length, width) : new Vector2(width, length);
     }
 
     // A stop's disc centre (the disc sits at the top of its stop).
     Vector2 Centre(int i) => (stops[i].GetComponent<UIRect>()?.AnchoredPosition ?? Vector2.Zero) + discOffset;
 
-    /// <summary>Width of the road between stops and of the line along its middle.</summary>
-    public float roadWidth = 44f, lineWidth = 6f;
+    /// <summary>Width of the road between stops with and without its verges, and the dashes along its middle.</summary>
+    public float roadWidth = 44f, vergeWidth = 58f, lineWidth = 6f, dashLength = 22f;
+    /// <summary>How far past the end stop of a row the road bends down to the next row (clear of the stop's label).</summary>
+    public float tallBendOut = 150f, wideBendOut = 150f;
+    /// <summary>The ribbon's width: narrower on the tall card, to leave its top corner to the close button.</summary>
+    public float tallRibbonWidth = 540f, wideRibbonWidth = 780f;
 
     /// <summary>The ribbon's centre below the card's top edge.</summary>
     public float ribbonBelowTop = 70f;
