@@ -4,14 +4,14 @@ using Hauler.Engine;
 namespace Hauler.Content;
 
 /// <summary>
-/// Fits a card into the window below the start screen's top row (the coin and cargo pills, the settings button and,
-/// in a tall window, the paste button under it), centred in what is left, so nothing on the card (its close button
+/// Fits a card into the window below the start screen's top row (the coin and cargo pills, the settings button and
+/// the paste button under it), centred in what is left, so nothing on the card (its close button
 /// at its top corner above all) lies over them. Shrinks it evenly when the card is larger than that room.
 /// </summary>
 public sealed class FitUnderTopRow : CanvasFit
 {
     /// <summary>Canvas units kept free above the card in a tall and in a wide window, and at its other edges.</summary>
-    public float TallTop = 320f, WideTop = 170f, Margin = 30f;
+    public float TallTop = 320f, WideTop = 290f, Margin = 30f;
 
     public override float ScaleFor(Vector2 canvas, Vector2 size)
     {

@@ -45,10 +45,11 @@ public static partial class ScreensContent
         mine.AddCall(map, "OpenMyRoads");
         map.entries = new[] { mine.Transform.Parent!.SceneObject.GetComponent<UIRect>()! };
 
-        // Inside the card's top corner, level with the ribbon: clear of the top row's buttons and pills outside it.
-        RoundButton(b, card.Transform, "CloseBtn", new Vector2(-85f, -map.ribbonBelowTop), 110f, Red, RedDark, CrossIcon,
-            new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), out Button close);
+        // On the card beside the ribbon (the map places it): clear of the top row's buttons and pills outside the card.
+        SceneObject closeRoot = RoundButton(b, card.Transform, "CloseBtn", Vector2.Zero, 110f, Red, RedDark, CrossIcon,
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), out Button close);
         close.AddCall(map, "Close");
+        map.closeButton = closeRoot.GetComponent<UIRect>();
         panel.SetActive(false);
         return map;
     }

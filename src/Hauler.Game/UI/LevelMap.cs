@@ -188,6 +188,8 @@ public sealed class LevelMap : StartOverlay
             foreach (UIRect? part in new[] { ribbon.SceneObject.GetComponent<UIRect>(), ribbon.Find("Under")?.SceneObject.GetComponent<UIRect>(),
                          ribbon.Find("Face")?.SceneObject.GetComponent<UIRect>() })
                 if (part is not null) part.SizeDelta = new Vector2(width, part.SizeDelta.Y);
+            if (closeButton is not null)
+                closeButton.AnchoredPosition = new Vector2(width * 0.5f + closeGap + closeButton.SizeDelta.X * 0.5f, -ribbonBelowTop);
         }
     }
 
@@ -222,7 +224,10 @@ public sealed class LevelMap : StartOverlay
     public float roadWidth = 44f, vergeWidth = 58f, lineWidth = 6f, dashLength = 22f;
     /// <summary>How far past the end stop of a row the road bends down to the next row (clear of the stop's label).</summary>
     public float tallBendOut = 150f, wideBendOut = 150f;
-    /// <summary>The ribbon's width: narrower on the tall card, to leave its top corner to the close button.</summary>
+    /// <summary>The close button (editor), beside the ribbon's end on the card, this far from it.</summary>
+    public UIRect? closeButton;
+    public float closeGap = 20f;
+    /// <summary>The ribbon's width: narrower on the tall card, to leave room beside it for the close button.</summary>
     public float tallRibbonWidth = 540f, wideRibbonWidth = 780f;
 
     /// <summary>The ribbon's centre below the card's top edge.</summary>

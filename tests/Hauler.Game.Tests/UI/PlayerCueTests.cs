@@ -283,7 +283,7 @@ public class PlayerCueTests
                 Assert.False(Overlap(rects[names[i]], rects[names[j]]), $"{names[i]} {rects[names[i]]} overlaps {names[j]} {rects[names[j]]} at {width}x{height}");
     }
 
-    static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+    internal static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     // Tall (phones), square, 4:3, 5:4, 16:9 and 21:9, with the level's own load aboard (level 6's stands tallest).
     [Theory]
@@ -352,7 +352,7 @@ public class PlayerCueTests
 
     /// <summary>Where a world point shows in a window of this size through the drawn camera (pixels, y down), or null
     /// behind the camera.</summary>
-    static Vector2? OnScreen(TestGame g, Vector3 p, Vector2 size)
+    internal static Vector2? OnScreen(TestGame g, Vector3 p, Vector2 size)
     {
         Camera cam = RenderRegistry.Of(g.World).MainCamera!;
         Vector3 local = Vector3.Transform(p - cam.Transform.Position, Quaternion.Conjugate(cam.Transform.Rotation));
@@ -363,7 +363,7 @@ public class PlayerCueTests
         return new Vector2((x + 1f) * 0.5f * size.X, (1f - y) * 0.5f * size.Y);
     }
 
-    static IEnumerable<Vector3> Corners(Transform t, Vector3 centre, Vector3 size)
+    internal static IEnumerable<Vector3> Corners(Transform t, Vector3 centre, Vector3 size)
     {
         for (int i = 0; i < 8; i++)
         {

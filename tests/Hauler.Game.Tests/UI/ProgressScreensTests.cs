@@ -160,4 +160,125 @@ public class ProgressScreensTests
         string first = Run(TruckContent.Looks[0].Id);
         for (int k = 1; k < TruckContent.Looks.Length; k++) Assert.Equal(first, Run(TruckContent.Looks[k].Id));
     }
+
+    // ---- layout over window shapes ------------------------------------------------------------------------------
+
+    static Rect RectOf(SceneObject o) => o.GetComponent<UIRect>()!.WorldRect;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(390, 844)]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void Map_CloseButtonSitsClearOfEverything_AndTheRoadShowsBetweenEveryPairOfStops(int width, int height)
+    {
+        using TestGame game = OnStart(1, 0);
+        game.World.Input.ScreenSize = new Vector2(width, height);
+        game.Step(2);
+        LevelMap map = Find<LevelMap>(game);
+        map.Open();
+        game.Step(3);
+
+        Button close = ScreensTests.ButtonNamed(map.SceneObject, "CloseBtnFace");
+        Rect x = RectOf(close.SceneObject);
+        Assert.True(x.X >= 0f && x.Y >= 0f && x.XMax <= width && x.YMax <= height, $"the close button {x} inside {width}x{height}");
+        // No other button, and nothing the start screen or the HUD shows round the map's card (pills, titles), lies under it.
+        var buttons = new List<Button>();
+        game.World.FindObjectsOfType(buttons);
+        foreach (Button other in buttons)
+            if (other != close && other.IsActiveAndEnabled)
+                Assert.False(PlayerCueTests.Overlap(x, RectOf(other.SceneObject)), $"the close button {x} lies over {other.SceneObject.Name} {RectOf(other.SceneObject)} at {width}x{height}");
+        Rect card = RectOf(map.card!.SceneObject);
+        var items = new List<UIDrawItem>();
+        UISystem.Of(game.World).CollectDrawList(items);
+        Transform start = UI.Screens[1].Transform, hud = UI.ingameUIPanel!.Transform;
+        foreach (UIDrawItem item in items)
+        {
+            Transform t = item.Object.Transform;
+            bool underCard = item.Rect.X >= card.X && item.Rect.XMax <= card.XMax && item.Rect.Y >= card.Y && item.Rect.YMax <= card.YMax;
+            if (item.Object.Name == ScreensContent.DriveAreaName || underCard || !(t.IsChildOf(start) || t.IsChildOf(hud))) continue;
+            Assert.False(PlayerCueTests.Overlap(x, item.Rect), $"the close button {x} lies over {item.Object.Name} {item.Rect} at {width}x{height}");
+        }
+
+        // Between each pair of neighbouring stops some road shows, not hidden under the discs and the labels under them:
+        // at least half a disc's width of it, sampled along the middle of each piece.
+        var covers = new List<Rect>();
+        foreach (SceneObject stop in map.stops)
+        {
+            covers.Add(RectOf(stop.Transform.Find("Disc")!.SceneObject));
+            covers.Add(RectOf(stop.Transform.Find("Label")!.SceneObject));
+        }
+        float disc = covers[0].Width;
+        for (int link = 0; link + 1 < map.stops.Length; link++)
+        {
+            float seen = 0f;
+            for (int k = 0; k < LevelMap.PiecesPerLink; k++)
+            {
+                UIRect piece = map.roads[link * LevelMap.PiecesPerLink + k];
+                if (!piece.SceneObject.ActiveInHierarchy) continue;
+                Rect r = piece.WorldRect;
+                bool across = r.Width >= r.Height;
+                const int Samples = 60;
+                for (int s = 0; s < Samples; s++)
+                {
+                    float f = (s + 0.5f) / Samples;
+                    Vector2 at = across ? new Vector2(r.X + r.Width * f, r.Center.Y) : new Vector2(r.Center.X, r.Y + r.Height * f);
+                    if (!covers.Any(c => c.Contains(at))) seen += (across ? r.Width : r.Height) / Samples;
+                }
+                Assert.True(r.X >= 0f && r.XMax <= width && r.Y >= 0f && r.YMax <= height, $"road {link + 1}-{link + 2} piece {r} inside the window");
+            }
+            Assert.True(seen >= disc * 0.5f, $"between stops {link + 1} and {link + 2} only {seen:F0} px of road shows (a disc is {disc:F0}) at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(390, 844)]
+    [InlineData(800, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void Garage_ShowsTheWholeTruckBesideItsCard_AndGivesTheViewBackOnClose(int width, int height)
+    {
+        var size = new Vector2(width, height);
+        using TestGame game = OnStart(1, 0);
+        game.World.Input.ScreenSize = size;
+        game.RunFor(1.5f); // the start screen's side view has settled
+        Transform view = RenderRegistry.Of(game.World).MainCamera!.Transform;
+        Vector3 rest = view.Position;
+        Garage garage = Find<Garage>(game);
+        garage.Open();
+        game.RunFor(1.5f);
+
+        Rect card = RectOf(garage.SceneObject.Transform.Find("Card")!.SceneObject);
+        Rect close = RectOf(ScreensTests.ButtonNamed(garage.SceneObject, "CloseBtnFace").SceneObject);
+        var parts = new List<MeshRenderer>();
+        CameraSwitch.instance!.CAR!.GetComponentsInChildren(parts);
+        int looked = 0;
+        foreach (MeshRenderer r in parts)
+        {
+            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy || r.Mesh is null) continue;
+            (Vector3 min, Vector3 max) = r.Mesh.Bounds;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (Vector3 corner in PlayerCueTests.Corners(r.Transform, (min + max) * 0.5f, max - min))
+            {
+                Vector2 at = PlayerCueTests.OnScreen(game, corner, size) ?? throw new Xunit.Sdk.XunitException($"{r.Name} is behind the camera");
+                x0 = MathF.Min(x0, at.X); y0 = MathF.Min(y0, at.Y); x1 = MathF.Max(x1, at.X); y1 = MathF.Max(y1, at.Y);
+            }
+            var box = new Rect(x0, y0, x1 - x0, y1 - y0);
+            Assert.True(box.X >= 0f && box.Y >= 0f && box.XMax <= width && box.YMax <= height, $"the truck's {r.Name} {box} is cut by the window {width}x{height}");
+            Assert.False(PlayerCueTests.Overlap(box, card), $"the garage card {card} covers the truck's {r.Name} {box} at {width}x{height}");
+            Assert.False(PlayerCueTests.Overlap(box, close), $"the close button {close} covers the truck's {r.Name} {box} at {width}x{height}");
+            looked++;
+        }
+        Assert.True(looked > 4, "the truck's parts should be drawn");
+
+        garage.Close();
+        game.Step(1);
+        Assert.True(Vector3.Distance(rest, view.Position) < 0.01f, $"the camera should be back where it was: {view.Position} against {rest}");
+    }
 }
