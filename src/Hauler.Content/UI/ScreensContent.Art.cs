@@ -10,7 +10,7 @@ public static partial class ScreensContent
 {
     const int IconSize = 96;
 
-    static Sprite? s_lock, s_pin, s_chest, s_gift;
+    static Sprite? s_lock, s_pin, s_chest, s_gift, s_key;
     static Sprite? s_coin, s_pause, s_gear, s_note, s_speaker, s_slash, s_cross, s_paw, s_star, s_play, s_ring, s_disc;
 
     public static Sprite CoinIcon => s_coin ??= SpriteArt.Coin("Coin", 96);
@@ -53,6 +53,10 @@ public static partial class ScreensContent
     public static Sprite ChestIcon => s_chest ??= Icon("Chest", static (u, v) =>
         (Box(u, v, 0f, -0.35f, 0.85f, 0.45f) || (Ellipse(u, v, 0f, 0.1f, 0.85f, 0.55f) && v > 0.1f))
         && !Box(u, v, 0f, 0.05f, 0.85f, 0.05f) && !Box(u, v, 0f, -0.05f, 0.12f, 0.16f));
+    /// <summary>A key lying on its side: a round bow with a hole, a shaft, and two teeth under its tip.</summary>
+    public static Sprite KeyIcon => s_key ??= Icon("Key", static (u, v) =>
+        (Ellipse(u, v, -0.5f, 0.1f, 0.42f, 0.42f) && !Ellipse(u, v, -0.5f, 0.1f, 0.17f, 0.17f))
+        || Box(u, v, 0.22f, 0.1f, 0.62f, 0.14f) || Box(u, v, 0.7f, -0.2f, 0.13f, 0.24f) || Box(u, v, 0.36f, -0.14f, 0.11f, 0.16f));
     /// <summary>A gift: a box with a ribbon cross and a bow on top.</summary>
     public static Sprite GiftIcon => s_gift ??= Icon("Gift", static (u, v) =>
         ((Box(u, v, 0f, -0.3f, 0.75f, 0.55f) || Box(u, v, 0f, 0.32f, 0.85f, 0.14f)) && !Box(u, v, 0f, -0.05f, 0.09f, 0.9f) && !Box(u, v, 0f, 0.12f, 0.9f, 0.05f))

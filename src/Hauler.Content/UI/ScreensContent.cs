@@ -382,6 +382,12 @@ public static partial class ScreensContent
         // The keys towards a chest (or the chest to open) and the day's bonus: each a tile of its own, paid by its own press.
         (progress.chestTile, progress.chestText, progress.chestButton) =
             RewardTile(b, card.Transform, "ChestTile", new Vector2(progress.tileBesideX, -260f), ChestIcon, Color.Hex("#A8713F"), "2/3 KEYS", "OPEN", progress, "OpenChest");
+        // Until a chest is due, the tile shows the way to it: a pip for each key of the three, then the chest.
+        progress.keyPips = new Image[PlayerProgress.KeysPerChest];
+        for (int k = 0; k < progress.keyPips.Length; k++)
+            progress.keyPips[k] = Picture(Node(w, progress.chestTile.Transform, "KeyPip" + k, new Vector2(-142f + k * 80f, 30f), new Vector2(84f, 84f)), KeyIcon, Gold);
+        progress.keyColor = Gold;
+        progress.keyMissingColor = Color.Black.WithAlpha(0.16f);
         (progress.bonusTile, progress.bonusText, progress.bonusButton) =
             RewardTile(b, card.Transform, "BonusTile", new Vector2(-progress.tileBesideX, -260f), GiftIcon, Red, "DAILY BONUS", "COLLECT " + CompletionCard.DailyBonusPrize, progress, "CollectBonus");
         // A road of its own (generated, shared, edited) can be copied as text from here, under CONTINUE.

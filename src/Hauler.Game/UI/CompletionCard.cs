@@ -82,14 +82,23 @@ public sealed class CompletionCard : SceneScript
                 : (progress.Keys % PlayerProgress.KeysPerChest).ToString(CultureInfo.InvariantCulture) + "/"
                   + PlayerProgress.KeysPerChest.ToString(CultureInfo.InvariantCulture) + " KEYS";
         chestButton?.SetActive(due);
-        // Without its button the line sits in the middle of the tile.
-        float y = due ? lineWithButton : 0f;
-        if (chestText?.GetComponent<UIRect>() is { } line) line.AnchoredPosition = new Vector2(line.AnchoredPosition.X, y);
-        if (chestTile?.Transform.Find("Icon")?.SceneObject.GetComponent<UIRect>() is { } icon) icon.AnchoredPosition = new Vector2(icon.AnchoredPosition.X, y);
+        // With its button, the chest and its line sit side by side above it. Without, the tile fills with the way to
+        // the chest: the keys so far and the ones to come in a row ending at the chest, and the count centred under.
+        int have = progress.Keys % PlayerProgress.KeysPerChest;
+        for (int k = 0; k < keyPips.Length; k++)
+        {
+            keyPips[k].SceneObject.SetActive(!due);
+            keyPips[k].Color = k < have ? keyColor : keyMissingColor;
+        }
+        if (chestText?.GetComponent<UIRect>() is { } line) line.AnchoredPosition = due ? lineBesideIcon : lineUnderKeys;
+        if (chestTile?.Transform.Find("Icon")?.SceneObject.GetComponent<UIRect>() is { } icon) icon.AnchoredPosition = due ? iconWithButton : iconAfterKeys;
     }
 
-    /// <summary>Height of a tile's line above the tile's middle while its button shows.</summary>
-    public float lineWithButton = 42f;
+    /// <summary>The chest tile's line and icon with its button showing, and with the key pips instead.</summary>
+    public Vector2 lineBesideIcon = new(36f, 42f), iconWithButton = new(-140f, 42f), lineUnderKeys = new(0f, -54f), iconAfterKeys = new(126f, 32f);
+    /// <summary>The key pips on the chest tile, left to right (editor), gold for each key held towards the next chest.</summary>
+    public Image[] keyPips = Array.Empty<Image>();
+    public Color keyColor = new(1f, 0.79f, 0.2f), keyMissingColor = new(0f, 0f, 0f, 0.16f);
 
     /// <summary>The chest's OPEN button: opens one due chest and pays its prize.</summary>
     public void OpenChest()
