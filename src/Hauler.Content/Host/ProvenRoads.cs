@@ -35,6 +35,12 @@ public sealed class ProvenRoads
         _file.Load(Read);
     }
 
+    /// <summary>What the kept roads are keyed by: the compiled game itself (each library's module id, which a
+    /// deterministic build changes exactly when its code does), so a changed template, rule or physics proves again.</summary>
+    public static string BuildKey(System.Reflection.Assembly host) => string.Join("/",
+        new[] { typeof(World).Assembly, typeof(GameManager).Assembly, typeof(ProvenRoads).Assembly, host }
+            .Select(static a => a.ManifestModule.ModuleVersionId.ToString("N")[..12]));
+
     /// <summary>What went wrong with the file found (kept aside, unreadable), or null.</summary>
     public string? LoadProblem => _file.LoadProblem;
 

@@ -392,7 +392,7 @@ public static partial class ScreensContent
             RewardTile(b, card.Transform, "BonusTile", new Vector2(-progress.tileBesideX, -260f), GiftIcon, Red, "DAILY BONUS", "COLLECT " + CompletionCard.DailyBonusPrize, progress, "CollectBonus");
         // A road of its own (generated, shared, edited) can be copied as text from here, under CONTINUE.
         RoadShare share = card.AddComponent<RoadShare>();
-        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -610f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
+        Button copy = TextButton(b, card.Transform, "CopyRoadBtn", new Vector2(0f, -634f), new Vector2(420f, 96f), Blue, BlueDark, "COPY ROAD", 44);
         copy.AddCall(share, "CopyRoad");
         share.copyButton = copy.Transform.Parent!.SceneObject;
         share.note = ShareNote(w, card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -648f));

@@ -153,7 +153,7 @@ public sealed class RunSession
             // and kept in the data folder for this build's next starts.
             if (proveRoads && RoadSupplies.Current is null)
                 RoadSupplies.Current = new RoadSupply(new ProcessRoadRunner { Background = true }, GenerateCommand.Plan, jobs: 2,
-                    new ProvenRoads(world.Prefs.Folder, RecordingFormat.CurrentBuild));
+                    new ProvenRoads(world.Prefs.Folder, ProvenRoads.BuildKey(typeof(RunSession).Assembly)));
             if (replay is not null) RoadSupplies.Current = null;
             IRoadSupply? proof = RoadSupplies.Current;
             DateOnly today = RoadSupplies.Today();
