@@ -17,7 +17,7 @@ internal sealed class NoGlxServer : IDisposable
             ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb; .ci/run installs it).");
         for (int n = 140 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!XServers.Free(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{n}", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -29,7 +29,7 @@ internal sealed class NoGlxServer : IDisposable
                 if (File.Exists($"/tmp/.X11-unix/X{n}")) return new NoGlxServer(p, $":{n}");
                 Thread.Sleep(50);
             }
-            if (!p.HasExited) p.Kill();
+            XServers.Stop(p);
             p.Dispose();
         }
         throw new InvalidOperationException("could not start a private Xvfb without GLX");
@@ -40,8 +40,7 @@ internal sealed class NoGlxServer : IDisposable
 
     public void Dispose()
     {
-        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
+        XServers.Stop(_process);
         _process.Dispose();
     }
 }

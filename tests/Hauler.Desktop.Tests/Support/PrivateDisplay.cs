@@ -56,7 +56,7 @@ internal sealed class PrivateDisplay : IDisposable
         for (int attempt = 0; attempt < 20; attempt++)
         {
             int n = random.Next(300, 2000);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!XServers.Free(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in (string[])[":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverArgs]) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
@@ -101,8 +101,7 @@ internal sealed class PrivateDisplay : IDisposable
 
     public void Dispose()
     {
-        try { if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); } }
-        catch (InvalidOperationException) { } // already gone
+        XServers.Stop(_server);
         _server.Dispose();
     }
 }
