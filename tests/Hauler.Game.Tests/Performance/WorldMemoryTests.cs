@@ -2,8 +2,13 @@ using Hauler.Game.Tests;
 
 namespace Hauler.Game.Tests.Performance;
 
+// The measure is the whole process's size: run alone, after the other tests, so their worlds do not count in it.
+[CollectionDefinition("process memory", DisableParallelization = true)]
+public sealed class ProcessMemoryCollection;
+
 /// <summary>A game world gives back everything it holds when disposed, the physics engine's unmanaged storage
 /// included: validate, the level proofs, the tests and the benchmarks each build hundreds of them in one process.</summary>
+[Collection("process memory")]
 public class WorldMemoryTests
 {
     [Fact]
