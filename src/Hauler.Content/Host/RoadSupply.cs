@@ -19,35 +19,27 @@ public sealed class RoadSupply(IRoadRunner runner, ProofPlan plan, int jobs, Pro
     readonly Dictionary<int, OwnRun> _endlessRuns = new();
     SegmentCatalogue? _catalogue;
 
-    public OwnRun? Daily(DateOnly date)
-    {
-        lock (_gate)
-        {
-            if (_dailyRuns.TryGetValue(date, out OwnRun? run)) return run;
-            int first = DailyRoad.SeedFor(date), difficulty = DailyRoad.DifficultyFor(date);
-            if (!_daily.TryGetValue(date, out Task<ProofVerdict?>? proof))
-            {
-                if (Taken(kept?.Daily(date), first, difficulty) is { } k) return _dailyRuns[date] = DailyRoad.Run(date, k.Seed, k.Line);
-                _daily[date] = proof = Prove(first, difficulty, v => kept?.KeepDaily(date, v.Seed, v.Row));
-            }
-            if (Done(proof) is not { } v) return null;
-            return _dailyRuns[date] = DailyRoad.Run(date, v.Seed, v.Row);
-        }
-    }
+    public OwnRun? Daily(DateOnly date) => Ask(date, _daily, _dailyRuns, DailyRoad.SeedFor(date), DailyRoad.DifficultyFor(date),
+        static (k, d) => k.Daily(d), static (k, d, v) => k.KeepDaily(d, v.Seed, v.Row), static (d, seed, line) => DailyRoad.Run(d, seed, line));
 
-    public OwnRun? Endless(int step)
+    public OwnRun? Endless(int step) => Ask(step, _endless, _endlessRuns, EndlessRoad.SeedFor(step), EndlessRoad.DifficultyFor(step),
+        static (k, s) => k.Endless(s), static (k, s, v) => k.KeepEndless(s, v.Seed, v.Row), static (s, seed, line) => EndlessRoad.Run(s, seed, line));
+
+    // One road of a sequence: the run once known, else a kept road that checks out, else its proof (started once).
+    OwnRun? Ask<TKey>(TKey key, Dictionary<TKey, Task<ProofVerdict?>> proofs, Dictionary<TKey, OwnRun> runs, int first, int difficulty,
+        Func<ProvenRoads, TKey, ProvenRoads.Kept?> find, Action<ProvenRoads, TKey, ProofVerdict> keep,
+        Func<TKey, int, IReadOnlyList<int>, OwnRun> make) where TKey : notnull
     {
         lock (_gate)
         {
-            if (_endlessRuns.TryGetValue(step, out OwnRun? run)) return run;
-            int first = EndlessRoad.SeedFor(step), difficulty = EndlessRoad.DifficultyFor(step);
-            if (!_endless.TryGetValue(step, out Task<ProofVerdict?>? proof))
+            if (runs.TryGetValue(key, out OwnRun? run)) return run;
+            if (!proofs.TryGetValue(key, out Task<ProofVerdict?>? proof))
             {
-                if (Taken(kept?.Endless(step), first, difficulty) is { } k) return _endlessRuns[step] = EndlessRoad.Run(step, k.Seed, k.Line);
-                _endless[step] = proof = Prove(first, difficulty, v => kept?.KeepEndless(step, v.Seed, v.Row));
+                if (Taken(kept is null ? null : find(kept, key), first, difficulty) is { } k) return runs[key] = make(key, k.Seed, k.Line);
+                proofs[key] = proof = Prove(first, difficulty, v => { if (kept is not null) keep(kept, key, v); });
             }
             if (Done(proof) is not { } v) return null;
-            return _endlessRuns[step] = EndlessRoad.Run(step, v.Seed, v.Row);
+            return runs[key] = make(key, v.Seed, v.Row);
         }
     }
 
